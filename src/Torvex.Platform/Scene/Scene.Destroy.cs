@@ -1,0 +1,132 @@
+namespace Torvex.Platform;
+
+public sealed partial class Scene
+{
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(double at, GameObject obj)> delayedDestroys = new();
+
+    /// <summary>Destroys the object and its descendants at the end of this frame.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (!GameObject.Exists(obj) || obj!.destroyPending)
+            return;
+        obj.destroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(GameObject? obj, float delay)
+    {
+        if (!GameObject.Exists(obj))
+            return;
+        if (delay <= 0f)
+        {
+            Destroy(obj);
+            return;
+        }
+        delayedDestroys.Add((Clock.GameTimeExact + delay, obj!));
+    }
+
+    /// <summary>Destroys a single component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (!Component.Exists(component) || componentDestroyQueue.Contains(component!))
+            return;
+        componentDestroyQueue.Add(component!);
+    }
+
+    /// <summary>Destroys the object and its descendants now: their disabled and destroyed hooks run inside this call.</summary>
+    public void DestroyImmediate(GameObject? obj)
+    {
+        if (!GameObject.Exists(obj))
+            return;
+        var o = obj!;
+        // Detach first so that the tree is out of the hierarchy before any hook runs.
+        if (o.Transform.Parent == null)
+            roots.Remove(o);
+        o.Transform.DetachForDestroy();
+        Physics?.OnObjectDestroying(o);
+        TearDown(o);
+    }
+
+    public void DestroyImmediate(Component? component)
+    {
+        if (!Component.Exists(component))
+            return;
+        var c = component!;
+        if (c.GameObject.IsBorn)
+        {
+            c.StopAllSequences();
+            if (c.enabledHookOn)
+            {
+                c.enabledHookOn = false;
+                c.RunDisabled();
+            }
+            if (c.created)
+                c.RunDestroyed();
+            Physics?.OnComponentRemoved(c);
+        }
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentEntry(c);
+        listsNeedCompaction = true;
+    }
+
+    private void TearDown(GameObject o)
+    {
+        if (o.IsDestroyed)
+            return;
+        o.IsDestroyed = true;
+        foreach (var c in o.components.ToArray())
+        {
+            if (c.IsDestroyed)
+                continue;
+            c.StopAllSequences();
+            if (c.enabledHookOn)
+            {
+                c.enabledHookOn = false;
+                c.RunDisabled();
+            }
+        }
+        foreach (var c in o.components.ToArray())
+        {
+            if (c.IsDestroyed)
+                continue;
+            if (c.created)
+                c.RunDestroyed();
+            c.IsDestroyed = true;
+        }
+        o.SetActiveInHierarchy(false);
+        foreach (var child in o.Transform.Children.ToArray())
+            TearDown(child.GameObject);
+        listsNeedCompaction = true;
+    }
+
+    private void ProcessDestruction()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            double now = Clock.GameTimeExact;
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].at <= now)
+                {
+                    Destroy(delayedDestroys[i].obj);
+                    delayedDestroys.RemoveAt(i);
+                }
+            }
+        }
+        // Hooks run here may queue more destruction; it is carried out in the same pass.
+        for (int i = 0; i < componentDestroyQueue.Count; i++)
+            DestroyImmediate(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            o.destroyPending = false;
+            DestroyImmediate(o);
+        }
+        destroyQueue.Clear();
+        CompactLists();
+    }
+}

@@ -1,0 +1,200 @@
+namespace Torvex.Platform;
+
+/// <summary>
+/// The running world: objects and their components, the frame, sequences, clocks, physics, input, screen and
+/// services. One scene is loaded at a time; loading by name discards every object and builds the scene again.
+/// </summary>
+public sealed partial class Scene : IDisposable
+{
+    private readonly List<GameObject> roots = new();
+    private readonly SceneCatalog catalog;
+    private int nextSerial = 1;
+
+    public Scene(SceneCatalog? catalog = null, string name = "Untitled")
+    {
+        this.catalog = catalog ?? new SceneCatalog();
+        Name = name;
+        Sequences = new SequenceRunner(this);
+    }
+
+    /// <summary>The loaded scene's name.</summary>
+    public string Name { get; private set; }
+
+    public GameClock Clock { get; } = new();
+    public SequenceRunner Sequences { get; }
+    public TouchInput Input { get; } = new();
+    public Screen Screen { get; } = new();
+    public ServiceRegistry Services { get; } = new();
+    public SceneCatalog Catalog => catalog;
+
+    /// <summary>Frame rate the game asked for; -1 means the platform's default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>The physics facilities, plugged in by the physics layer.</summary>
+    public IPhysicsSystem? Physics { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public void AttachPhysics(IPhysicsSystem physics)
+    {
+        Physics?.Dispose();
+        Physics = physics;
+    }
+
+    /// <summary>Creates an empty named object, alive at once, optionally under a parent.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(name);
+        Add(obj, parent);
+        return obj;
+    }
+
+    /// <summary>Brings an unborn object tree to life under <paramref name="parent"/> (top level when null).</summary>
+    public GameObject Add(GameObject root, Transform? parent = null, bool worldPositionStays = false)
+    {
+        if (root.IsBorn)
+            throw new InvalidOperationException($"'{root.Name}' is already in a scene.");
+        if (parent != null && (!parent.GameObject.IsBorn || parent.GameObject.Scene != this))
+            throw new InvalidOperationException($"'{parent.GameObject.Name}' is not in this scene.");
+
+        if (parent != null)
+        {
+            Vec3 wp = root.Transform.LocalPosition;
+            Quaternion wr = root.Transform.LocalRotation;
+            root.Transform.AttachUnborn(parent);
+            if (worldPositionStays)
+            {
+                root.Transform.Position = wp;
+                root.Transform.Rotation = wr;
+            }
+        }
+        else
+        {
+            roots.Add(root);
+        }
+
+        // Register the whole tree first, so hooks that run below see a complete tree.
+        root.ForEachInTree(o =>
+        {
+            o.Scene = this;
+            o.Serial = nextSerial++;
+        });
+        root.ForEachInTree(o => o.SetActiveInHierarchy(o.ComputeActiveInHierarchy()));
+        root.ForEachInTree(o =>
+        {
+            foreach (var c in o.components.ToArray())
+                Register(c);
+        });
+        root.ForEachInTree(o =>
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+                return;
+            foreach (var c in o.components.ToArray())
+                WakeComponent(c);
+        });
+        return root;
+    }
+
+    /// <summary>Builds a template's tree, places it at the pose (world pose when under a parent) and brings it to life.</summary>
+    public GameObject Instantiate(Template template, Vec3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var root = template.Build();
+        root.Transform.SetLocalPositionAndRotation(position, rotation);
+        return Add(root, parent, worldPositionStays: true);
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null) =>
+        Instantiate(template, Vec3.Zero, Quaternion.Identity, parent);
+
+    internal void BringComponentToLife(Component c)
+    {
+        Register(c);
+        if (c.GameObject.ActiveInHierarchy)
+            WakeComponent(c);
+    }
+
+    internal void AddRoot(GameObject obj) => roots.Add(obj);
+    internal void RemoveRoot(GameObject obj) => roots.Remove(obj);
+    internal int RootIndexOf(GameObject obj) => roots.IndexOf(obj);
+
+    internal void OnParentChanged(GameObject obj, bool wasActive)
+    {
+        Physics?.OnHierarchyChanged(obj);
+        if (obj.ComputeActiveInHierarchy() != wasActive)
+            PropagateActivation(obj);
+    }
+
+    internal void RefreshActivation(GameObject obj) => PropagateActivation(obj);
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy || !c.created)
+            return;
+        if (c.Enabled && !c.enabledHookOn)
+        {
+            c.enabledHookOn = true;
+            c.RunEnabled();
+            QueueFirstFrame(c);
+        }
+        else if (!c.Enabled && c.enabledHookOn)
+        {
+            c.enabledHookOn = false;
+            c.RunDisabled();
+        }
+    }
+
+    private void PropagateActivation(GameObject top)
+    {
+        top.ForEachInTree(o =>
+        {
+            bool now = o.ComputeActiveInHierarchy();
+            if (now == o.ActiveInHierarchy || o.IsDestroyed)
+                return;
+            o.SetActiveInHierarchy(now);
+            if (now)
+            {
+                foreach (var c in o.components.ToArray())
+                    WakeComponent(c);
+            }
+            else
+            {
+                foreach (var c in o.components.ToArray())
+                {
+                    c.StopAllSequences();
+                    if (c.enabledHookOn)
+                    {
+                        c.enabledHookOn = false;
+                        c.RunDisabled();
+                    }
+                }
+            }
+        });
+    }
+
+    // Created once (on first activation), then enabled when switched on.
+    private void WakeComponent(Component c)
+    {
+        if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+            return;
+        if (!c.created)
+        {
+            c.created = true;
+            c.RunCreated();
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+                return;
+        }
+        if (c.Enabled && !c.enabledHookOn)
+        {
+            c.enabledHookOn = true;
+            c.RunEnabled();
+            QueueFirstFrame(c);
+        }
+    }
+
+    public void Dispose()
+    {
+        Unload();
+        Physics?.Dispose();
+        Physics = null;
+    }
+}
