@@ -1,0 +1,147 @@
+using System.Reflection;
+using System.Text;
+
+namespace Torvex.Platform;
+
+/// <summary>
+/// Loads text resources by name ("Json/LevelsData") from content folders, in order, then from the embedded
+/// resources of the given assemblies. A content folder can thus override what an assembly ships.
+/// </summary>
+public sealed class TextResources
+{
+    // Tried in this order after the name as given.
+    private static readonly string[] Extensions = ["", ".json", ".txt"];
+
+    private readonly string[] folders;
+    private readonly Assembly[] assemblies;
+
+    public TextResources(IEnumerable<string> folders, IEnumerable<Assembly>? assemblies = null)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        this.folders = [.. folders.Select(Path.GetFullPath)];
+        this.assemblies = [.. assemblies ?? []];
+    }
+
+    /// <summary>The resources the game loads from. Defaults to the folder "Content" beside the program.</summary>
+    public static TextResources Current { get; set; } = new([Path.Combine(AppContext.BaseDirectory, "Content")]);
+
+    public IReadOnlyList<string> Folders => folders;
+
+    public IReadOnlyList<Assembly> Assemblies => assemblies;
+
+    /// <summary>The text of resource <paramref name="name"/>, or null (with a logged warning) when it cannot be had.</summary>
+    public string? Load(string name)
+    {
+        if (TryLoad(name, out var text, out var error))
+            return text;
+        Log.Warning(error);
+        return null;
+    }
+
+    /// <summary>Finds resource <paramref name="name"/>; on failure <paramref name="error"/> says why.</summary>
+    public bool TryLoad(string name, out string text, out string error)
+    {
+        text = "";
+        if (!TrySplit(name, out var segments, out error))
+            return false;
+
+        foreach (var folder in folders)
+        {
+            var stem = Path.Combine([folder, .. segments]);
+            foreach (var extension in Extensions)
+            {
+                var path = stem + extension;
+                if (!File.Exists(path))
+                    continue;
+                try
+                {
+                    // Detects and drops a byte-order mark, which JSON readers refuse.
+                    text = File.ReadAllText(path, Encoding.UTF8);
+                    return true;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error = $"Text resource '{name}': file '{path}' exists but could not be read ({ex.Message}).";
+                    return false;
+                }
+            }
+        }
+
+        var dotted = string.Join('.', segments);
+        foreach (var assembly in assemblies)
+        {
+            foreach (var extension in Extensions)
+            {
+                var suffix = dotted + extension;
+                var matches = assembly.GetManifestResourceNames()
+                    .Where(resource => resource == suffix || resource.EndsWith("." + suffix, StringComparison.Ordinal))
+                    .Order(StringComparer.Ordinal)
+                    .ToArray();
+                if (matches.Length == 0)
+                    continue;
+                if (matches.Length > 1)
+                {
+                    error = $"Text resource '{name}' is ambiguous in assembly '{assembly.GetName().Name}': {string.Join(", ", matches)}.";
+                    return false;
+                }
+                using var stream = assembly.GetManifestResourceStream(matches[0]);
+                if (stream is null)
+                    continue;
+                using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+                text = reader.ReadToEnd();
+                return true;
+            }
+        }
+
+        error = $"Text resource '{name}' was not found (tried the name as given, then with .json and .txt) in {Describe()}.";
+        return false;
+    }
+
+    private string Describe()
+    {
+        var places = folders.Select(folder => $"folder '{folder}'")
+            .Concat(assemblies.Select(assembly => $"the resources of assembly '{assembly.GetName().Name}'"))
+            .ToArray();
+        return places.Length == 0 ? "no place (no content folder and no assembly given)" : string.Join(", ", places);
+    }
+
+    /// <summary>Splits a resource name into path segments, refusing anything that could reach outside the folders.</summary>
+    private static bool TrySplit(string? name, out string[] segments, out string error)
+    {
+        segments = [];
+        error = "";
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            error = "Text resource name is empty.";
+            return false;
+        }
+        if (Path.IsPathRooted(name) || name[0] is '/' or '\\')
+        {
+            error = $"Text resource name '{name}' is refused: it is a rooted path; names are relative to the content folder.";
+            return false;
+        }
+        if (name.IndexOfAny(['\0', ':']) >= 0)
+        {
+            error = $"Text resource name '{name}' is refused: it holds a character that is not allowed in a resource name.";
+            return false;
+        }
+
+        // Backslashes separate too, so a name written on another system cannot smuggle ".." past the check.
+        var parts = name.Split('/', '\\');
+        foreach (var part in parts)
+        {
+            if (part == "..")
+            {
+                error = $"Text resource name '{name}' is refused: it climbs out of the content folder ('..').";
+                return false;
+            }
+            if (part.Length == 0 || part == ".")
+            {
+                error = $"Text resource name '{name}' is refused: it has an empty or '.' path segment.";
+                return false;
+            }
+        }
+        segments = parts;
+        return true;
+    }
+}
