@@ -25,6 +25,9 @@ public sealed partial class Scene : IDisposable
     public TouchInput Input { get; } = new();
     public Screen Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The scene's seedable random source; game code draws from it so runs repeat.</summary>
+    public RandomSource Random { get; set; } = new(1);
     public SceneCatalog Catalog => catalog;
 
     /// <summary>Frame rate the game asked for; -1 means the platform's default.</summary>
