@@ -1,0 +1,20 @@
+namespace Torvex.Content;
+
+/// <summary>How a headless run of the game scene goes.</summary>
+public sealed class HeadlessGameOptions
+{
+    /// <summary>The run stops after this many frames if the level has not been decided by then.</summary>
+    public int Frames { get; init; } = 3600;
+
+    /// <summary>Real seconds per frame.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>Level to start at, counted from 1 as the summary line counts; the saved progress is not written.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>Press play whenever the start screen waits for it.</summary>
+    public bool PressPlay { get; init; } = true;
+
+    /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
+    public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
+}

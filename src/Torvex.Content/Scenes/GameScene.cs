@@ -1,0 +1,49 @@
+using _Torvex;
+using Torvex.Platform;
+
+namespace Torvex.Content;
+
+/// <summary>The game scene as code: the game manager with its registries, the object pool and the player template.</summary>
+public static class GameScene
+{
+    /// <summary>Balls of each skin made ahead of time: the waiting ball and the one still rolling out its last second.</summary>
+    public const int BallsPerSkin = 3;
+
+    public static void Build(Scene scene)
+    {
+        // A host or test may bring its own roster; the game's own is the persisted one.
+        var roster = scene.Services.Get<ICharacterRoster>();
+        if (roster == null)
+        {
+            roster = new BallRoster(BallTemplates.All);
+            scene.Services.Register(roster);
+        }
+
+        scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
+
+        var pool = new ObjectPool();
+        foreach (var ball in roster.Characters)
+            pool.preAllocations.Add(new PreAllocation(ball, BallsPerSkin));
+        scene.Add(WithComponent(new GameObject("ObjectPool"), pool));
+
+        var manager = new GameObject("GameManager");
+        manager.AddComponent(new GameManager
+        {
+            playerPrefab = PlayerTemplate.Player,
+            targetFrameRate = 60,
+            groupLevelIntoChapter = true,
+            levelNumberInChapter = 10,
+        });
+        // The slow-motion component belongs on this object too, beside the registries.
+        manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. VoxelObjectTemplates.All] });
+        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
+        scene.Add(manager);
+    }
+
+    private static GameObject WithComponent(GameObject obj, Component component)
+    {
+        obj.AddComponent(component);
+        return obj;
+    }
+}

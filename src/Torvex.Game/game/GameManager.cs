@@ -1,0 +1,303 @@
+using Torvex.Platform;
+
+namespace _Torvex;
+
+/// <summary>
+/// Owns the game's life cycle: creates the player, reads the level records, decides which level to play, runs the
+/// sequences that prepare, start, restart and finish a level, and announces every state change.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const string levelJsonPath = "Json/LevelsData";
+
+    private static readonly Action<GameState, GameState> NoStateListener = delegate { };
+    private static readonly Action<bool> NoFinishListener = delegate { };
+    private static readonly Action NoCubeListener = delegate { };
+
+    /// <summary>The registered game manager; a newer one replaces an older one.</summary>
+    public static GameManager? Instance { get; private set; }
+
+    /// <summary>Raised with (new state, old state) on every change, synchronously.</summary>
+    public static event Action<GameState, GameState> GameStateChanged = NoStateListener;
+
+    /// <summary>Raised once per level with true when it was won, just before the state becomes Finish.</summary>
+    public static event Action<bool> e_GameFinished = NoFinishListener;
+
+    /// <summary>Declared for listeners; nothing raises it.</summary>
+    public static event Action e_gainExplodedCube = NoCubeListener;
+
+    /// <summary>Frames per second asked of the platform on the first frame; -1 asks for its default.</summary>
+    public int targetFrameRate = 35;
+
+    private GameState _gameState = GameState.Initialize;
+
+    /// <summary>The player template; its root carries the <see cref="PlayerController"/>.</summary>
+    public Template? playerPrefab;
+
+    /// <summary>Seconds between entering Prepare and building, so the screen transition covers the change.</summary>
+    public float transitionTime = 0.2f;
+
+    public bool groupLevelIntoChapter = true;
+
+    /// <summary>Levels per chapter; below 1 every level counts as chapter 0.</summary>
+    public int levelNumberInChapter = 1;
+
+    public PlayerController? playerController;
+
+    /// <summary>Root of the current level's voxel object; none when the level names no existing one.</summary>
+    public Transform? target;
+
+    /// <summary>Read by the interface; nothing changes it.</summary>
+    public int gameCount;
+
+    // The slow-motion component joins here, found on this object like the registries below.
+    public ObstacleGroup? obstacleGroup;
+    public AdjustmentGroup? adjustmentGroup;
+    public VoxelGroup? voxelGroup;
+
+    public int currentLevel;
+    public int currentChapter;
+
+    /// <summary>Every level record, in file order: the list index is the level index.</summary>
+    public List<LevelData> c_LevelData = new();
+
+    public Transform? oldBox;
+    public Transform? newBox;
+
+    /// <summary>Debug start: nothing is loaded or built, the scene is expected to hold a level already.</summary>
+    public bool isDebug;
+
+    public bool IsLockIngameInteraction { get; set; }
+
+    /// <summary>
+    /// Why the level file could not be used, or null. While set, the game stays in Initialize and builds nothing;
+    /// the host shows it (an error screen in a window, the message and a failing exit code headless).
+    /// </summary>
+    public string? LevelFileProblem { get; private set; }
+
+    public GameState GameState
+    {
+        get => _gameState;
+        set
+        {
+            if (value == _gameState)
+                return;
+            var old = _gameState;
+            _gameState = value;
+            GameStateChanged(value, old);
+        }
+    }
+
+    public bool GroupLevelIntoChapter { get => groupLevelIntoChapter; set => groupLevelIntoChapter = value; }
+    public int LevelNumberInChapter { get => levelNumberInChapter; set => levelNumberInChapter = value; }
+    public int CurrentLevel { get => currentLevel; set => currentLevel = value; }
+    public int CurrentChapter { get => currentChapter; set => currentChapter = value; }
+    public int GameCount => gameCount;
+
+    /// <summary>The chapter of a level index: integer division, truncated toward zero; 0 when chapters are empty.</summary>
+    public int ChapterOf(int level) => levelNumberInChapter < 1 ? 0 : level / levelNumberInChapter;
+
+    protected override void OnCreated()
+    {
+        if (Exists(Instance) && Instance != this)
+            Instance!.GameObject.Scene?.DestroyImmediate(Instance.GameObject);
+        Instance = this;
+
+        // A negative saved index can only come from a hand-edited settings file; it means the start.
+        int stored = Math.Max(0, UnlockedLevel.GetUnlockedMaxLevel());
+        currentChapter = ChapterOf(stored);
+        currentLevel = groupLevelIntoChapter ? currentChapter * levelNumberInChapter : stored;
+
+        obstacleGroup = GetComponent<ObstacleGroup>();
+        voxelGroup = GetComponent<VoxelGroup>();
+        adjustmentGroup = GetComponent<AdjustmentGroup>();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        Scene.TargetFrameRate = targetFrameRate;
+        if (isDebug)
+        {
+            playerController ??= Scene.FindObjectOfType<PlayerController>();
+            GameState = GameState.Playing;
+        }
+        else if (Scene.Name == "LevelEditor")
+        {
+            GameState = GameState.Playing;
+        }
+        else
+        {
+            StartSequence(CR_InitializeGame());
+        }
+    }
+
+    /// <summary>Starts play on the registered game manager, if there is one.</summary>
+    public static void PlayGame()
+    {
+        if (Exists(Instance))
+            Instance!.StartSequence(Instance.DelayStartGame(0f));
+    }
+
+    public void StartGame() => StartSequence(DelayStartGame(0f));
+
+    /// <summary>Rebuilds the current level on the registered game manager; play then waits for <see cref="PlayGame"/>.</summary>
+    public static void PrepareGame()
+    {
+        if (Exists(Instance))
+            Instance!.StartSequence(Instance.CR_PrepareGame(false));
+    }
+
+    public void _StartAfterPrepare() => StartSequence(CR_PrepareGame(true));
+
+    public void InitializeGame() => StartSequence(CR_InitializeGame());
+
+    public void RestartGame(float delay) => StartSequence(CR_RestartGame(delay));
+
+    public void PauseGame()
+    {
+        if (GameState == GameState.Playing)
+            GameState = GameState.Paused;
+    }
+
+    /// <summary>Decides the level, at most once: only while Playing.</summary>
+    public void Finish(bool win)
+    {
+        if (GameState != GameState.Playing)
+            return;
+        GameState = GameState.PreFinish;
+        StartSequence(CR_FinishInDelay(1.0f, win));
+    }
+
+    public void GoToNextLevel() => MoveToLevel(currentLevel + 1);
+
+    /// <summary>Jumps to a level index; a negative one (a developer typing 0) means the first level.</summary>
+    public void GoToLevel(int level) => MoveToLevel(Math.Max(0, level));
+
+    private void MoveToLevel(int level)
+    {
+        // Without records there is nothing to move to; saving would only point the next run nowhere.
+        if (c_LevelData.Count == 0)
+            return;
+        currentLevel = level;
+        currentChapter = ChapterOf(currentLevel);
+        UnlockedLevel.Unlock(currentLevel);
+        StartSequence(CR_PrepareGame(true));
+    }
+
+    public void CreateLevel(LevelData levelData) => StartSequence(CR_CreateLevel(levelData));
+
+    public void LockIngameInteraction() => IsLockIngameInteraction = true;
+
+    public void UnlockIngameInteraction() => IsLockIngameInteraction = false;
+
+    private IEnumerator<Wait> CR_InitializeGame()
+    {
+        if (playerPrefab != null)
+        {
+            var player = Scene.Instantiate(playerPrefab, new Vec3(0f, 1.6f, 0f), Quaternion.Identity);
+            playerController = player.GetComponent<PlayerController>();
+        }
+        yield return Wait.NextFrame;
+
+        if (c_LevelData.Count == 0)
+        {
+            GameState = GameState.Initialize;
+            if (!TextResources.Current.TryLoad(levelJsonPath, out var text, out var error))
+            {
+                LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: {error}";
+                yield break;
+            }
+            var pieces = LevelFile.Cut(text);
+            yield return Wait.NextFrame;
+            if (!LevelFile.TryParse(pieces, levelJsonPath, out var levels, out var problem))
+            {
+                LevelFileProblem = problem;
+                yield break;
+            }
+            c_LevelData.AddRange(levels);
+        }
+
+        if (playerController != null)
+            playerController.Transform.Position = c_LevelData[0].playerData.position;
+        yield return Wait.Seconds(1f);
+
+        StartSequence(CR_PrepareGame(false));
+    }
+
+    private IEnumerator<Wait> CR_PrepareGame(bool startImmediately)
+    {
+        if (c_LevelData.Count == 0)
+            yield break;
+
+        GameState = GameState.Prepare;
+        yield return Wait.Seconds(transitionTime);
+
+        // After the last level the game continues with the first.
+        if (currentLevel >= c_LevelData.Count || currentLevel < 0)
+            currentLevel = 0;
+        yield return StartSequence(CR_CreateLevel(c_LevelData[currentLevel]));
+
+        GameState = GameState.FinishPreparing;
+        playerController?.SetBulletUseForRound();
+        if (startImmediately)
+            StartSequence(DelayStartGame(0f));
+    }
+
+    /// <summary>Sets Playing within the call that starts it; <paramref name="delay"/> postpones nothing.</summary>
+    private IEnumerator<Wait> DelayStartGame(float delay)
+    {
+        GameState = GameState.Playing;
+        yield break;
+    }
+
+    private IEnumerator<Wait> CR_RestartGame(float delay)
+    {
+        if (c_LevelData.Count == 0)
+            yield break;
+
+        yield return Wait.Seconds(delay);
+        GameState = GameState.Prepare;
+        yield return Wait.Seconds(transitionTime);
+
+        if (currentLevel >= c_LevelData.Count || currentLevel < 0)
+            currentLevel = 0;
+        if (groupLevelIntoChapter)
+        {
+            currentLevel = currentChapter * levelNumberInChapter;
+            // A chapter that starts past the last record (after moving on from the last level when the record
+            // count is a multiple of the chapter length) restarts at the first level, as the wrap above does.
+            if (currentLevel >= c_LevelData.Count || currentLevel < 0)
+                currentLevel = 0;
+        }
+        yield return StartSequence(CR_CreateLevel(c_LevelData[currentLevel]));
+
+        GameState = GameState.FinishPreparing;
+        playerController?.SetBulletUseForRound();
+        StartSequence(DelayStartGame(0f));
+    }
+
+    private IEnumerator<Wait> CR_FinishInDelay(float delay, bool isWin)
+    {
+        Scene.Services.Get<ISoundService>()?.Play(isWin ? SoundName.GameWon : SoundName.GameOver,
+            special: false, autoScaleVolume: true, maxVolumeScale: 1f);
+        yield return Wait.Seconds(delay);
+
+        e_GameFinished(isWin);
+        GameState = GameState.Finish;
+    }
+
+    /// <summary>Back to a fresh process's state: every event down to its one do-nothing handler, no instance.</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        GameStateChanged = NoStateListener;
+        e_GameFinished = NoFinishListener;
+        e_gainExplodedCube = NoCubeListener;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Torvex.Platform;
+
+namespace _Torvex;
+
+/// <summary>
+/// Reads the level file: JSON level objects separated by ";", one record per piece, in file order. A file with a
+/// broken piece yields no records at all, with a message that names the piece and its line, so a half-read level
+/// list never reaches the game.
+/// </summary>
+public static partial class LevelFile
+{
+    /// <summary>Cuts the text at every ";"; each piece keeps its place, empty ones included.</summary>
+    public static List<string> Cut(string text) => [.. (text ?? "").Split(';')];
+
+    /// <summary>Cuts and reads <paramref name="text"/>; see <see cref="TryParse"/>.</summary>
+    public static bool TryRead(string text, string source, out List<LevelData> levels, out string problem) =>
+        TryParse(Cut(text), source, out levels, out problem);
+
+    /// <summary>
+    /// Reads every piece into a <see cref="LevelData"/>. Members beyond the known ones are ignored, so a newer file
+    /// still loads. One trailing ";" (followed by nothing but white space) is tolerated: the empty piece after it
+    /// holds no level and, being last, shifts no level index. Any other empty piece is refused, as dropping it would
+    /// move every later level to another index than its author meant (and than saved progress points to).
+    /// </summary>
+    public static bool TryParse(IReadOnlyList<string> pieces, string source, out List<LevelData> levels, out string problem)
+    {
+        levels = new List<LevelData>();
+        problem = "";
+        var label = $"Level file \"{source}\"";
+
+        if (pieces.Count == 0 || pieces.All(string.IsNullOrWhiteSpace))
+        {
+            problem = $"{label} is empty: it holds no level object.";
+            return false;
+        }
+
+        int count = pieces.Count;
+        if (count > 1 && string.IsNullOrWhiteSpace(pieces[^1]))
+            count--;
+
+        var read = new List<LevelData>(count);
+        // Where the current piece starts in the file: its line (1-based) and column (0-based).
+        int line = 1, column = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = i == 0 ? pieces[i].TrimStart('\uFEFF') : pieces[i];
+            var where = $"{label}: level {i} (0-based, line {FirstLineOfText(piece, line)})";
+
+            if (string.IsNullOrWhiteSpace(piece))
+            {
+                problem = i == count - 1 && count < pieces.Count
+                    ? $"{where} is empty: the file ends with more than one \";\"."
+                    : $"{where} is empty: there is no level object between two \";\" (or before the first one).";
+                return false;
+            }
+
+            if (!TryReadPiece(piece, line, column, out var level, out var what) || !Validate(level!, out what))
+            {
+                problem = $"{where}: {what}";
+                return false;
+            }
+            read.Add(level!);
+
+            int lastBreak = piece.LastIndexOf('\n');
+            column = (lastBreak < 0 ? column + piece.Length : piece.Length - lastBreak - 1) + 1; // + the ";"
+            line += Count(piece, '\n');
+        }
+
+        levels = read;
+        return true;
+    }
+
+    private static bool TryReadPiece(string piece, int pieceLine, int pieceColumn, out LevelData? level, out string what)
+    {
+        level = null;
+        what = "";
+        try
+        {
+            level = JsonSerializer.Deserialize<LevelData>(piece, GameJson.Options);
+        }
+        catch (JsonException ex)
+        {
+            what = Explain(ex, pieceLine, pieceColumn);
+            return false;
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            what = $"it could not be read as a level object: {ex.Message}";
+            return false;
+        }
+        if (level is null)
+        {
+            what = "it is null; a level object was expected.";
+            return false;
+        }
+        return true;
+    }
+
+    // The reader fills missing-but-nullable values with null rather than failing; a record must be complete.
+    private static bool Validate(LevelData level, out string what)
+    {
+        what = "";
+        if (level.chapter is null)
+            what = "member 'chapter' is null; a string was expected.";
+        else if (NullName(level.playerData, "playerData", out what)
+                 || NullName(level.voxelProductData, "voxelProductData", out what)
+                 || NullName(level.adjustmentData, "adjustmentData", out what))
+        {
+        }
+        else if (level.obstacles is null)
+            what = "member 'obstacles' is null; an array of obstacle objects was expected.";
+        else
+        {
+            for (int i = 0; i < level.obstacles.Count; i++)
+            {
+                if (level.obstacles[i] is null)
+                {
+                    what = $"obstacles[{i}] is null; an obstacle object was expected.";
+                    break;
+                }
+                if (level.obstacles[i].id is null)
+                {
+                    what = $"member 'obstacles[{i}].id' is null; a string was expected.";
+                    break;
+                }
+            }
+        }
+        return what.Length == 0;
+    }
+
+    private static bool NullName(SimpleTransformData data, string member, out string what)
+    {
+        what = data.name is null ? $"member '{member}.name' is null; a string was expected." : "";
+        return what.Length > 0;
+    }
+
+    /// <summary>The reader's complaint with its place turned from piece-relative into file-relative.</summary>
+    private static string Explain(JsonException ex, int pieceLine, int pieceColumn)
+    {
+        var message = PositionSuffix().Replace(ex.Message, "");
+        if (ex.LineNumber is not { } line)
+            return string.IsNullOrEmpty(ex.Path) ? message : $"at path {ex.Path}: {message}";
+
+        // The piece's first line continues the file's line after the ";", so its columns are offset by that.
+        // Positions count bytes, as the reader does; level files are plain ASCII in practice.
+        int column = (int)(ex.BytePositionInLine ?? 0) + 1;
+        if (line == 0)
+            column += pieceColumn;
+        var place = $"at line {pieceLine + line}, position {column}";
+        return string.IsNullOrEmpty(ex.Path) ? $"{place}: {message}" : $"{place}, path {ex.Path}: {message}";
+    }
+
+    /// <summary>The line of the piece's first character that is not white space: where its object begins.</summary>
+    private static int FirstLineOfText(string piece, int pieceLine)
+    {
+        foreach (var ch in piece)
+        {
+            if (!char.IsWhiteSpace(ch))
+                break;
+            if (ch == '\n')
+                pieceLine++;
+        }
+        return pieceLine;
+    }
+
+    private static int Count(string text, char c)
+    {
+        int n = 0;
+        foreach (var ch in text)
+            if (ch == c)
+                n++;
+        return n;
+    }
+
+    // The serializer appends its own "Path: .. | LineNumber: .. | BytePositionInLine: .." tail; ours replaces it.
+    [GeneratedRegex(@"\s*(Path: .*? \| )?LineNumber: \d+ \| BytePositionInLine: \d+\.\s*$")]
+    private static partial Regex PositionSuffix();
+}
