@@ -139,7 +139,7 @@ public static partial class LevelFile
     /// <summary>The reader's complaint with its place turned from piece-relative into file-relative.</summary>
     private static string Explain(JsonException ex, int pieceLine, int pieceColumn)
     {
-        var message = PositionSuffix().Replace(ex.Message, "");
+        var message = Plain(PositionSuffix().Replace(ex.Message, ""));
         if (ex.LineNumber is not { } line)
             return string.IsNullOrEmpty(ex.Path) ? message : $"at path {ex.Path}: {message}";
 
@@ -151,6 +151,35 @@ public static partial class LevelFile
         var place = $"at line {pieceLine + line}, position {column}";
         return string.IsNullOrEmpty(ex.Path) ? $"{place}: {message}" : $"{place}, path {ex.Path}: {message}";
     }
+
+    /// <summary>The serializer's wording for a missing member or a wrong type, said in the level file's own terms.</summary>
+    private static string Plain(string message)
+    {
+        var missing = MissingMembers().Match(message);
+        if (missing.Success)
+            return $"required member {missing.Groups[1].Value} is missing.";
+        var wrong = WrongType().Match(message);
+        if (wrong.Success)
+            return $"the value is not {Expected(wrong.Groups[1].Value)}.";
+        return message;
+    }
+
+    private static string Expected(string type) => type switch
+    {
+        "System.Int32" => "a whole number in the 32-bit range",
+        "System.String" => "a string",
+        "_Torvex.LevelData" => "a level object",
+        "_Torvex.SimpleTransformData" => "a transform object (name, position, rotation, scale)",
+        "_Torvex.ObstacleData" => "an obstacle object (id, position, rotation, scale)",
+        _ when type.Contains("ObstacleData", StringComparison.Ordinal) => "an array of obstacle objects",
+        _ => type,
+    };
+
+    [GeneratedRegex(@"^JSON deserialization for type '.*?' was missing required properties including: (.+?)\.?$")]
+    private static partial Regex MissingMembers();
+
+    [GeneratedRegex(@"^The JSON value could not be converted to (.+?)\.?$")]
+    private static partial Regex WrongType();
 
     /// <summary>The line of the piece's first character that is not white space: where its object begins.</summary>
     private static int FirstLineOfText(string piece, int pieceLine)
