@@ -1,0 +1,84 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Platform;
+using Torvex.Tests.Platform;
+
+namespace Torvex.Tests.Content;
+
+[Collection(SceneCollection.Name)]
+public sealed class ShippedContentTests
+{
+    public static TheoryData<string> Places => new() { "default", "content folder", "embedded" };
+
+    private static TextResources From(string place) => place switch
+    {
+        "default" => TextResources.Current, // the folder beside the program, as a run from the build output has it
+        "content folder" => ContentResources.Create(),
+        _ => ContentResources.Create(Path.Combine(Path.GetTempPath(), "torvex-no-such-folder")),
+    };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void LevelFile_IsFound_AndReads(string place)
+    {
+        Assert.True(From(place).TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
+
+        Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out var problem), problem);
+        Assert.True(levels.Count >= 3);
+    }
+
+    [Fact]
+    public void LevelFile_NamesOnlyTemplatesTheGameSceneRegisters()
+    {
+        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance!;
+        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
+
+        var problems = LevelFileCheck.Check(text, manager.voxelGroup!, manager.adjustmentGroup!, manager.obstacleGroup!);
+
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void LevelFileCheck_NamesEveryUnknownTemplate()
+    {
+        var voxels = new VoxelGroup { voxelProducts = [VoxelObjectTemplates.Tower] };
+        var adjustments = new AdjustmentGroup { adjustments = [AdjustmentTemplates.Anchor] };
+        var obstacles = new ObstacleGroup { obstacles = [ObstacleTemplates.Pillar] };
+        var text = string.Join(";\n",
+            Level("Tower", "", "Pillar"),
+            Level("Towr", "Anchor", "Pillar"),
+            Level("Tower", "Rope", "Pilar"));
+
+        var problems = LevelFileCheck.Check(text, voxels, adjustments, obstacles);
+
+        Assert.Equal(3, problems.Count);
+        Assert.StartsWith("Level 1 (levelNumber 1): voxel object \"Towr\"", problems[0]);
+        Assert.Contains("adjustment \"Rope\"", problems[1]);
+        Assert.Contains("obstacles[0] \"Pilar\" matches no registered template (registered: Pillar)", problems[2]);
+        Assert.Single(LevelFileCheck.Check("{", voxels, adjustments, obstacles)); // unreadable: the reader's message
+    }
+
+    private static string Level(string voxel, string adjustment, string obstacle) =>
+        Game.LevelText.Level(1, voxel, $"[{Game.LevelText.Obstacle(obstacle)}]",
+            ("adjustmentData", $"\"adjustmentData\": {Game.LevelText.Transform(adjustment)}"));
+
+    [Fact]
+    public void GameScene_HasTheSettingsTheGameIsPlayedWith()
+    {
+        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance!;
+
+        Assert.Equal(60, manager.targetFrameRate);
+        Assert.True(manager.GroupLevelIntoChapter);
+        Assert.Equal(10, manager.LevelNumberInChapter);
+        var roster = host.Scene.Services.Get<ICharacterRoster>()!;
+        Assert.All(roster.Characters, ball => Assert.Equal(GameScene.BallsPerSkin, ObjectPool.Instance!.GetGroup(ball)!.deactives.Count));
+
+        var player = PlayerTemplate.Player.Build();
+        Assert.NotNull(player.GetComponent<PlayerController>());
+        Assert.Equal(Camera.MainCameraTag, player.GetComponentInChildren<Camera>(includeInactive: true)!.GameObject.Tag);
+    }
+}
