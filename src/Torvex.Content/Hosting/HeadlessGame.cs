@@ -33,7 +33,7 @@ public static class HeadlessGame
         bool? won = null;
         void OnFinished(bool win) => won = win;
 
-        using var host = new HeadlessHost(Scenes.CreateCatalog()) { FrameTime = options.FrameTime };
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: options.Seed) { FrameTime = options.FrameTime };
         GameManager? manager = null;
         try
         {

@@ -12,6 +12,9 @@ public sealed class HeadlessGameOptions
     /// <summary>Level to start at, counted from 1 as the summary line counts; the saved progress is not written.</summary>
     public int? Level { get; init; }
 
+    /// <summary>Seed of the scene's random source: the same seed and the same input give the same run.</summary>
+    public int Seed { get; init; } = 1;
+
     /// <summary>Press play whenever the start screen waits for it.</summary>
     public bool PressPlay { get; init; } = true;
 
