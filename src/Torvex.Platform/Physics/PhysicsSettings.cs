@@ -14,11 +14,15 @@ public sealed record PhysicsSettings
     /// <summary>The solver order that gives the same result in every run, process and thread count.</summary>
     public bool Deterministic { get; init; } = true;
 
-    /// <summary>Sub-steps per physics step; more keep long chains and tall stacks stiffer at a cost.</summary>
-    public int Substeps { get; init; } = 1;
+    /// <summary>
+    /// Sub-steps per physics step, each with <see cref="SolverIterations"/>. Two sub-steps of four iterations cost
+    /// about what one of six plus four relaxations does, and keep a rope's joints within a couple of millimetres
+    /// where one sub-step lets them open by a centimetre.
+    /// </summary>
+    public int Substeps { get; init; } = 2;
 
-    public int SolverIterations { get; init; } = 6;
-    public int RelaxationIterations { get; init; } = 4;
+    public int SolverIterations { get; init; } = 4;
+    public int RelaxationIterations { get; init; } = 2;
 
     /// <summary>Seconds a body must stay below the sleep speeds before the engine puts it to sleep.</summary>
     public float SleepTime { get; init; } = 0.5f;

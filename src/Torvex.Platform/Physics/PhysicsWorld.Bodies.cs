@@ -534,6 +534,16 @@ public sealed partial class PhysicsWorld
             jb.AngularVelocity = rb.kinematicAngularVelocity;
         }
 
+        if (rb.pendingForce != Vec3.Zero || rb.pendingTorque != Vec3.Zero)
+        {
+            if (jb.MotionType == MotionType.Dynamic)
+            {
+                jb.Velocity += (JVector)(rb.pendingForce * (h / rb.Mass));
+                jb.AngularVelocity += JVector.Transform((JVector)(rb.pendingTorque * h), jb.Data.InverseInertiaWorld);
+            }
+            rb.pendingForce = rb.pendingTorque = Vec3.Zero;
+        }
+
         var v = jb.Velocity;
         rb.preStepVelocity = v;
         rb.preStepStamp = stepNumber;

@@ -32,6 +32,9 @@ public sealed class RigidBody : Component
     internal bool driven;
     internal Vec3 kinematicVelocity;
     internal Vec3 kinematicAngularVelocity;
+    // Forces act over the next step. The engine would apply them a step late, so they are turned into a speed change at its start.
+    internal Vec3 pendingForce;
+    internal Vec3 pendingTorque;
     internal bool hasMovePosition;
     internal bool hasMoveRotation;
     internal Vec3 movePosition;
@@ -218,10 +221,10 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                body.AddForce(f);
+                pendingForce += force;
                 break;
             case ForceMode.Acceleration:
-                body.AddForce(f * mass);
+                pendingForce += force * mass;
                 break;
             case ForceMode.Impulse:
                 body.Velocity += f * (1f / mass);
@@ -246,11 +249,11 @@ public sealed class RigidBody : Component
         switch (mode)
         {
             case ForceMode.Force:
-                body.Torque += t;
+                pendingTorque += torque;
                 break;
             case ForceMode.Acceleration:
                 JSymmetricMatrix.Inverse(inverseInertia, out var inertia);
-                body.Torque += JVector.Transform(t, inertia);
+                pendingTorque += (Vec3)JVector.Transform(t, inertia);
                 break;
             case ForceMode.Impulse:
                 body.AngularVelocity += JVector.Transform(t, inverseInertia);
