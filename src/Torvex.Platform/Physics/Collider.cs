@@ -1,8 +1,88 @@
+using Jitter2.LinearMath;
+
 namespace Torvex.Platform;
 
-/// <summary>A collision shape on a scene object; it belongs to the rigid body of its nearest ancestor that has one.</summary>
+/// <summary>
+/// A collision shape on a scene object. It belongs to the rigid body of its nearest ancestor-or-self that has one
+/// (a compound body); without one it is static and grouped with the static colliders of the same parent. Sizes
+/// follow the object's world scale. It takes part while it is switched on and its object is active.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger pushes nothing and reports entered, stayed and exited.</summary>
-    public bool IsTrigger { get; set; }
+    private bool isTrigger;
+
+    internal PhysicsWorld? world;
+    internal ColliderShape? shape;
+    internal SimBody? owner;
+    internal int serial;
+    internal int worldIndex = -1;
+    internal int ownerIndex = -1;
+
+    // What the shape was last built from, to tell a real change from a version bump caused by an ancestor.
+    internal int syncedVersion = -1;
+    internal Vec3 syncedLocalPosition;
+    internal Quaternion syncedLocalRotation;
+    internal Vec3 syncedLocalScale;
+
+    /// <summary>A trigger pushes nothing and reports entered, stayed and exited instead of contacts.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+                return;
+            isTrigger = value;
+            world?.OnTriggerFlagChanged(this, !value);
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space (before scale is applied).</summary>
+    public abstract Vec3 Center { get; set; }
+
+    /// <summary>The rigid body this collider moves with, or null while it is static or not in the simulation.</summary>
+    public RigidBody? AttachedRigidbody => owner?.Component;
+
+    /// <summary>True while the collider takes part in the simulation.</summary>
+    public bool IsSimulated => shape != null;
+
+    /// <summary>The world-space box around the shape as it lies now.</summary>
+    public Box Bounds
+    {
+        get
+        {
+            JBoundingBox box;
+            if (shape?.RigidBody is { } body)
+            {
+                shape.CalculateBoundingBox(body.Orientation, body.Position, out box);
+            }
+            else
+            {
+                var loose = CreateShape(Transform.LossyScale);
+                loose.SetPlacement(JVector.Zero, Transform.Rotation);
+                loose.CalculateBoundingBox(JQuaternion.Identity, Transform.TransformPoint(Center), out box);
+            }
+            return Box.FromMinMax(box.Min, box.Max);
+        }
+    }
+
+    internal abstract ColliderShape CreateShape(Vec3 lossyScale);
+
+    /// <summary>Resizes the shape for the given world scale; true when its size changed.</summary>
+    internal abstract bool Resize(ColliderShape target, Vec3 lossyScale);
+
+    protected sealed override void OnEnabled() => (Scene.Physics as PhysicsWorld)?.AddCollider(this);
+    protected sealed override void OnDisabled() => world?.RemoveCollider(this);
+
+    /// <summary>Called by a subclass when its centre or size changes.</summary>
+    protected void GeometryChanged() => world?.OnColliderGeometryChanged(this);
+
+    protected static void RequireFinite(Vec3 v, string name)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentException($"{name} must be finite, not {v}.", name);
+    }
+
+    // Degenerate shapes upset the narrow phase; a zero size or scale becomes a sliver instead.
+    internal const float MinimumHalfExtent = 1e-4f;
 }

@@ -3,24 +3,36 @@ namespace Torvex.Platform;
 /// <summary>What a component is told when one of its colliders starts touching another.</summary>
 public sealed class Contact
 {
-    public Contact(Collider other, IReadOnlyList<ContactPoint> points, Vec3 relativeVelocity)
+    public Contact(Collider collider, Collider other, RigidBody? body, RigidBody? otherBody,
+        IReadOnlyList<ContactPoint> points, Vec3 relativeVelocity)
     {
+        Collider = collider;
         Other = other;
+        Body = body;
+        OtherBody = otherBody;
         Points = points;
         RelativeVelocity = relativeVelocity;
     }
 
+    /// <summary>This side's collider (a child collider of a compound body names that child).</summary>
+    public Collider Collider { get; }
+
+    /// <summary>This side's rigid body, or null for a static collider.</summary>
+    public RigidBody? Body { get; }
+
     /// <summary>The other side's collider.</summary>
     public Collider Other { get; }
+
+    /// <summary>The other side's rigid body, or null when the other collider is static.</summary>
+    public RigidBody? OtherBody { get; }
+
     public GameObject OtherObject => Other.GameObject;
     public string OtherTag => Other.GameObject.Tag;
     public int OtherLayer => Other.GameObject.Layer;
 
+    /// <summary>The points where the two touch; at least one.</summary>
     public IReadOnlyList<ContactPoint> Points { get; }
 
     /// <summary>Velocity of this side relative to the other as they met, before the step resolved the contact.</summary>
     public Vec3 RelativeVelocity { get; }
 }
-
-/// <summary>A point of contact with the normal pointing from the other side toward this side.</summary>
-public readonly record struct ContactPoint(Vec3 Point, Vec3 Normal);

@@ -10,11 +10,12 @@ public sealed partial class Scene : IDisposable
     private readonly SceneCatalog catalog;
     private int nextSerial = 1;
 
-    public Scene(SceneCatalog? catalog = null, string name = "Untitled")
+    public Scene(SceneCatalog? catalog = null, string name = "Untitled", PhysicsSettings? physics = null)
     {
         this.catalog = catalog ?? new SceneCatalog();
         Name = name;
         Sequences = new SequenceRunner(this);
+        Physics = new PhysicsWorld(physics);
     }
 
     /// <summary>The loaded scene's name.</summary>
@@ -33,8 +34,11 @@ public sealed partial class Scene : IDisposable
     /// <summary>Frame rate the game asked for; -1 means the platform's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>The physics facilities, plugged in by the physics layer.</summary>
+    /// <summary>The physics facilities: a <see cref="Torvex.Platform.PhysicsWorld"/> unless another system was attached.</summary>
     public IPhysicsSystem? Physics { get; private set; }
+
+    /// <summary>The scene's physics world, or null when another physics system was attached.</summary>
+    public PhysicsWorld? PhysicsWorld => Physics as PhysicsWorld;
 
     public IReadOnlyList<GameObject> Roots => roots;
 

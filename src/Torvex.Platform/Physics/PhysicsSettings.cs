@@ -1,0 +1,75 @@
+namespace Torvex.Platform;
+
+/// <summary>
+/// How a scene's physics world simulates: gravity, threads, solver, sleeping and the default surface. The defaults
+/// suit tests (one thread, repeatable results); the desktop host turns on <see cref="Multithreaded"/>.
+/// </summary>
+public sealed record PhysicsSettings
+{
+    public Vec3 Gravity { get; init; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Step on Jitter's worker threads. Results stay repeatable while <see cref="Deterministic"/> is on.</summary>
+    public bool Multithreaded { get; init; }
+
+    /// <summary>The solver order that gives the same result in every run, process and thread count.</summary>
+    public bool Deterministic { get; init; } = true;
+
+    /// <summary>
+    /// Sub-steps per physics step, each with <see cref="SolverIterations"/>. Two sub-steps of four iterations cost
+    /// about what one of six plus four relaxations does, and keep a rope's joints within a couple of millimetres
+    /// where one sub-step lets them open by a centimetre.
+    /// </summary>
+    public int Substeps { get; init; } = 2;
+
+    public int SolverIterations { get; init; } = 4;
+    public int RelaxationIterations { get; init; } = 2;
+
+    /// <summary>Seconds a body must stay below the sleep speeds before the engine puts it to sleep.</summary>
+    public float SleepTime { get; init; } = 0.5f;
+
+    /// <summary>Linear speed (units per second) below which a body counts as resting.</summary>
+    public float SleepLinearSpeed { get; init; } = 0.3f;
+
+    /// <summary>Angular speed (radians per second) below which a body counts as resting.</summary>
+    public float SleepAngularSpeed { get; init; } = 0.3f;
+
+    public float Friction { get; init; } = 0.6f;
+
+    /// <summary>Restitution of every surface, 0 (no bounce) to 1.</summary>
+    public float Bounciness { get; init; }
+
+    /// <summary>
+    /// A kinematic body or a moving static object that game code moves faster than this (units per second) in one
+    /// step is teleported rather than swept, so placing things while a level is built does not fling neighbours.
+    /// </summary>
+    public float KinematicTeleportSpeed { get; init; } = 30f;
+
+    /// <summary>The desktop game's settings: the defaults, stepped on worker threads.</summary>
+    public static PhysicsSettings Desktop => new() { Multithreaded = true };
+
+    internal void Validate()
+    {
+        if (!float.IsFinite(Gravity.X) || !float.IsFinite(Gravity.Y) || !float.IsFinite(Gravity.Z))
+            throw new ArgumentException($"Gravity must be finite, not {Gravity}.");
+        if (Substeps < 1)
+            throw new ArgumentException($"Substeps must be at least 1, not {Substeps}.");
+        if (SolverIterations < 1)
+            throw new ArgumentException($"SolverIterations must be at least 1, not {SolverIterations}.");
+        if (RelaxationIterations < 0)
+            throw new ArgumentException($"RelaxationIterations cannot be negative ({RelaxationIterations}).");
+        RequireNonNegative(SleepTime, nameof(SleepTime));
+        RequireNonNegative(SleepLinearSpeed, nameof(SleepLinearSpeed));
+        RequireNonNegative(SleepAngularSpeed, nameof(SleepAngularSpeed));
+        RequireNonNegative(Friction, nameof(Friction));
+        if (!(Bounciness >= 0f && Bounciness <= 1f))
+            throw new ArgumentException($"Bounciness lies in 0..1, not {Bounciness}.");
+        if (!(KinematicTeleportSpeed > 0f))
+            throw new ArgumentException($"KinematicTeleportSpeed must be above 0, not {KinematicTeleportSpeed}.");
+    }
+
+    private static void RequireNonNegative(float value, string name)
+    {
+        if (!(value >= 0f) || !float.IsFinite(value))
+            throw new ArgumentException($"{name} must be a finite number of 0 or more, not {value}.");
+    }
+}

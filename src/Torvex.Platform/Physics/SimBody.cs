@@ -1,0 +1,76 @@
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Torvex.Platform;
+
+/// <summary>
+/// One engine body and the colliders in it: either a <see cref="RigidBody"/>'s (dynamic or kinematic) or a static
+/// compound that holds the static colliders of one parent. Its frame is an object's world pose shifted by
+/// <see cref="ComLocal"/>, because the engine keeps a body's origin at its centre of mass.
+/// </summary>
+internal sealed class SimBody
+{
+    public SimBody(JBody jitter, Transform frame, RigidBody? component)
+    {
+        Jitter = jitter;
+        Frame = frame;
+        Component = component;
+        jitter.Tag = this;
+    }
+
+    public JBody Jitter { get; }
+
+    /// <summary>The object whose world pose (plus <see cref="ComLocal"/>) is the body's pose.</summary>
+    public Transform Frame { get; }
+
+    public RigidBody? Component { get; }
+    public bool IsStaticGroup => Component == null;
+
+    /// <summary>Centre of mass in the frame object's axes, in world units.</summary>
+    public Vec3 ComLocal;
+
+    public readonly List<Collider> Colliders = new();
+
+    /// <summary>Shapes that left this body, removed in one batch before the next step.</summary>
+    public readonly List<ColliderShape> Retiring = new();
+
+    public bool MassDirty;
+    public bool Removed;
+
+    // Static groups: the frame's scale and pose as last applied, and whether the group moves as a kinematic body.
+    public Vec3 FrameScale = Vec3.One;
+    public int FrameVersion = -1;
+    public bool Moving;
+    public bool Stepped;
+
+    /// <summary>Bodies joined to this one by a joint; the broad phase keeps such pairs apart.</summary>
+    public List<SimBody>? JointPartners;
+
+    public bool IsJointedTo(SimBody other)
+    {
+        var partners = JointPartners;
+        if (partners == null)
+            return false;
+        for (int i = 0; i < partners.Count; i++)
+            if (partners[i] == other)
+                return true;
+        return false;
+    }
+
+    public void AddCollider(Collider c)
+    {
+        c.ownerIndex = Colliders.Count;
+        Colliders.Add(c);
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        int i = c.ownerIndex;
+        if (i < 0 || i >= Colliders.Count || Colliders[i] != c)
+            return;
+        int last = Colliders.Count - 1;
+        Colliders[i] = Colliders[last];
+        Colliders[i].ownerIndex = i;
+        Colliders.RemoveAt(last);
+        c.ownerIndex = -1;
+    }
+}

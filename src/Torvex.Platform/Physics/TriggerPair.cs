@@ -1,0 +1,10 @@
+namespace Torvex.Platform;
+
+/// <summary>A trigger and a collider found overlapping; lives from "entered" to "exited".</summary>
+internal sealed class TriggerPair(Collider trigger, Collider other)
+{
+    public readonly Collider Trigger = trigger;
+    public readonly Collider Other = other;
+    public long SeenStep;
+    public bool Entered;
+}

@@ -1,0 +1,48 @@
+using Torvex.Platform;
+using static Torvex.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Torvex.Tests.Platform.Physics;
+
+public class CollisionModeTests
+{
+    public static TheoryData<CollisionDetectionMode, float, float> FastBalls()
+    {
+        var data = new TheoryData<CollisionDetectionMode, float, float>();
+        foreach (var mode in Enum.GetValues<CollisionDetectionMode>())
+            foreach (float speed in new[] { 25f, 40f })
+                foreach (float radius in new[] { 0.1f, 0.25f })
+                    data.Add(mode, speed, radius);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FastBalls))]
+    public void FastBall_StopsAtAThinPiece_InEveryMode(CollisionDetectionMode mode, float speed, float radius)
+    {
+        using var scene = NewScene();
+        // The thin piece sits among others under one parent, as a voxel object's pieces do.
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vec3(0f, 1f, 3f);
+        for (int i = -1; i <= 1; i++)
+        {
+            var piece = scene.CreateObject($"piece{i}", wall.Transform);
+            piece.Transform.LocalPosition = new Vec3(i, 0f, 0f);
+            piece.AddComponent(new BoxCollider { Size = new Vec3(1f, 1f, 0.2f) });
+        }
+        var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), radius);
+        var body = ball.Body();
+        body.UseGravity = false;
+        body.CollisionDetection = mode;
+        body.Velocity = new Vec3(0f, 0f, speed);
+
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60; i++)
+        {
+            scene.Step(Step);
+            furthest = MathF.Max(furthest, ball.Transform.Position.Z);
+        }
+        // The piece's front face is at z = 2.9: the ball may sink into it a little, never halfway through itself.
+        Assert.True(furthest < 2.9f - 0.5f * radius, $"ball reached z = {furthest}");
+        Assert.True(ball.Transform.Position.Z < 2.9f, $"ball ended at z = {ball.Transform.Position.Z}");
+    }
+}

@@ -1,0 +1,170 @@
+using Torvex.Platform;
+using static Torvex.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Torvex.Tests.Platform.Physics;
+
+public class CompoundTests
+{
+    public static TheoryData<string, Quaternion> Orientations => new()
+    {
+        { "identity", Quaternion.Identity },
+        { "quarter turn about y", Rotation.Euler(0f, 90f, 0f) },
+        { "arbitrary", Rotation.Euler(23f, 41f, -67f) },
+    };
+
+    private static void AssertSameBox(Box expected, Box actual, string what)
+    {
+        Assert.True(Vec3.Distance(expected.Center, actual.Center) < 1e-4f && Vec3.Distance(expected.Size, actual.Size) < 1e-4f,
+            $"{what}: expected {expected}, got {actual}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Orientations))]
+    public void ABodyAddedToAPiece_TakesItsColliderWhereItLay_AndRemovingItLeavesAStaticColliderWhereItLies(string name, Quaternion rotation)
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var wall = Wall(scene, new Vec3(1f, 2f, 0.5f), pieces: 5, rotation: rotation);
+        wall.Transform.LocalScale = new Vec3(1.5f);
+        scene.Step(Step);
+        var world = scene.PhysicsWorld!;
+        var piece = wall.Transform.GetChild(3).GameObject;
+        var collider = piece.Shape();
+        var before = collider.Bounds;
+
+        var body = piece.AddComponent(new RigidBody());
+
+        Assert.Same(body, collider.AttachedRigidbody);
+        AssertSameBox(before, collider.Bounds, name);
+        Assert.True(Vec3.Distance(piece.Transform.Position, body.WorldCenterOfMass) < 1e-5f);
+
+        // Broken off: it leaves the wall, is thrown clear, and comes to rest on the floor.
+        piece.Transform.SetParent(null);
+        body.Position = new Vec3(6f, 1f, 6f);
+        RunSeconds(scene, 3f);
+        Assert.True(body.IsSleeping, $"{name}: the piece should rest");
+        Assert.Equal(4, wall.GetComponentsInChildren<Collider>().Count(c => c.AttachedRigidbody == null));
+        var resting = collider.Bounds;
+
+        scene.DestroyImmediate(body);
+
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.True(collider.IsSimulated);
+        AssertSameBox(resting, collider.Bounds, name);
+        // A ball dropped on it lands on it.
+        var ball = Ball(scene, "ball", resting.Center + new Vec3(0f, 2f, 0f), 0.1f);
+        var recorder = ball.Recorder();
+        RunSeconds(scene, 1f);
+        Assert.Same(collider, recorder.Contacts[0].Other);
+        Assert.Null(recorder.Contacts[0].OtherBody);
+        // The floor's group, the wall's, and the piece's own now that it has no parent.
+        Assert.Equal(3, world.StaticGroupCount);
+    }
+
+    [Fact]
+    public void MovingTheParentOfStaticPieces_MovesTheirColliders()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var wall = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 4);
+        RunSeconds(scene, 0.2f);
+
+        wall.Transform.Position = new Vec3(10f, 1f, 0f);
+        var onMoved = Ball(scene, "onMoved", new Vec3(10.25f, 3f, 0f), 0.1f);
+        var onOldSpot = Ball(scene, "onOldSpot", new Vec3(0.25f, 3f, 0f), 0.1f);
+        RunSeconds(scene, 2f);
+
+        // The top of the moved pieces is at y = 1.125.
+        Assert.InRange(onMoved.Transform.Position.Y, 1.2f, 1.24f);
+        Assert.InRange(onOldSpot.Transform.Position.Y, 0.08f, 0.11f);
+    }
+
+    [Fact]
+    public void AParentMovedEveryStep_CarriesWhatRestsOnIt_AsOneBody()
+    {
+        using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
+        var wall = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 12);
+        var crate = Box(scene, "crate", new Vec3(1.4f, 1.3f, 0f), new Vec3(0.25f), body: true);
+        RunSeconds(scene, 0.5f);
+        int groups = world.StaticGroupCount;
+
+        var mover = wall.AddComponent(new ActionComponent());
+        mover.Physics = () => wall.Transform.Position += new Vec3(0.5f * scene.Clock.DeltaTime, 0f, 0f);
+        RunSeconds(scene, 2f);
+
+        Assert.Equal(groups, world.StaticGroupCount);
+        Assert.Equal(1f, wall.Transform.Position.X, 2);
+        // The crate rode along on the moving pieces instead of being left behind.
+        Assert.InRange(crate.Transform.Position.X, 2.3f, 2.45f);
+        Assert.InRange(crate.Transform.Position.Y, 1.24f, 1.26f);
+    }
+
+    [Fact]
+    public void DestroyingAVoxelObject_TakesItsGroupAtOnce_AndNothingHearsOfIt()
+    {
+        using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
+        var area = Box(scene, "area", Vec3.Zero, new Vec3(50f));
+        area.Shape().IsTrigger = true;
+        var areaRecorder = area.Recorder();
+        var wall = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 200);
+        var loose = wall.Transform.GetChild(0).GameObject;
+        loose.AddComponent(new RigidBody());
+        Run(scene, 5);
+        int groups = world.StaticGroupCount;
+        areaRecorder.Triggers.Clear();
+
+        scene.Destroy(wall);
+        scene.Step(Step);
+        Run(scene, 3);
+
+        Assert.Equal(groups - 1, world.StaticGroupCount);
+        Assert.Equal(1, world.ColliderCount);
+        Assert.Equal(0, world.BodyCount);
+        Assert.DoesNotContain(areaRecorder.Triggers, t => t.StartsWith("exit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ACollapse_OfFourThousandPieces_FiftyPerFrame_StaysCheapPerFrame()
+    {
+        // Pieces leave the big static compound in batches; each frame's work must not grow with the pieces left.
+        using var scene = NewScene();
+        var wall = scene.CreateObject("voxel");
+        var pieces = new List<GameObject>();
+        for (int x = 0; x < 16; x++)
+            for (int y = 0; y < 16; y++)
+                for (int z = 0; z < 16; z++)
+                {
+                    var p = scene.CreateObject("p", wall.Transform);
+                    p.Transform.LocalPosition = new Vec3(x, y, z) * 0.25f;
+                    p.AddComponent(new BoxCollider { Size = new Vec3(0.25f) });
+                    pieces.Add(p);
+                }
+        scene.Step(Step);
+        var frameTimes = new List<double>();
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < pieces.Count; i += 50)
+        {
+            clock.Restart();
+            foreach (var p in pieces.Skip(i).Take(50))
+            {
+                var body = p.AddComponent(new RigidBody());
+                p.Transform.SetParent(null);
+                // Parked apart, so what is timed is the detaching and not thousands of touching bodies.
+                body.IsKinematic = true;
+                int n = pieces.IndexOf(p);
+                p.Transform.Position = new Vec3(100f + n % 64 * 2f, 0f, n / 64 * 2f);
+            }
+            scene.Step(Step);
+            frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Assert.Equal(0, wall.Transform.ChildCount);
+        Assert.Equal(0, scene.PhysicsWorld!.StaticGroupCount);
+        // Generous: the point is the absence of a cost per piece that grows with the compound.
+        double early = frameTimes.Skip(2).Take(10).Average();
+        double late = frameTimes.Skip(frameTimes.Count - 10).Average();
+        Assert.True(frameTimes.Max() < 250, $"slowest frame {frameTimes.Max():F1} ms");
+        Assert.True(early < 40 && late < 40, $"frames took {early:F1} ms early and {late:F1} ms late");
+    }
+}

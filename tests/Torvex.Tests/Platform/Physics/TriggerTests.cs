@@ -1,0 +1,148 @@
+using Torvex.Platform;
+using static Torvex.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Torvex.Tests.Platform.Physics;
+
+public class TriggerTests
+{
+    private static GameObject Zone(Scene scene, Vec3 position, Vec3 size, string name = "zone")
+    {
+        var zone = Box(scene, name, position, size);
+        zone.Shape().IsTrigger = true;
+        return zone;
+    }
+
+    // Checks the one pattern a pass through a trigger may give: entered once, stayed every step in between, exited once.
+    private static void AssertOnePass(PhysicsRecorder recorder, string other, int minStays)
+    {
+        var log = recorder.Triggers;
+        Assert.True(log.Count >= minStays + 2, $"too few reports: {string.Join(", ", log)}");
+        Assert.Equal($"enter:{other}", log[0]);
+        Assert.Equal($"exit:{other}", log[^1]);
+        Assert.All(log.Skip(1).SkipLast(1), e => Assert.Equal($"stay:{other}", e));
+    }
+
+    public enum Mover { DynamicBall, FastBallThroughThinGate, KinematicMovedByTransform, KinematicTriggerOverStaticPiece }
+
+    [Theory]
+    [InlineData(Mover.DynamicBall)]
+    [InlineData(Mover.FastBallThroughThinGate)]
+    [InlineData(Mover.KinematicMovedByTransform)]
+    [InlineData(Mover.KinematicTriggerOverStaticPiece)]
+    public void APass_ReportsEnteredOnce_StayedEachStep_ExitedOnce_ToBothSides_EvenSwitchedOff(Mover mover)
+    {
+        using var scene = NewScene();
+        bool thin = mover == Mover.FastBallThroughThinGate;
+        GameObject zone, visitor;
+        if (mover == Mover.KinematicTriggerOverStaticPiece)
+        {
+            // A probe with a kinematic body slides over a static piece: the engine itself never tests such a pair.
+            visitor = Box(scene, "visitor", new Vec3(0f, 1f, 0f), new Vec3(0.25f));
+            zone = Box(scene, "zone", new Vec3(0f, 1f, -3f), new Vec3(1f), body: true);
+            zone.Shape().IsTrigger = true;
+            zone.Body().IsKinematic = true;
+        }
+        else
+        {
+            zone = Zone(scene, new Vec3(0f, 1f, 0f), thin ? new Vec3(2f, 2f, 0.05f) : new Vec3(2f));
+            visitor = Ball(scene, "visitor", new Vec3(0f, 1f, -3f), 0.1f);
+            visitor.Body().UseGravity = false;
+            visitor.Body().IsKinematic = mover == Mover.KinematicMovedByTransform;
+            if (mover != Mover.KinematicMovedByTransform)
+                visitor.Body().Velocity = new Vec3(0f, 0f, thin ? 60f : 5f);
+        }
+        var zoneRecorder = zone.Recorder(enabled: false);
+        var visitorRecorder = visitor.Recorder();
+
+        var moving = mover == Mover.KinematicTriggerOverStaticPiece ? zone : visitor;
+        for (int i = 0; i < 120; i++)
+        {
+            if (mover is Mover.KinematicMovedByTransform or Mover.KinematicTriggerOverStaticPiece)
+                moving.Transform.Position += new Vec3(0f, 0f, 5f * Step);
+            scene.Step(Step);
+        }
+
+        // At 5 units per second a 2-unit zone holds the ball for about 26 steps; the 1-unit probe covers the piece for 15.
+        int minStays = thin ? 0 : mover == Mover.KinematicTriggerOverStaticPiece ? 12 : 20;
+        AssertOnePass(zoneRecorder, "visitor", minStays);
+        AssertOnePass(visitorRecorder, "zone", minStays);
+        if (!thin && mover != Mover.KinematicTriggerOverStaticPiece)
+            Assert.Equal(5f, visitor.Body().Velocity.Z, 3);
+    }
+
+    [Fact]
+    public void ABodyFallingAsleepInside_StaysInside_WithoutAnExit()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var zone = Zone(scene, new Vec3(0f, 1f, 0f), new Vec3(3f));
+        var box = Box(scene, "box", new Vec3(0f, 1.5f, 0f), new Vec3(0.5f), body: true);
+        var recorder = zone.Recorder();
+
+        scene.Step(Step);
+        Assert.Equal(new[] { "enter:box" }, recorder.Triggers);
+        RunSeconds(scene, 3f);
+        Assert.True(box.Body().IsSleeping);
+        int before = recorder.Triggers.Count;
+        Run(scene, 60);
+
+        Assert.Equal(0, recorder.Count("exit"));
+        Assert.Equal(1, recorder.Count("enter"));
+        // Still reported every step while asleep.
+        Assert.Equal(before + 60, recorder.Triggers.Count);
+    }
+
+    [Fact]
+    public void AColliderDestroyedInside_EndsThePairSilently()
+    {
+        using var scene = NewScene();
+        var zone = Zone(scene, new Vec3(0f, 1f, 0f), new Vec3(3f));
+        var zoneRecorder = zone.Recorder();
+        var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), 0.2f);
+        ball.Body().UseGravity = false;
+        var ballRecorder = ball.Recorder();
+        Run(scene, 3);
+        Assert.Equal(1, zoneRecorder.Count("enter"));
+
+        scene.DestroyImmediate(ball);
+        ballRecorder.Triggers.Clear();
+        Run(scene, 10);
+
+        Assert.Empty(ballRecorder.Triggers);
+        Assert.Equal(0, zoneRecorder.Count("exit"));
+        Assert.Equal(0, scene.PhysicsWorld!.TrackedTriggerPairs);
+    }
+
+    [Fact]
+    public void ABodyRemovedInside_LeavesAStaticCollider_ThatNoLongerReports()
+    {
+        // A resting piece loses its body inside the play area: it must not be told it left.
+        using var scene = NewScene();
+        Floor(scene);
+        var area = Zone(scene, new Vec3(0f, 5f, 0f), new Vec3(20f), "area");
+        var recorder = area.Recorder();
+        var piece = Box(scene, "piece", new Vec3(0f, 0.2f, 0f), new Vec3(0.25f), body: true);
+        RunSeconds(scene, 2f);
+        Assert.True(piece.Body().IsSleeping);
+
+        scene.DestroyImmediate(piece.Body());
+        int before = recorder.Triggers.Count;
+        Run(scene, 30);
+
+        Assert.Equal(before, recorder.Triggers.Count);
+        Assert.Equal(0, recorder.Count("exit"));
+        Assert.Null(piece.Shape().AttachedRigidbody);
+        Assert.True(piece.Shape().IsSimulated);
+    }
+
+    [Fact]
+    public void ATriggerPushesNothing()
+    {
+        using var scene = NewScene();
+        Zone(scene, new Vec3(0f, 0f, 0f), new Vec3(2f));
+        var box = Box(scene, "box", new Vec3(0f, 0.5f, 0f), new Vec3(0.5f), body: true);
+        RunSeconds(scene, 1f);
+        // Free fall for one second (less the first step, which has no gravity).
+        Assert.Equal(0.5f - 0.5f * 9.81f, box.Transform.Position.Y, 0);
+    }
+}
