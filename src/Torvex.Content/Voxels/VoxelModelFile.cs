@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Torvex.Platform;
@@ -113,7 +114,7 @@ public static partial class VoxelModelFile
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append(Inv($"  \"version\": {model.Version},\n"));
-        sb.Append("  \"name\": ").Append(JsonSerializer.Serialize(model.Name)).Append(",\n");
+        sb.Append("  \"name\": ").Append(Quote(model.Name)).Append(",\n");
         sb.Append(Inv($"  \"size\": [{model.Size.x}, {model.Size.y}, {model.Size.z}],\n"));
         sb.Append("  \"cellSize\": ").Append(Number(model.CellSize)).Append(",\n");
         if (model.Pivot is { } pivot)
@@ -353,7 +354,7 @@ public static partial class VoxelModelFile
 
     private static string Describe(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => Shorten(JsonSerializer.Serialize(element.GetString())),
+        JsonValueKind.String => Shorten(Quote(element.GetString()!)),
         JsonValueKind.Number => $"the number {element.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Null => "null",
@@ -361,6 +362,10 @@ public static partial class VoxelModelFile
         JsonValueKind.Array => $"an array of {element.GetArrayLength()} items",
         _ => element.ValueKind.ToString(),
     };
+
+    // Escaped without reflection, and readably: quotes and backslashes only, not every non-ASCII letter.
+    private static string Quote(string text) =>
+        $"\"{JsonEncodedText.Encode(text, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\"";
 
     private static string Shorten(string quoted) => quoted.Length > 42 ? quoted[..40] + "...\"" : quoted;
 

@@ -16,6 +16,7 @@ public sealed class Voxeliser
     private readonly int _zDensity = 8;
     private readonly Box _bounds;
 
+    /// <summary>A voxeliser for <paramref name="bounds"/> split into the given cell counts; each must be at least 1.</summary>
     public Voxeliser(Box bounds, int xDensity, int yDensity, int zDensity)
     {
         if (xDensity < 1 || yDensity < 1 || zDensity < 1)

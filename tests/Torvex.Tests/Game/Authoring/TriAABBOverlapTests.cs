@@ -36,6 +36,41 @@ public sealed class TriAABBOverlapTests
         Assert.True(TriAABBOverlap.Check(UnitBox, triangle) == overlaps, what);
 
     /// <summary>
+    /// A triangle beside a box edge that the box axes and the plane do not separate, only the axis across its long
+    /// edge: turned so that each of the three edges, crossed with each of the three box axes, has to do it once.
+    /// </summary>
+    public static TheoryData<int, int> EdgeAxes()
+    {
+        var data = new TheoryData<int, int>();
+        for (int edge = 0; edge < 3; edge++)
+            for (int axis = 0; axis < 3; axis++)
+                data.Add(edge, axis);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EdgeAxes))]
+    public void Check_TriangleOffABoxEdge_IsSeparatedByTheAxisAcrossItsLongEdge(int edge, int axis)
+    {
+        // The long edge runs from (2, 0.5) to (0.5, 2) across the corner (1, 1) of the box's cross-section.
+        Vec3[] corners = [new(2f, 0.5f, 0f), new(0.5f, 2f, 0f), new(2f, 2f, 0f)];
+        // Turning the coordinates moves the cross-section from the xy plane to the yz and zx planes.
+        Vec3 Turn(Vec3 v) => axis switch { 0 => v, 1 => new Vec3(v.Z, v.X, v.Y), _ => new Vec3(v.Y, v.Z, v.X) };
+        // Rotating the corners makes the long edge e0 (A to B), e1 (B to C) or e2 (C to A).
+        var (a, b, c) = edge switch
+        {
+            0 => (corners[0], corners[1], corners[2]),
+            1 => (corners[2], corners[0], corners[1]),
+            _ => (corners[1], corners[2], corners[0]),
+        };
+
+        Assert.False(TriAABBOverlap.Check(UnitBox, Tri(Turn(a), Turn(b), Turn(c))));
+        // Pushed in until it crosses the corner, it overlaps.
+        var shift = Turn(new Vec3(-0.6f, -0.6f, 0f));
+        Assert.True(TriAABBOverlap.Check(UnitBox, Tri(Turn(a) + shift, Turn(b) + shift, Turn(c) + shift)));
+    }
+
+    /// <summary>
     /// A triangle lying exactly in a face of the box, for each face: the stored normal alone decides, so of two cells
     /// stacked on that face exactly one, the one the normal points away from, counts it.
     /// </summary>
