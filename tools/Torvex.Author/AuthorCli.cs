@@ -1,0 +1,74 @@
+using System.CommandLine;
+
+namespace Torvex.Author;
+
+/// <summary>The authoring tool's command line: voxelize a mesh into a voxel model file, show what a model file holds.</summary>
+public static class AuthorCli
+{
+    private const string Prefix = "torvex-author";
+
+    /// <summary>Runs one command line, writing results to <paramref name="output"/> and problems to <paramref name="error"/>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = new RootCommand("Torvex authoring: turns textured meshes into voxel model files.");
+        int code = ExitCodes.Ok;
+
+        var mesh = new Argument<string>("MESH") { Description = "The mesh: a Wavefront .obj, or a .gltf or .glb file." };
+        var texture = new Option<string?>("--texture") { Description = "The texture the colours come from: needed for .obj, replaces a glTF file's own.", HelpName = "PNG" };
+        var box = new Option<string?>("--box") { Description = "The world box to voxelise: centre, then size.", HelpName = "cx,cy,cz,sx,sy,sz" };
+        var fit = new Option<bool>("--fit") { Description = "Fit the box of cubic cells around the mesh, standing on its foot." };
+        var cells = new Option<string>("--cells") { Description = "Cells along x, y and z.", HelpName = "NX,NY,NZ", Required = true };
+        var roots = new Option<string>("--roots") { Description = "Root cells: bottom (y = 0), top (highest filled layer) or cells:x,y,z;x,y,z.", HelpName = "RULE", Required = true };
+        var outPath = new Option<string>("--out") { Description = "The voxel model file to write.", HelpName = "FILE.json", Required = true };
+        var name = new Option<string?>("--name") { Description = "The model's name (the mesh file's name by default).", HelpName = "NAME" };
+        var gameAxes = new Option<bool>("--game-axes") { Description = "The mesh is already in the game's left-handed axes: do not mirror z." };
+        var voxelize = new Command("voxelize", "Voxelise a textured mesh into a voxel model file.")
+        {
+            mesh, texture, box, fit, cells, roots, outPath, name, gameAxes,
+        };
+        voxelize.SetAction(p => code = Guard(error, () => VoxelizeCommand.Run(new VoxelizeRequest
+        {
+            MeshPath = p.GetValue(mesh)!,
+            TexturePath = p.GetValue(texture),
+            Box = p.GetValue(box),
+            Fit = p.GetValue(fit),
+            Cells = p.GetValue(cells)!,
+            Roots = p.GetValue(roots)!,
+            OutPath = p.GetValue(outPath)!,
+            Name = p.GetValue(name),
+            GameAxes = p.GetValue(gameAxes),
+        }, output)));
+        root.Subcommands.Add(voxelize);
+
+        var file = new Argument<string>("FILE") { Description = "A voxel model file." };
+        var info = new Command("info", "Show a voxel model file's size, pieces, roots and palette.") { file };
+        info.SetAction(p => code = Guard(error, () => InfoCommand.Run(p.GetValue(file)!, output)));
+        root.Subcommands.Add(info);
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var problem in parsed.Errors)
+                error.WriteLine($"{Prefix}: {problem.Message}");
+            error.WriteLine($"Run {Prefix} --help for the commands and their options.");
+            return ExitCodes.Usage;
+        }
+
+        int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return invoked != 0 ? invoked : code;
+    }
+
+    private static int Guard(TextWriter error, Action command)
+    {
+        try
+        {
+            command();
+            return ExitCodes.Ok;
+        }
+        catch (AuthorException ex)
+        {
+            error.WriteLine($"{Prefix}: {ex.Message}");
+            return ex.ExitCode;
+        }
+    }
+}
