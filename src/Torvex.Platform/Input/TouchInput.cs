@@ -1,8 +1,12 @@
 namespace Torvex.Platform;
 
-/// <summary>The touches of the current frame, sampled once per frame from the scene's touch source.</summary>
+/// <summary>
+/// The touches of the current frame, sampled once per frame from the scene's touch source. Touches that belong
+/// to the interface (a finger that went down on a button) are taken out before the game sees them.
+/// </summary>
 public sealed class TouchInput
 {
+    private readonly List<Touch> raw = new();
     private readonly List<Touch> touches = new();
 
     public ITouchSource? Source { get; set; }
@@ -11,9 +15,14 @@ public sealed class TouchInput
     public IReadOnlyList<Touch> Touches => touches;
     public Touch GetTouch(int index) => touches[index];
 
-    internal void Sample(Screen screen)
+    internal void Sample(Screen screen, UiSystem? ui = null)
     {
+        raw.Clear();
         touches.Clear();
-        Source?.Sample(touches, screen);
+        Source?.Sample(raw, screen);
+        if (ui == null)
+            touches.AddRange(raw);
+        else
+            ui.Route(raw, touches);
     }
 }

@@ -20,7 +20,8 @@ public sealed partial class Scene
     public void Step(float realDeltaTime)
     {
         Clock.BeginFrame(realDeltaTime);
-        Input.Sample(Screen);
+        Ui.BeginFrame();
+        Input.Sample(Screen, Ui);
         RunFirstFrames();
         RunPhysics();
         RunPass(frameList, static c => c.RunFrame());

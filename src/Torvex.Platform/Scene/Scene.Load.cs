@@ -45,6 +45,7 @@ public sealed partial class Scene
         delayedDestroys.Clear();
         firstFrameQueue.Clear();
         Sequences.StopAll();
+        Ui.Reset();
         listsNeedCompaction = true;
         CompactLists();
         Physics?.Reset();

@@ -16,6 +16,7 @@ public sealed partial class Scene : IDisposable
         Name = name;
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(physics);
+        Ui = new UiSystem(this);
     }
 
     /// <summary>The loaded scene's name.</summary>
@@ -26,6 +27,9 @@ public sealed partial class Scene : IDisposable
     public TouchInput Input { get; } = new();
     public Screen Screen { get; } = new();
     public ServiceRegistry Services { get; } = new();
+
+    /// <summary>The interface: widget layout, hit testing, touch routing and immediate-mode labels.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>The scene's seedable random source; game code draws from it so runs repeat.</summary>
     public RandomSource Random { get; set; } = new(1);
