@@ -12,7 +12,7 @@ public static class BallTemplates
     public const float CheckRadius = 1.5f;
 
     /// <summary>Strength of the impulse each struck piece gets (a change of speed, as pieces weigh 1).</summary>
-    public const float ExplosionForce = 10f;
+    public const float ExplosionForce = 12f;
 
     /// <summary>
     /// Radius of that impulse around the explosion point, which lies half a unit inside the object from the contact:
