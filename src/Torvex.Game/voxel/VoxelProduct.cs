@@ -43,12 +43,22 @@ public sealed class VoxelProduct : Component
 
     public const int FallsPerFrame = 50;
 
-    // The neighbour offsets as a plain array: the flood fill reads them in its innermost loop.
-    private static readonly Int3[] Neighbours = [.. GameDefines.VectorList];
+    // The same entries as the matrix, in its x, y, z order, in one array: the check and the scan walk every cell,
+    // and one index is cheaper to follow than three nested arrays. Built with the matrix, never changed after.
+    private PieceInfo?[] cells = [];
 
-    // Working data of one check, emptied at its start; kept between checks only to spare the allocation.
-    private readonly Queue<Int3> floodQueue = new();
-    private readonly List<Int3> connected = new();
+    // Working data of one check: the queue, whose front part, once taken, is the list of cells reached (each cell as
+    // its coordinates and its index into the flat array), emptied at its start; kept only to spare the allocation.
+    private Int3[] floodCells = [];
+    private int[] floodIndices = [];
+
+    // The fill's view of the cells: empty or detached, attached and not yet reached, or reached. Read from the
+    // entries in one pass before the fill and written back in one pass after it, so the walk itself touches only
+    // this small array; nothing else runs in between to see the entries' marks.
+    private byte[] fillState = [];
+    private const byte Attached = 1;
+    private const byte Reached = 2;
+
     private bool[] restResults = [];
     private WaitSeconds? restInterval;
 
@@ -83,6 +93,15 @@ public sealed class VoxelProduct : Component
             var c = piece.internalPosition;
             m[c.x][c.y][c.z] = new PieceInfo(piece);
         }
+        var flat = new PieceInfo?[xLength * yLength * zLength];
+        for (int x = 0, i = 0; x < xLength; x++)
+            for (int y = 0; y < yLength; y++)
+                for (int z = 0; z < zLength; z++, i++)
+                    flat[i] = m[x][y][z];
+        cells = flat;
+        floodCells = new Int3[flat.Length];
+        floodIndices = new int[flat.Length];
+        fillState = new byte[flat.Length];
         matrix = m;
     }
 
@@ -139,19 +158,11 @@ public sealed class VoxelProduct : Component
 
     public void _ClearMatrix()
     {
-        var m = matrix!;
-        for (int x = 0; x < xLength; x++)
+        // The flat array lists the matrix's entries in its x, y, z order.
+        foreach (var entry in cells)
         {
-            var slice = m[x];
-            for (int y = 0; y < yLength; y++)
-            {
-                var row = slice[y];
-                for (int z = 0; z < zLength; z++)
-                {
-                    if (row[z] is { } entry)
-                        entry.isStick = false;
-                }
-            }
+            if (entry != null)
+                entry.isStick = false;
         }
     }
 
@@ -171,53 +182,64 @@ public sealed class VoxelProduct : Component
     /// </summary>
     internal void RunConnectivityCheck()
     {
-        var m = matrix!;
-        var queue = floodQueue;
-        var reached = connected;
-        queue.Clear();
-        reached.Clear();
+        var flat = cells;
+        var queue = floodCells;
+        var indices = floodIndices;
+        var state = fillState;
+        int head = 0, tail = 0;
+        int xl = xLength, yl = yLength, zl = zLength;
+        int row = zl, slice = yl * zl;
+
+        for (int i = 0; i < flat.Length; i++)
+            state[i] = flat[i] is { isStick: true } ? Attached : (byte)0;
 
         foreach (var cell in root)
         {
-            var entry = m[cell.x][cell.y][cell.z]!;
-            if (entry.isStick)
+            int i = (cell.x * yl + cell.y) * zl + cell.z;
+            if (state[i] == Attached)
             {
-                queue.Enqueue(cell);
-                entry.isStick = false;
+                queue[tail] = cell;
+                indices[tail++] = i;
+                state[i] = Reached;
             }
         }
 
-        var offsets = Neighbours;
-        while (queue.Count > 0)
+        while (head < tail)
         {
-            var cell = queue.Dequeue();
-            reached.Add(cell);
-            for (int i = 0; i < offsets.Length; i++)
-            {
-                var n = cell + offsets[i];
-                if (!_CheckInside(n))
-                    continue;
-                var entry = m[n.x][n.y][n.z];
-                if (entry != null && entry.isStick)
-                {
-                    queue.Enqueue(n);
-                    entry.isStick = false;
-                }
-            }
+            var c = queue[head];
+            int i = indices[head++];
+            // The six face neighbours in the order of GameDefines.VectorList: up, down, left, right, forward, back.
+            if (c.y + 1 < yl && state[i + row] == Attached) Reach(c.x, c.y + 1, c.z, i + row);
+            if (c.y > 0 && state[i - row] == Attached) Reach(c.x, c.y - 1, c.z, i - row);
+            if (c.x > 0 && state[i - slice] == Attached) Reach(c.x - 1, c.y, c.z, i - slice);
+            if (c.x + 1 < xl && state[i + slice] == Attached) Reach(c.x + 1, c.y, c.z, i + slice);
+            if (c.z + 1 < zl && state[i + 1] == Attached) Reach(c.x, c.y, c.z + 1, i + 1);
+            if (c.z > 0 && state[i - 1] == Attached) Reach(c.x, c.y, c.z - 1, i - 1);
         }
 
-        _ClearMatrix();
-        foreach (var cell in reached)
-            m[cell.x][cell.y][cell.z]!.isStick = true;
+        // The end state of _ClearMatrix followed by marking every cell reached, in one pass: attached now means
+        // connected to an attached root cell.
+        for (int i = 0; i < flat.Length; i++)
+        {
+            if (flat[i] is { } entry)
+                entry.isStick = state[i] == Reached;
+        }
 
         StartSequence(CR_FallMatrix());
 
-        int count = reached.Count;
+        int count = tail;
         if (pieceLeft != 0 && count == 0)
             GameManager.Instance?.Finish(true);
         pieceLeft = count;
         pieceLeftUI?.SetPieceLeft(count / (float)total);
         checkingConnected = false;
+
+        void Reach(int x, int y, int z, int j)
+        {
+            queue[tail] = new Int3(x, y, z);
+            indices[tail++] = j;
+            state[j] = Reached;
+        }
     }
 
     /// <summary>Starts a collapse scan; nothing in the game calls it.</summary>
@@ -235,26 +257,10 @@ public sealed class VoxelProduct : Component
             yield break;
         }
         isFallingMatrix = true;
-        int fallen = 0;
-        var m = matrix!;
-        for (int x = 0; x < xLength; x++)
-        {
-            for (int y = 0; y < yLength; y++)
-            {
-                for (int z = 0; z < zLength; z++)
-                {
-                    // Read as it is now: a check that finished while this scan waited may have changed it.
-                    var entry = m[x][y][z];
-                    if (entry == null || entry.isStick || entry.hasFallen)
-                        continue;
-                    entry.piece.Fall();
-                    entry.hasFallen = true;
-                    hasRigids.Add(entry.piece);
-                    if (++fallen % FallsPerFrame == 0)
-                        yield return Wait.NextFrame;
-                }
-            }
-        }
+        // x outermost, then y, then z: the flat array's own order; at most a frame's worth of falls per step.
+        int next = 0;
+        while (DropFrom(ref next, FallsPerFrame))
+            yield return Wait.NextFrame;
         isFallingMatrix = false;
         StartSequence(checkVoxelSleeping());
         if (waitingForFallMatrix)
@@ -262,6 +268,34 @@ public sealed class VoxelProduct : Component
             waitingForFallMatrix = false;
             StartSequence(CR_FallMatrix());
         }
+    }
+
+    /// <summary>
+    /// Drops the pieces that are neither attached nor fallen, from cell <paramref name="next"/> on, until
+    /// <paramref name="limit"/> have fallen (true: wait a frame, then go on from <paramref name="next"/>) or the
+    /// cells run out (false). Entries are read as they are now: a check that finished while the scan waited may
+    /// have changed them.
+    /// </summary>
+    private bool DropFrom(ref int next, int limit)
+    {
+        var flat = cells;
+        int fallen = 0;
+        for (int i = next; i < flat.Length; i++)
+        {
+            var entry = flat[i];
+            if (entry == null || entry.isStick || entry.hasFallen)
+                continue;
+            entry.piece.Fall();
+            entry.hasFallen = true;
+            hasRigids.Add(entry.piece);
+            if (++fallen == limit)
+            {
+                next = i + 1;
+                return true;
+            }
+        }
+        next = flat.Length;
+        return false;
     }
 
     /// <summary>
