@@ -22,11 +22,11 @@ public static class VoxelSuite
     {
         Console.WriteLine($"voxel: {Environment.ProcessorCount} cores");
         var (ours, bfs, oursMedian, bfsMedian) = Flood();
-        var (median, worst, frames) = Collapse();
+        var (median, worst, frames, bodies) = Collapse();
         double copy = Copy();
 
         Console.WriteLine(Inv($"flood fill of {Side}^3 cells, best of {Rounds} interleaved rounds (median): ours {ours:F3} ms ({oursMedian:F3}), the frame that runs the check with its scan; bare BFS {bfs:F3} ms ({bfsMedian:F3})"));
-        Console.WriteLine(Inv($"collapse of 16^3: {frames} frames, median {median:F2} ms, worst {worst:F2} ms"));
+        Console.WriteLine(Inv($"collapse of 16^3: {frames} frames, median {median:F2} ms, worst {worst:F2} ms, {bodies} bodies in the simulation at its end"));
         Console.WriteLine(Inv($"copy of the 16^3 template: {copy:F2} ms"));
         Console.WriteLine(Inv($"voxel.flood.ours_ms: {ours:F3}"));
         Console.WriteLine(Inv($"voxel.flood.bfs_ms: {bfs:F3}"));
@@ -129,7 +129,7 @@ public static class VoxelSuite
 
     // ---- (b) collapse -------------------------------------------------------------------------------------------
 
-    private static (double Median, double Worst, int Frames) Collapse()
+    private static (double Median, double Worst, int Frames, int Bodies) Collapse()
     {
         var resources = ContentResources.Create();
         if (!VoxelObjectTemplates.TryLoad(resources, "Tower", out var warmUp, out var error)
@@ -137,11 +137,11 @@ public static class VoxelSuite
             throw new InvalidOperationException(error);
         // A first collapse in the process pays for compiling the paths; a smaller object takes that cost.
         CollapseOf(warmUp);
-        var frames = CollapseOf(cube);
-        return (Median(frames), frames.Max(), frames.Count);
+        var (frames, bodies) = CollapseOf(cube);
+        return (Median(frames), frames.Max(), frames.Count, bodies);
     }
 
-    private static List<double> CollapseOf(Template template)
+    private static (List<double> Frames, int Bodies) CollapseOf(Template template)
     {
         using var host = new HeadlessHost();
         var scene = host.Scene;
@@ -171,7 +171,7 @@ public static class VoxelSuite
         while (product.checkingConnected || product.isFallingMatrix || product.waitingForFallMatrix);
         if (product.pieces.Any(p => !p.hasFallen))
             throw new InvalidOperationException("The collapse left pieces standing.");
-        return times;
+        return (times, scene.PhysicsWorld!.BodyCount);
     }
 
     // ---- (c) copying the template -------------------------------------------------------------------------------

@@ -44,8 +44,9 @@ public sealed class VoxelProduct : Component
     public const int FallsPerFrame = 50;
 
     // The same entries as the matrix, in its x, y, z order, in one array: the check and the scan walk every cell,
-    // and one index is cheaper to follow than three nested arrays. Built with the matrix, never changed after.
+    // and one index is cheaper to follow than three nested arrays. Made again should the matrix ever be replaced.
     private PieceInfo?[] cells = [];
+    private PieceInfo?[][][]? cellsOf;
 
     // Working data of one check: the queue, whose front part, once taken, is the list of cells reached (each cell as
     // its coordinates and its index into the flat array), emptied at its start; kept only to spare the allocation.
@@ -93,16 +94,27 @@ public sealed class VoxelProduct : Component
             var c = piece.internalPosition;
             m[c.x][c.y][c.z] = new PieceInfo(piece);
         }
-        var flat = new PieceInfo?[xLength * yLength * zLength];
-        for (int x = 0, i = 0; x < xLength; x++)
-            for (int y = 0; y < yLength; y++)
-                for (int z = 0; z < zLength; z++, i++)
-                    flat[i] = m[x][y][z];
+        matrix = m;
+        FlatView();
+    }
+
+    private PieceInfo?[] FlatView()
+    {
+        var m = matrix;
+        if (m == cellsOf)
+            return cells;
+        int xl = m?.Length ?? 0, yl = xl > 0 ? m![0].Length : 0, zl = yl > 0 ? m![0][0].Length : 0;
+        var flat = new PieceInfo?[xl * yl * zl];
+        for (int x = 0, i = 0; x < xl; x++)
+            for (int y = 0; y < yl; y++)
+                for (int z = 0; z < zl; z++, i++)
+                    flat[i] = m![x][y][z];
         cells = flat;
+        cellsOf = m;
         floodCells = new Int3[flat.Length];
         floodIndices = new int[flat.Length];
         fillState = new byte[flat.Length];
-        matrix = m;
+        return flat;
     }
 
     /// <summary>Collects the pieces afresh (hierarchy order) and recounts them, without the minimum of 1.</summary>
@@ -158,8 +170,8 @@ public sealed class VoxelProduct : Component
 
     public void _ClearMatrix()
     {
-        // The flat array lists the matrix's entries in its x, y, z order.
-        foreach (var entry in cells)
+        // The flat view lists the matrix's entries in its x, y, z order.
+        foreach (var entry in FlatView())
         {
             if (entry != null)
                 entry.isStick = false;
@@ -182,7 +194,7 @@ public sealed class VoxelProduct : Component
     /// </summary>
     internal void RunConnectivityCheck()
     {
-        var flat = cells;
+        var flat = FlatView();
         var queue = floodCells;
         var indices = floodIndices;
         var state = fillState;
@@ -278,7 +290,7 @@ public sealed class VoxelProduct : Component
     /// </summary>
     private bool DropFrom(ref int next, int limit)
     {
-        var flat = cells;
+        var flat = FlatView();
         int fallen = 0;
         for (int i = next; i < flat.Length; i++)
         {
