@@ -75,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         int frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!WindowShouldClose())
         {
             HandleKeys(scene);
@@ -111,8 +112,16 @@ public sealed class DesktopHost : IDisposable
             EndDrawing();
             if (frame == 1)
                 Console.WriteLine($"started: scene={scene.Name} size={GetScreenWidth()}x{GetScreenHeight()} font={fonts.Source}");
+            if (frame == 1)
+                clock.Restart();
             if (last)
+            {
+                // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
+                double seconds = clock.Elapsed.TotalSeconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frames: {frame} in {seconds:0.00} s ({(frame - 1) / Math.Max(seconds, 1e-6):0} fps)"));
                 return saved ? ExitCodes.Ok : ExitCodes.Failed;
+            }
         }
         return ExitCodes.Ok;
     }

@@ -101,9 +101,12 @@ internal static class Shaders
         {
             vec2 cell = floor(fragWorld.xz);
             float checker = mod(cell.x + cell.y, 2.0);
-            vec3 base = mix(groundA, groundB, checker * 0.6);
+            float distance = length(viewPos - fragWorld);
+            // The squares fade out with distance before they get small enough to shimmer.
+            float contrast = 0.6 * (1.0 - smoothstep(25.0, 70.0, distance));
+            vec3 base = mix(groundA, groundB, checker * contrast);
             vec3 lit = base * (0.55 + 0.45 * max(-lightDir.y, 0.0));
-            float fog = clamp((length(viewPos - fragWorld) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog), 1.0);
         }
         """;

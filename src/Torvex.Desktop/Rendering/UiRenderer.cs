@@ -80,6 +80,8 @@ public sealed class UiRenderer
                 float grey = (color.r + color.g + color.b) / 3f;
                 color = new Rgba(Mix(color.r, grey), Mix(color.g, grey), Mix(color.b, grey), color.a * 0.7f);
             }
+            if (button.IsHeld)
+                color = new Rgba(color.r * 0.85f, color.g * 0.85f, color.b * 0.85f, color.a);
             // The shadow stays put while the face sinks onto it.
             float drop = (button.IsHeld ? 1f : 4f) * k;
             var shadowRect = new Rectangle(rect.X, rect.Y + drop, rect.Width, rect.Height);
