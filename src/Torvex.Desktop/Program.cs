@@ -8,11 +8,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1)." };
+        var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
         var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and screenshots.", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source.", HelpName = "N" };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play." };
@@ -26,23 +26,13 @@ public static class Program
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
         };
-        var parsed = root.Parse(args);
-        if (parsed.Errors.Count > 0)
-        {
-            foreach (var error in parsed.Errors)
-                Console.Error.WriteLine($"torvex: {error.Message}");
-            Console.Error.WriteLine("Run with --help for the options.");
-            return ExitCodes.Usage;
-        }
-
-        int code = ExitCodes.Ok;
         root.SetAction(p =>
         {
             // Features another part of the game brings later: refuse clearly rather than ignore.
-            if (p.GetValue(level) != null) return code = NotYet("--level", "there is no game scene with levels yet");
-            if (p.GetValue(model) != null) return code = NotYet("--model", "the LevelEditor scene is not built yet");
-            if (p.GetValue(autoplay)) return code = NotYet("--autoplay", "the autoplay bot is not built yet");
-            if (p.GetValue(headless)) return code = NotYet("--headless", "a headless run needs the game scene, which is not built yet");
+            if (p.GetValue(level) != null) return NotYet("--level", "there is no game scene with levels yet");
+            if (p.GetValue(model) != null) return NotYet("--model", "the LevelEditor scene is not built yet");
+            if (p.GetValue(autoplay)) return NotYet("--autoplay", "the autoplay bot is not built yet");
+            if (p.GetValue(headless)) return NotYet("--headless", "a headless run needs the game scene, which is not built yet");
 
             var options = new DesktopOptions
             {
@@ -55,12 +45,20 @@ public static class Program
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
-                return code = ExitCodes.Usage;
+                return ExitCodes.Usage;
             }
-            return code = Run(options);
+            return Run(options);
         });
-        int invoked = parsed.Invoke();
-        return invoked != 0 ? invoked : code;
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+                Console.Error.WriteLine($"torvex: {error.Message}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return ExitCodes.Usage;
+        }
+        return parsed.Invoke();
     }
 
     /// <summary>Checks the options that need more than a type; creates the folders they name.</summary>

@@ -29,9 +29,9 @@ public class CubeFaceCullingTests
     public void VisibleFaces_DropsFacesTurnedAwayOrPressedAgainstAnEqualOpaqueCube(string what, string[] cubes, float[] eye, int expected)
     {
         var culling = new CubeFaceCulling();
-        foreach (var spec in cubes)
+        foreach (var line in cubes)
         {
-            var f = spec.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var f = line.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             var model = Matrix4x4.CreateScale(f[3]) * Matrix4x4.CreateRotationY(f[4] * MathF.PI / 180f)
                         * Matrix4x4.CreateTranslation(f[0], f[1], f[2]);
             culling.Add(model, opaque: f[5] > 0);

@@ -42,10 +42,7 @@ public sealed class FontSet : IDisposable
         (Regular, Source, ownsRegular) = Load(RegularCandidates);
         (Bold, _, ownsBold) = Load(BoldCandidates);
         if (!ownsBold)
-        {
             Bold = Regular;
-            ownsBold = false;
-        }
     }
 
     public Font Regular { get; }
