@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
+            StartScene.Connect(this, scene);
         }
         catch (Exception e)
         {

@@ -13,4 +13,12 @@ public static class StartScene
         new SceneCatalog().Add(DemoScene.Name, DemoScene.Build);
 
     public static string DefaultName => DemoScene.Name;
+
+    /// <summary>
+    /// Links the host's desktop keys to the game once its scene is loaded; the game's pause and back action
+    /// subscribes to <see cref="DesktopHost.BackRequested"/> here. The demo has no back action, so Esc does nothing.
+    /// </summary>
+    public static void Connect(DesktopHost host, Scene scene)
+    {
+    }
 }

@@ -7,8 +7,9 @@ using PlatformCamera = Torvex.Platform.Camera;
 namespace Torvex.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's world from its drawable data: sky, ground, every active mesh renderer (built-in shapes
-/// instanced, one draw per shape kind) and every line renderer, seen through the main camera. The game world is
+/// Draws a scene's world from its drawable data: sky, ground, every active mesh renderer and every line renderer,
+/// seen through the main camera. Built-in shapes are instanced with a colour per instance: cubes in one draw per
+/// face direction holding only the faces that can show, spheres and cylinders in one draw each. The game world is
 /// left-handed, so the projection is mirrored in x to put +x on the right.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
@@ -53,7 +54,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         groundMaterial.Shader = groundShader.Shader;
     }
 
-    /// <summary>Built-in shapes in one instanced draw per kind (true) or one draw per renderer (for comparison).</summary>
+    /// <summary>Built-in shapes instanced (true), or one whole-shape draw per renderer (for comparison).</summary>
     public bool Instanced { get; set; } = true;
 
     /// <summary>Height of the ground plane; the scenes stand their objects on y = 0.</summary>
