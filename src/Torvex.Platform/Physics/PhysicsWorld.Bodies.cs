@@ -20,6 +20,10 @@ public sealed partial class PhysicsWorld
     private int nextSerial = 1;
     private int triggerColliders;
 
+    // Each batch costs a pass over the body's shapes and contacts, so a collapse must make one per body per step.
+    internal int RemovalBatches { get; private set; }
+    internal int ShapesRemoved { get; private set; }
+
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => bodies.Count;
 
@@ -368,6 +372,8 @@ public sealed partial class PhysicsWorld
             {
                 owner.Retiring.RemoveAll(s => s.RigidBody != owner.Jitter);
                 owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
+                RemovalBatches++;
+                ShapesRemoved += owner.Retiring.Count;
                 owner.Retiring.Clear();
             }
         }
