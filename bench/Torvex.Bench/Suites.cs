@@ -6,6 +6,7 @@ public static class Suites
     private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
     {
         ["drawing"] = DrawingSuite.Run,
+        ["physics"] = _ => PhysicsBench.Run(),
     };
 
     public static int Run(string[] args)
