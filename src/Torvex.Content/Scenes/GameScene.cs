@@ -3,7 +3,7 @@ using Torvex.Platform;
 
 namespace Torvex.Content;
 
-/// <summary>The game scene as code: the game manager with its registries, the object pool and the player template.</summary>
+/// <summary>The game scene as code: layers, the game manager with slow motion and its registries, the object pool and the player template.</summary>
 public static class GameScene
 {
     /// <summary>Balls of each skin made ahead of time: the waiting ball and the one still rolling out its last second.</summary>
@@ -11,6 +11,10 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
+        GameLayers.Define();
+        if (scene.PhysicsWorld is { } physics)
+            GameLayers.Apply(physics);
+
         // A host or test may bring its own roster; the game's own is the persisted one.
         var roster = scene.Services.Get<ICharacterRoster>();
         if (roster == null)
@@ -34,7 +38,7 @@ public static class GameScene
             groupLevelIntoChapter = true,
             levelNumberInChapter = 10,
         });
-        // The slow-motion component belongs on this object too, beside the registries.
+        manager.AddComponent(new SlowMotion());
         manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
         manager.AddComponent(new VoxelGroup { voxelProducts = [.. VoxelObjectTemplates.All] });
         manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
