@@ -1,10 +1,7 @@
 namespace Torvex.Bench;
 
+/// <summary>Runs one benchmark suite by name: <c>dotnet run -c Release --project bench/Torvex.Bench -- SUITE</c>.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("usage: Torvex.Bench SUITE (no suites yet)");
-        return 1;
-    }
+    public static int Main(string[] args) => Suites.Run(args);
 }

@@ -14,9 +14,19 @@ internal abstract class ColliderShape : RigidBodyShape
     protected JQuaternion rotation = JQuaternion.Identity;
     protected bool rotated;
 
-    protected ColliderShape(Collider collider) => Collider = collider;
+    protected ColliderShape(Collider collider)
+    {
+        Collider = collider;
+        Layer = collider.GameObject.Layer;
+        IsTrigger = collider.IsTrigger;
+    }
 
     public Collider Collider { get; }
+
+    // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
+    public int Layer;
+    public bool IsTrigger;
+    public SimBody? Owner;
 
     /// <summary>Replaced or leaving its body; skipped by queries until the world removes it in a batch.</summary>
     public bool Retired { get; set; }

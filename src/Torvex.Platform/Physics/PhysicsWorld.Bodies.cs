@@ -14,9 +14,15 @@ public sealed partial class PhysicsWorld
     private readonly List<SimBody> massDirty = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Transform> dyingRoots = new();
-    private const int CcdQuietSteps = 8;
+    private TransformWatch[] watches = new TransformWatch[64];
+    private int watchCount;
+    private const int CcdQuietSteps = 3;
     private int nextSerial = 1;
     private int triggerColliders;
+
+    // Each batch costs a pass over the body's shapes and contacts, so a collapse must make one per body per step.
+    internal int RemovalBatches { get; private set; }
+    internal int ShapesRemoved { get; private set; }
 
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => bodies.Count;
@@ -250,6 +256,7 @@ public sealed partial class PhysicsWorld
         if (c.shape == null || owner == null)
             return;
         triggerColliders += wasTrigger ? -1 : 1;
+        c.shape.IsTrigger = c.IsTrigger;
         // Contacts made while it was solid (or not) must not carry over.
         owner.Jitter.ClearContactCache();
         MarkMassDirty(owner);
@@ -287,12 +294,15 @@ public sealed partial class PhysicsWorld
         Placement(c, owner, out var offset, out var rotation, out var scale);
         var s = c.CreateShape(scale);
         s.SetPlacement(offset, rotation);
+        s.Owner = owner;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         shapesById[s.ShapeId] = s;
         c.shape = s;
         c.owner = owner;
         owner.AddCollider(c);
         RememberPlacement(c);
+        if (c.Transform != owner.Frame)
+            Watch(c);
         if (c.IsTrigger)
             triggerColliders++;
         if (owner.Component != null)
@@ -333,6 +343,7 @@ public sealed partial class PhysicsWorld
             return;
         shapesById.Remove(s.ShapeId);
         s.Retired = true;
+        Unwatch(c);
         if (c.IsTrigger)
             triggerColliders--;
         c.shape = null;
@@ -361,6 +372,8 @@ public sealed partial class PhysicsWorld
             {
                 owner.Retiring.RemoveAll(s => s.RigidBody != owner.Jitter);
                 owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
+                RemovalBatches++;
+                ShapesRemoved += owner.Retiring.Count;
                 owner.Retiring.Clear();
             }
         }
@@ -435,11 +448,14 @@ public sealed partial class PhysicsWorld
             SyncGroup(groupList[i], h);
         for (int i = 0; i < bodies.Count; i++)
             SyncBody(bodies[i], h);
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < watchCount; i++)
         {
-            var c = colliders[i];
-            if (c.shape != null && c.Transform.Version != c.syncedVersion)
-                CheckPlacement(c);
+            ref var w = ref watches[i];
+            int version = w.Transform.Version;
+            if (version == w.Version)
+                continue;
+            w.Version = version;
+            CheckPlacement(w.Collider);
         }
     }
 
@@ -454,11 +470,21 @@ public sealed partial class PhysicsWorld
             Quaternion q = jb.Orientation;
             Vec3 p = (Vec3)jb.Position - Vec3.Transform(sim.ComLocal, q);
             var t = rb.Transform;
-            t.SetPositionAndRotation(p, q);
+            // One local write rather than a world position and a world rotation: one version bump, one refresh.
+            if (t.Parent is { } parent)
+                t.SetLocalPositionAndRotation(parent.InverseTransformPoint(p), Quaternion.Conjugate(parent.Rotation) * q);
+            else
+                t.SetLocalPositionAndRotation(p, q);
             rb.syncedVersion = t.Version;
             var list = sim.Colliders;
             for (int k = 0; k < list.Count; k++)
-                list[k].syncedVersion = list[k].Transform.Version;
+            {
+                var c = list[k];
+                int version = c.Transform.Version;
+                c.syncedVersion = version;
+                if (c.watchIndex >= 0)
+                    watches[c.watchIndex].Version = version;
+            }
         }
         for (int i = 0; i < groupList.Count; i++)
             groupList[i].Stepped = true;
@@ -512,6 +538,9 @@ public sealed partial class PhysicsWorld
             Quaternion rotation = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
             rb.hasMovePosition = rb.hasMoveRotation = false;
             rb.syncedVersion = t.Version;
+            foreach (var c in sim.Colliders)
+                if (c.Transform == t)
+                    UpdatePlacement(c);
             var bodyPosition = position + Vec3.Transform(sim.ComLocal, rotation);
             if (!SamePose(jb, bodyPosition, rotation))
             {
@@ -697,6 +726,31 @@ public sealed partial class PhysicsWorld
     private static bool Near(JVector a, JVector b) => (a - b).LengthSquared() < 1e-14f;
 
     private static bool Near(JQuaternion a, JQuaternion b) => MathF.Abs(JQuaternion.Dot(a, b)) > 1f - 1e-9f;
+
+    private void Watch(Collider c)
+    {
+        if (c.watchIndex >= 0)
+            return;
+        if (watchCount == watches.Length)
+            Array.Resize(ref watches, watchCount * 2);
+        watches[watchCount] = new TransformWatch { Transform = c.Transform, Collider = c, Version = c.Transform.Version };
+        c.watchIndex = watchCount++;
+    }
+
+    private void Unwatch(Collider c)
+    {
+        int i = c.watchIndex;
+        if (i < 0)
+            return;
+        int last = --watchCount;
+        if (i != last)
+        {
+            watches[i] = watches[last];
+            watches[i].Collider.watchIndex = i;
+        }
+        watches[last] = default;
+        c.watchIndex = -1;
+    }
 
     private void ForgetContacts()
     {

@@ -112,6 +112,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
     }
 
+    public void OnLayerChanged(GameObject obj)
+    {
+        foreach (var comp in obj.components)
+            if (comp is Collider { shape: { } s })
+                s.Layer = obj.Layer;
+    }
+
     public void OnComponentRemoved(Component component)
     {
         if (component is Joint joint)
@@ -152,7 +159,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             c.shape = null;
             c.owner = null;
             c.worldIndex = -1;
+            c.watchIndex = -1;
         }
+        Array.Clear(watches);
+        watchCount = 0;
         foreach (var j in allJoints)
         {
             j.constraints = null;

@@ -1,0 +1,24 @@
+namespace Torvex.Desktop;
+
+/// <summary>What the command line asked for, checked and ready to use.</summary>
+public sealed record DesktopOptions
+{
+    public string? SceneName { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Absolute path of the PNG the last frame is saved to.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print every touch the game receives, one line each, for tests and for checking a mouse.</summary>
+    public bool LogTouches { get; init; }
+
+    /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
+    public string? ShowError { get; init; }
+}
