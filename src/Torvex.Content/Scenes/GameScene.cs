@@ -3,7 +3,10 @@ using Torvex.Platform;
 
 namespace Torvex.Content;
 
-/// <summary>The game scene as code: layers, the game manager with slow motion and its registries, the object pool and the player template.</summary>
+/// <summary>
+/// The game scene as code: the layers and their collision matrix, the ground and the play-area boundary, the game
+/// manager with slow motion and its registries, the object pool and the player template.
+/// </summary>
 public static class GameScene
 {
     /// <summary>Balls of each skin made ahead of time: the waiting ball and the one still rolling out its last second.</summary>
@@ -11,10 +14,6 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        GameLayers.Define();
-        if (scene.PhysicsWorld is { } physics)
-            GameLayers.Apply(physics);
-
         // A host or test may bring its own roster; the game's own is the persisted one.
         var roster = scene.Services.Get<ICharacterRoster>();
         if (roster == null)
@@ -24,6 +23,17 @@ public static class GameScene
         }
 
         scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
+
+        GameLayers.Define();
+        if (scene.PhysicsWorld is { } physics)
+            GameLayers.ApplyCollisionMatrix(physics);
+        scene.Add(PlayArea.CreateGround());
+        scene.Add(PlayArea.CreateBoundary());
+
+        var modelProblems = new List<string>();
+        var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
+        foreach (var problem in modelProblems)
+            Log.Error(problem + " Levels that name it are built without a voxel object.");
 
         var pool = new ObjectPool();
         foreach (var ball in roster.Characters)
@@ -40,7 +50,7 @@ public static class GameScene
         });
         manager.AddComponent(new SlowMotion());
         manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. VoxelObjectTemplates.All] });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects] });
         manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
         scene.Add(manager);
     }

@@ -38,7 +38,7 @@ public static class BallTemplates
     private static Template Ball(string name, BallSkin skin) => new(name, () =>
     {
         var root = Blocks.Shape(MeshKind.Sphere, new Vec3(skin.Diameter), skin.Colour);
-        root.Layer = GameLayers.Layer(GameLayers.Ball);
+        root.Layer = GameLayers.Ball;
         // Radius 0.5 of the unit sphere: the object's scale makes it the skin's size.
         root.AddComponent(new SphereCollider { Radius = 0.5f });
         root.AddComponent(new RigidBody { AngularDrag = 0.5f });
@@ -47,7 +47,7 @@ public static class BallTemplates
             explosionForce = skin.ExplosionForce,
             explosionRadius = skin.ExplosionRadius,
             checkRadius = skin.CheckRadius,
-            layerCheck = GameLayers.StandingPiecesMask,
+            layerCheck = GameLayers.StrikeMask,
         });
         return root;
     });

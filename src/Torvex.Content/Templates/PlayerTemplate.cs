@@ -61,7 +61,7 @@ public static class PlayerTemplate
         controller.aimLine = aim.AddComponent(new AimLine { distance = PointSpacing, curve = DepthCurve(), aaa = PathStart });
 
         var support = Template.Child(root, "BallSupport");
-        support.Layer = GameLayers.Layer(GameLayers.BallSupport);
+        support.Layer = GameLayers.BallSupport;
         support.Transform.LocalPosition = controller.spawnOffset - new Vec3(0f, SupportDrop + 0.05f, 0f);
         support.AddComponent(new BoxCollider { Size = new Vec3(0.4f, 0.1f, 0.4f) });
 

@@ -1,6 +1,6 @@
 namespace _Torvex;
 
-/// <summary>An object told that it left the play area. Stand-in until the boundary's own version lands.</summary>
+/// <summary>Something that wants to know when it has left the play area (see <see cref="OutsideDetector"/>).</summary>
 public interface IOutsideCollision
 {
     void CollideWithOutsideDetector();
