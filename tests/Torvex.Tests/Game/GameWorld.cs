@@ -15,8 +15,8 @@ internal sealed class GameWorld : IDisposable
     public static readonly Template Link = new("Link", () => { var o = new GameObject(); o.AddComponent(new LinkRecorder()); return o; });
     public static readonly Template Rock = new("Rock", () => new GameObject());
     public static readonly Template Tree = new("Tree", () => new GameObject());
-    public static readonly Template BallA = new("BallA", () => new GameObject());
-    public static readonly Template BallB = new("BallB", () => new GameObject());
+    public static readonly Template BallA = new("BallA", Ball);
+    public static readonly Template BallB = new("BallB", Ball);
 
     public static readonly Template Player = new("Player", () =>
     {
@@ -141,6 +141,16 @@ internal sealed class GameWorld : IDisposable
     private void OnFiring(bool firing) => Events.Add($"firing:{firing}");
     private void OnCount(int count) => Events.Add($"balls:{count}");
     private void OnSetData(int count) => Events.Add($"setData:{count}");
+
+    /// <summary>The least a ball needs: its projectile with a rigid body and a collider.</summary>
+    private static GameObject Ball()
+    {
+        var root = new GameObject();
+        root.AddComponent(new SphereCollider { Radius = 0.25f });
+        root.AddComponent(new RigidBody());
+        root.AddComponent(new Projectile());
+        return root;
+    }
 
     private static GameObject Cubes(int n)
     {
