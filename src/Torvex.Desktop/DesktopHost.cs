@@ -14,10 +14,15 @@ public sealed class DesktopHost : IDisposable
 {
     private readonly DesktopOptions options;
     private readonly FrameTimeReadout readout = new();
+    private readonly DesktopGame game;
     private Scene? scene;
     private int appliedFrameRate;
 
-    public DesktopHost(DesktopOptions options) => this.options = options;
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        game = new DesktopGame(options);
+    }
 
     /// <summary>Esc with no text field focused: the game's pause or back action subscribes here.</summary>
     public event Action? BackRequested;
@@ -53,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         {
             scene?.Dispose();
             scene = null;
+            game.Dispose();
             CloseWindow();
         }
     }
@@ -67,7 +73,9 @@ public sealed class DesktopHost : IDisposable
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         try
         {
+            game.BeforeLoad(scene);
             scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
+            game.AfterLoad(scene);
             StartScene.Connect(this, scene);
         }
         catch (Exception e)
@@ -84,13 +92,21 @@ public sealed class DesktopHost : IDisposable
             ApplyFrameRate(scene.TargetFrameRate);
             float dt = GetFrameTime();
             readout.Update(dt);
+            string? problem;
             try
             {
                 scene.Step(dt);
+                problem = game.AfterStep(scene);
             }
             catch (Exception e)
             {
                 return Fail($"The game stopped: {e.Message}", e);
+            }
+            if (problem != null)
+            {
+                // Content that cannot be played: say so in the window and fail once it is closed.
+                ErrorScreen.Show(problem, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
+                return ExitCodes.Failed;
             }
             if (options.LogTouches)
                 LogTouches(scene);
@@ -105,9 +121,10 @@ public sealed class DesktopHost : IDisposable
                 readout.Draw(ui, world);
             }
             bool saved = true;
-            if (last && options.Screenshot != null && !Screenshot.Save(options.Screenshot, out var problem))
+            game.BeforePresent(scene);
+            if (last && options.Screenshot != null && !Screenshot.Save(options.Screenshot, out var shotProblem))
             {
-                Console.Error.WriteLine($"torvex: screenshot: {problem}");
+                Console.Error.WriteLine($"torvex: screenshot: {shotProblem}");
                 saved = false;
             }
             EndDrawing();
@@ -155,15 +172,16 @@ public sealed class DesktopHost : IDisposable
         {
             // Characters typed while no field listens are dropped, not saved up for the next field.
         }
-        if (IsKeyPressed(KeyboardKey.Escape))
+        if (IsKeyPressed(KeyboardKey.Escape) && !game.Back(s))
         {
             if (BackRequested == null)
-                Log.Debug("Esc: nothing listens for back yet.");
+                Log.Debug("Esc: nothing listens for back.");
             BackRequested?.Invoke();
         }
-        if (IsKeyPressed(KeyboardKey.R))
+        // A scene without the game's own restart and read-out (the demo) gets the host's.
+        if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
             s.Reload();
-        if (IsKeyPressed(KeyboardKey.F3))
+        if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
     }
 
@@ -189,5 +207,6 @@ public sealed class DesktopHost : IDisposable
     {
         scene?.Dispose();
         scene = null;
+        game.Dispose();
     }
 }

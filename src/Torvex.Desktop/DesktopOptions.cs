@@ -10,6 +10,18 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 960;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Level to start at, counted from 1; not saved.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>No window: play the game scene headless and print its summary line.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A folder read in place of the Content folder beside the program.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>A screen the game walks to by itself (start, game, won, lost, ...), to look at it.</summary>
+    public string? Screen { get; init; }
+
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 

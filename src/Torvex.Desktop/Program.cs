@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Torvex.Content;
 using Torvex.Platform;
 
 namespace Torvex.Desktop;
@@ -21,18 +22,19 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
+        var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
+            screen, contentDir,
         };
         root.SetAction(p =>
         {
             // Features another part of the game brings later: refuse clearly rather than ignore.
-            if (p.GetValue(level) != null) return NotYet("--level", "there is no game scene with levels yet");
             if (p.GetValue(model) != null) return NotYet("--model", "the LevelEditor scene is not built yet");
             if (p.GetValue(autoplay)) return NotYet("--autoplay", "the autoplay bot is not built yet");
-            if (p.GetValue(headless)) return NotYet("--headless", "a headless run needs the game scene, which is not built yet");
 
             var options = new DesktopOptions
             {
@@ -41,13 +43,17 @@ public static class Program
                 Fullscreen = p.GetValue(fullscreen),
                 LogTouches = p.GetValue(logTouches),
                 ShowError = p.GetValue(showError),
+                Level = p.GetValue(level),
+                Screen = p.GetValue(screen),
+                Headless = p.GetValue(headless),
+                ContentDir = p.GetValue(contentDir),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
                 return ExitCodes.Usage;
             }
-            return Run(options);
+            return options.Headless ? RunHeadless(options) : Run(options);
         });
 
         var parsed = root.Parse(args);
@@ -67,6 +73,26 @@ public static class Program
     {
         finished = o;
         problem = "";
+        if (o.Level is < 1)
+        {
+            problem = $"--level {o.Level}: levels are counted from 1.";
+            return false;
+        }
+        if (o.Screen != null && !ScreenPreview.Screens.Contains(o.Screen))
+        {
+            problem = $"--screen \"{o.Screen}\": there is no such screen. Known screens: {string.Join(", ", ScreenPreview.Screens)}.";
+            return false;
+        }
+        if (o.ContentDir != null && !Directory.Exists(o.ContentDir))
+        {
+            problem = $"--content-dir \"{o.ContentDir}\": there is no such folder.";
+            return false;
+        }
+        if (o.Headless && (o.SceneName is { } named && named != StartScene.DefaultName))
+        {
+            problem = $"--headless runs the game scene only, not \"{named}\".";
+            return false;
+        }
         if (size != null)
         {
             if (!TryParseSize(size, out int w, out int h))
@@ -144,6 +170,30 @@ public static class Program
         return ExitCodes.Usage;
     }
 
+    /// <summary>Plays the game scene without a window and ends with its summary line.</summary>
+    private static int RunHeadless(DesktopOptions options)
+    {
+        // Without a data folder a headless run leaves the player's own settings alone.
+        SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
+        ContentResources.Install(options.ContentDir);
+        var run = new HeadlessGameOptions
+        {
+            Level = options.Level,
+            Seed = options.Seed,
+            Frames = options.Frames ?? new HeadlessGameOptions().Frames,
+        };
+        int code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    private static SettingsStore OpenSettings(DesktopOptions options)
+    {
+        var store = SettingsStore.Open(Path.Combine(options.DataDir ?? SettingsStore.DefaultFolder(), "settings.json"));
+        if (store.Problem is { } settingsProblem)
+            Log.Warning(settingsProblem);
+        return store;
+    }
+
     private static int Run(DesktopOptions options)
     {
         if (!DisplayCheck.Available)
@@ -151,10 +201,8 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.Advice);
             return ExitCodes.NoDisplay;
         }
-        var settingsFile = Path.Combine(options.DataDir ?? SettingsStore.DefaultFolder(), "settings.json");
-        SettingsStore.Current = SettingsStore.Open(settingsFile);
-        if (SettingsStore.Current.Problem is { } settingsProblem)
-            Log.Warning(settingsProblem);
+        SettingsStore.Current = OpenSettings(options);
+        ContentResources.Install(options.ContentDir);
 
         using var host = new DesktopHost(options);
         return host.Run();

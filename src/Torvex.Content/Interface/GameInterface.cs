@@ -29,7 +29,7 @@ public static class GameInterface
     internal static readonly Rgba Blue = new(0.22f, 0.5f, 0.92f);
     internal static readonly Rgba Red = new(0.9f, 0.3f, 0.28f);
     internal static readonly Rgba Gold = new(1f, 0.8f, 0.2f);
-    internal static readonly Rgba Card = new(1f, 1f, 1f, 0.97f);
+    internal static readonly Rgba Card = new(1f, 1f, 1f);
     internal static readonly Rgba Dim = new(0.04f, 0.06f, 0.14f, 0.6f);
     internal static readonly Rgba Pill = new(0.08f, 0.12f, 0.26f, 0.55f);
     internal static readonly Rgba Shadow = new(0.05f, 0.08f, 0.2f, 0.45f);
@@ -62,9 +62,10 @@ public static class GameInterface
         var main = Group(container, "MainCanvas");
         ui.mainCanvas = main;
 
+        // The finish screens come first, so the lost screen's red pulse lies under every other control.
+        BuildFinishScreens(main, ui);
         BuildStartScreen(main, ui, keys);
         BuildGameplay(main, ui);
-        BuildFinishScreens(main, ui);
         BuildShare(main, ui, folders);
         BuildCoins(main, ui);
         ui.characterSelectorContainer = BuildCharacterSelector(container, ui, scene.Services.Get<ICharacterRoster>());
@@ -161,9 +162,13 @@ public static class GameInterface
         chapter.AddComponent(new RowLayout { spacing = 30 });
         ui.chapterProgressController = chapter.AddComponent(new ProgressController { progressEntityPrefabs = ChapterEntry });
 
-        var balls = Template.Child(play, "BallProgress");
-        balls.AddComponent<UiRect>().Place(Top, new Vector2(200, 36), new Vector2(0, -134));
-        balls.AddComponent(new RowLayout { spacing = 40 });
+        // The balls left sit in a pill at the bottom right, clear of the target and of the drawn path's start.
+        var ballPill = Template.Child(play, "BallPill");
+        ballPill.AddComponent<UiRect>().Place(BottomRight, new Vector2(176, 64), new Vector2(-20, 58));
+        ballPill.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 32, Color = Pill });
+        var balls = Template.Child(ballPill, "BallProgress");
+        balls.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
+        balls.AddComponent(new RowLayout { spacing = 46 });
         ui.ballProgressController = balls.AddComponent(new ProgressController { progressEntityPrefabs = BallEntry });
 
         var restart = Button(play, "RestartBtn", TopLeft, new Vector2(64, 64), new Vector2(16, -16), Pill, "↻", 38, ui.RestartGame, ui, UiShape.Circle);
@@ -171,14 +176,14 @@ public static class GameInterface
         ui.restartBtn = restart.GameObject;
         restart.GameObject.SetActive(false);
 
-        var character = Button(play, "CharacterBtn", BottomLeft, new Vector2(84, 84), new Vector2(20, 24), Pill, "", 16, ui.OpenCharacterSelector, ui, UiShape.Circle);
+        var character = Button(play, "CharacterBtn", BottomLeft, new Vector2(84, 84), new Vector2(20, 48), Pill, "", 16, ui.OpenCharacterSelector, ui, UiShape.Circle);
         character.GameObject.GetComponent<UiRect>()!.Pivot = BottomLeft;
         ui.characterBtn = character;
         var ballFace = Template.Child(character.GameObject, "Ball");
-        ballFace.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.6f), new Vector2(40, 40));
+        ballFace.AddComponent<UiRect>().Place(Centre, new Vector2(50, 50));
         ballFace.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Rgba.White });
         ballFace.AddComponent(new CurrentBallColour());
-        Text(character.GameObject, "Caption", new Vector2(0.5f, 0f), new Vector2(84, 24), new Vector2(0, 18), "BALL", 15, Rgba.White).Bold = true;
+        Text(play, "CharacterCaption", BottomLeft, new Vector2(84, 24), new Vector2(20, 22), "BALL", 15, Rgba.White).Bold = true;
     }
 
     private static void BuildFinishScreens(GameObject main, UIManager ui)
@@ -222,7 +227,7 @@ public static class GameInterface
         var card = Template.Child(share, "Card");
         card.AddComponent<UiRect>().Place(Top, new Vector2(460, 112), new Vector2(0, -90), Top);
         card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = Card });
-        Text(card, "Heading", TopLeft, new Vector2(300, 34), new Vector2(20, -14), "Nice shot!", 24, Ink, UiAlignment.MiddleLeft, TopLeft).Bold = true;
+        Text(card, "Heading", TopLeft, new Vector2(300, 34), new Vector2(20, -14), "Snapshot ready", 24, Ink, UiAlignment.MiddleLeft, TopLeft).Bold = true;
         var status = Text(card, "Status", TopLeft, new Vector2(330, 52), new Vector2(20, -48), "", 15, Muted, UiAlignment.UpperLeft, TopLeft);
         var save = Button(card, "SaveBtn", new Vector2(1f, 0.5f), new Vector2(96, 52), new Vector2(-48, -6), Blue, "SAVE", 22, () => { }, ui);
         save.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
@@ -267,15 +272,15 @@ public static class GameInterface
                 20, () => selector.Pick(index), ui);
             var card = cardButton.GameObject;
             var ring = Template.Child(card, "Ring");
-            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.6f), new Vector2(132, 132));
+            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(128, 128));
             ring.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
             selector.rings.Add(ring);
             var ball = Template.Child(card, "Ball");
-            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.6f), new Vector2(112, 112));
+            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(108, 108));
             ball.AddComponent(new UiImage { Shape = UiShape.Circle, Color = BallColour.Of(characters[i]) });
-            Text(card, "Name", Bottom, new Vector2(200, 40), new Vector2(0, 28), BallColour.NameOf(characters[i]), 26, Rgba.White).Bold = true;
+            Text(card, "Name", Bottom, new Vector2(200, 40), new Vector2(0, 22), BallColour.NameOf(characters[i]), 26, Rgba.White).Bold = true;
         }
-        Button(screen, "CloseBtn", Bottom, new Vector2(240, 76), new Vector2(0, 70), Orange, "DONE", 32, ui.CloseCharacterSelector, ui);
+        Button(screen, "CloseBtn", Bottom, new Vector2(240, 76), new Vector2(0, 96), Orange, "DONE", 32, ui.CloseCharacterSelector, ui);
         screen.SetActive(false);
         return screen;
     }
@@ -285,7 +290,7 @@ public static class GameInterface
         var tutorial = Group(root, "TutorialUI");
         var dim = Template.Child(tutorial, "Dim");
         dim.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
-        dim.AddComponent(new UiImage { Color = new Rgba(0.04f, 0.06f, 0.14f, 0.45f) });
+        dim.AddComponent(new UiImage { Color = new Rgba(0.04f, 0.06f, 0.14f, 0.72f) });
 
         // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end.
         var hint = Template.Child(tutorial, "Hint");

@@ -30,8 +30,8 @@ public sealed class FontSet : IDisposable
         @"C:\Windows\Fonts\arialbd.ttf",
     ];
 
-    // ASCII plus what the game's captions and a player's name are likely to need.
-    private const string ExtraCharacters = "ÄÖÜäöüßéèêàçñ€£✓×·…–—°";
+    // ASCII plus what the game's captions, its icon buttons and a player's name are likely to need.
+    private const string ExtraCharacters = "ÄÖÜäöüßéèêàçñ€£✓×·…–—°↻⟳▶⚙★♪♫☰●♥✕▲";
 
     private readonly bool ownsRegular;
     private readonly bool ownsBold;
