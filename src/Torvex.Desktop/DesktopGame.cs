@@ -14,6 +14,7 @@ public sealed class DesktopGame : IDisposable
 {
     private readonly DesktopOptions options;
     private ISoundService? sound;
+    private string lastLogged = "";
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -44,10 +45,31 @@ public sealed class DesktopGame : IDisposable
     public string? AfterStep(Scene scene)
     {
         (sound as RaylibSoundService)?.Update();
+        if (options.LogGame)
+            LogGame();
         // A reload builds a new sharer, so this is said every frame rather than once.
         if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer sharer)
             sharer.CaptureSupported = true;
         return GameManager.Instance?.LevelFileProblem;
+    }
+
+    /// <summary>Where F12 saves the frame: the pictures folder.</summary>
+    public string SnapshotPath() =>
+        Path.Combine(DeviceFolders.FromEnvironment(options.DataDir).Pictures,
+            "torvex-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+
+    // One line whenever the state, the balls left or the pieces still standing change, for tests and for watching a run.
+    private void LogGame()
+    {
+        if (GameManager.Instance is not { } manager)
+            return;
+        int balls = manager.playerController?.NumberOfBullet ?? -1;
+        int pieces = manager.target?.GameObject.GetComponent<VoxelProduct>()?.pieceLeft ?? -1;
+        var line = $"game: state={manager.GameState} level={manager.CurrentLevel + 1} balls={balls} pieces={pieces}";
+        if (line == lastLogged)
+            return;
+        lastLogged = line;
+        Console.WriteLine(line);
     }
 
     /// <summary>While the frame is still in the back buffer: saves it when the sharer asked for the finished level.</summary>

@@ -8,7 +8,7 @@ namespace Torvex.Desktop;
 
 /// <summary>
 /// The window: runs the scene one frame per drawn frame, feeds it the window size and the mouse as a finger,
-/// draws the world and the interface, and answers the desktop keys (Esc, R, F11, F3).
+/// draws the world and the interface, and answers the desktop keys (Esc, R, F11, F3, F12 for a picture).
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -17,6 +17,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopGame game;
     private Scene? scene;
     private int appliedFrameRate;
+    private bool snapshotDue;
 
     public DesktopHost(DesktopOptions options)
     {
@@ -122,6 +123,12 @@ public sealed class DesktopHost : IDisposable
             }
             bool saved = true;
             game.BeforePresent(scene);
+            if (snapshotDue)
+            {
+                snapshotDue = false;
+                var path = game.SnapshotPath();
+                Console.WriteLine(Screenshot.Save(path, out var snapProblem) ? $"screenshot: {path}" : $"screenshot failed: {snapProblem}");
+            }
             if (last && options.Screenshot != null && !Screenshot.Save(options.Screenshot, out var shotProblem))
             {
                 Console.Error.WriteLine($"torvex: screenshot: {shotProblem}");
@@ -183,6 +190,8 @@ public sealed class DesktopHost : IDisposable
             s.Reload();
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
+        if (IsKeyPressed(KeyboardKey.F12))
+            snapshotDue = true;
     }
 
     private void ApplyFrameRate(int requested)

@@ -28,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>Absolute path of the PNG the last frame is saved to.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Print a line whenever the game's state, balls or standing pieces change.</summary>
+    public bool LogGame { get; init; }
+
     /// <summary>Print every touch the game receives, one line each, for tests and for checking a mouse.</summary>
     public bool LogTouches { get; init; }
 

@@ -22,13 +22,14 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
+        var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir,
+            screen, contentDir, logGame,
         };
         root.SetAction(p =>
         {
@@ -42,6 +43,7 @@ public static class Program
                 Seed = p.GetValue(seed) ?? 1,
                 Fullscreen = p.GetValue(fullscreen),
                 LogTouches = p.GetValue(logTouches),
+                LogGame = p.GetValue(logGame),
                 ShowError = p.GetValue(showError),
                 Level = p.GetValue(level),
                 Screen = p.GetValue(screen),

@@ -15,8 +15,11 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--autoplay", "--autoplay is not available yet")]
-    [InlineData("--headless", "--headless is not available yet")]
-    [InlineData("--level 3", "--level is not available yet")]
+    [InlineData("--level 0", "counted from 1")]
+    [InlineData("--level -2", "counted from 1")]
+    [InlineData("--screen nowhere", "no such screen")]
+    [InlineData("--headless --scene Demo", "game scene only")]
+    [InlineData("--content-dir /no/such/folder", "no such folder")]
     [InlineData("--model Tower", "--model is not available yet")]
     [InlineData("--scene LevelEditor", "no scene named \"LevelEditor\"")]
     [InlineData("--size 540", "is not a size")]
@@ -49,5 +52,28 @@ public class CommandLineTests
         Assert.Equal(width > 0, ok);
         if (ok)
             Assert.Equal((width, height), (w, h));
+    }
+
+    [Fact]
+    public void Headless_PlaysTheGameScene_AndEndsWithItsSummaryLine()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "240", "--level", "2", "--seed", "5");
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("result: running level=2 balls=3 frames=240", run.Output);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "a headless run wrote the player's settings");
+    }
+
+    [Fact]
+    public void Headless_WithABrokenLevelFile_SaysWhere_AndFails()
+    {
+        using var dir = new TempDir();
+        var json = Path.Combine(dir.Path, "content", "Json");
+        Directory.CreateDirectory(json);
+        File.WriteAllText(Path.Combine(json, "LevelsData"), "{ \"levelNumber\": 1, ");
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--content-dir", Path.Combine(dir.Path, "content"));
+        Assert.Equal(ExitCodes.Failed, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("LevelsData", run.Errors);
+        Assert.Contains(run.Output, l => l.StartsWith("result: running level=1", StringComparison.Ordinal));
     }
 }

@@ -58,7 +58,7 @@ public class DemoScreenshotTests
                 return shot;
             using var dir = new TempDir();
             var path = Path.Combine(dir.Path, "shots", "demo.png");   // the folder does not exist yet
-            using var run = TorvexProcess.Start(display.Name, dir.Path, "--frames", "30", "--screenshot", path, "--data-dir", dir.Path);
+            using var run = TorvexProcess.Start(display.Name, dir.Path, "--scene", "Demo", "--frames", "30", "--screenshot", path, "--data-dir", dir.Path);
             int code = run.WaitForExit(TimeSpan.FromSeconds(60));
             Assert.True(code == 0, $"exit code {code}: {run.Errors}");
             Assert.True(File.Exists(path), "no screenshot written");

@@ -16,7 +16,7 @@ public partial class WindowInputTests
     public void MouseClickOnAButton_PressesIt_AndADragReachesTheGameAsTouchPhases()
     {
         using var dir = new TempDir();
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--log-touches", "--frames", "300", "--data-dir", dir.Path);
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--scene", "Demo", "--log-touches", "--frames", "300", "--data-dir", dir.Path);
         run.WaitForLine("started:", Patience);
         var (x, y) = WindowOrigin();
 
@@ -48,7 +48,7 @@ public partial class WindowInputTests
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "resized.png");
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--frames", "200", "--screenshot", path, "--data-dir", dir.Path);
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--scene", "Demo", "--frames", "200", "--screenshot", path, "--data-dir", dir.Path);
         run.WaitForLine("started:", Patience);
         var id = Tools.Xdotool(display.Name, "search --name \"^Torvex$\"").Split('\n')[0];
         foreach (var size in new[] { "300 500", "1 1", "800 450", "420 720" })
@@ -79,7 +79,7 @@ public partial class WindowInputTests
         Assert.True(light > 0.005, "no light text on the error screen");
     }
 
-    private (int x, int y) WindowOrigin()
+    internal (int x, int y) WindowOrigin()
     {
         var id = Tools.Xdotool(display.Name, "search --name \"^Torvex$\"").Split('\n')[0];
         var geometry = Tools.Xdotool(display.Name, $"getwindowgeometry {id}");

@@ -13,6 +13,9 @@ public sealed class GameKeys : Component
     public LocalGameServices? records;
     public UiText? settingsTitle;
 
+    // A restart waits a frame before the level is taken down; a second R in that frame must not start another.
+    private bool restartPending;
+
     public const string SettingsTitle = "SETTINGS";
     public const string PausedTitle = "PAUSED";
 
@@ -75,10 +78,21 @@ public sealed class GameKeys : Component
     {
         if (ui == null || GameManager.Instance is not { } manager)
             return false;
-        if (manager.GameState is not (GameState.Playing or GameState.Paused or GameState.Finish or GameState.FinishPreparing))
+        if (restartPending || manager.GameState is not (GameState.Playing or GameState.Paused or GameState.Finish or GameState.FinishPreparing))
             return false;
+        restartPending = true;
         ui.HideSettingPopup();
         ui.RestartGame();
         return true;
+    }
+
+    protected override void OnEnabled() => GameManager.GameStateChanged += OnStateChanged;
+
+    protected override void OnDisabled() => GameManager.GameStateChanged -= OnStateChanged;
+
+    private void OnStateChanged(GameState now, GameState old)
+    {
+        if (now == GameState.Prepare)
+            restartPending = false;
     }
 }
