@@ -1,0 +1,26 @@
+using Torvex.Platform;
+
+namespace Torvex.Tests.Game;
+
+/// <summary>A coin wallet in memory that announces every change, as the real one does.</summary>
+internal sealed class FakeWallet : ICoinWallet
+{
+    public int Coins { get; private set; }
+
+    public event Action<int> CoinsUpdated = delegate { };
+
+    public void AddCoins(int amount)
+    {
+        Coins += amount;
+        CoinsUpdated(Coins);
+    }
+
+    public bool SpendCoins(int amount)
+    {
+        if (amount > Coins)
+            return false;
+        Coins -= amount;
+        CoinsUpdated(Coins);
+        return true;
+    }
+}
