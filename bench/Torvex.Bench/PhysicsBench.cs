@@ -18,7 +18,7 @@ public static class PhysicsBench
 {
     private const float Step = 1f / 60f;
     private const int Steps = 240;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private const float Piece = 0.25f;
     private static readonly Vec3 Origin = new(-2.375f, 0.125f, -1.125f);
 
