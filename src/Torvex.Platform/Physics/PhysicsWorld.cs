@@ -180,6 +180,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         pendingJoints.Clear();
         allJoints.Clear();
         triggerColliders = 0;
+        thinnestHalf = float.MaxValue;
         ClearReports();
         jitter?.Dispose();
         jitter = null;
