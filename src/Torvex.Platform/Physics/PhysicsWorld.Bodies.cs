@@ -330,13 +330,10 @@ public sealed partial class PhysicsWorld
         owner.RemoveCollider(c);
         if (!owner.Removed && s.RigidBody != null)
         {
+            // An emptied group is removed whole at the flush; its owner is listed here either way.
             if (owner.Retiring.Count == 0)
                 retiringOwners.Add(owner);
             owner.Retiring.Add(s);
-        }
-        else if (owner.IsStaticGroup && owner.Colliders.Count == 0 && !owner.Removed)
-        {
-            retiringOwners.Add(owner);
         }
         MarkMassDirty(owner);
     }
@@ -485,10 +482,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < list.Count; k++)
             {
                 var c = list[k];
-                int version = c.Transform.Version;
-                c.syncedVersion = version;
                 if (c.watchIndex >= 0)
-                    watches[c.watchIndex].Version = version;
+                    watches[c.watchIndex].Version = c.Transform.Version;
             }
         }
         for (int i = 0; i < groupList.Count; i++)
@@ -613,10 +608,7 @@ public sealed partial class PhysicsWorld
                 ? t.LocalScale == c.syncedLocalScale
                 : t.LocalPosition == c.syncedLocalPosition && t.LocalRotation == c.syncedLocalRotation && t.LocalScale == c.syncedLocalScale;
             if (same)
-            {
-                c.syncedVersion = t.Version;
                 return;
-            }
         }
         UpdatePlacement(c);
     }
@@ -649,7 +641,6 @@ public sealed partial class PhysicsWorld
         c.syncedLocalPosition = t.LocalPosition;
         c.syncedLocalRotation = t.LocalRotation;
         c.syncedLocalScale = t.LocalScale;
-        c.syncedVersion = t.Version;
     }
 
     /// <summary>The collider's shape pose in its owner's frame, and the world scale its size follows.</summary>

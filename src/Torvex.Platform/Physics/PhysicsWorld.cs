@@ -43,8 +43,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         }
     }
 
-    internal bool HasJitter => jitter != null;
-
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch. All pairs do at first.</summary>
     public bool GetLayerCollision(int a, int b)
     {
