@@ -35,9 +35,12 @@ public static class GameScene
             levelNumberInChapter = 10,
         });
         // The slow-motion component belongs on this object too, beside the registries.
-        manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
+        manager.AddComponent(new ObstacleGroup
+        {
+            obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
+        });
         manager.AddComponent(new VoxelGroup { voxelProducts = [.. VoxelObjectTemplates.All] });
-        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
+        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
         scene.Add(manager);
     }
 
