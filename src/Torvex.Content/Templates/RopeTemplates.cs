@@ -13,8 +13,8 @@ public static class RopeTemplates
     /// <summary>Length of one link.</summary>
     public const float LinkLength = 0.4f;
 
-    // A fifth of a kilogram per link keeps the chain within 1:50 of the voxel objects it carries.
-    private const float LinkMass = 0.2f;
+    // With links of 0.2 kg a 2 kg load stretched a six-link rope by 4 cm while it swung; at 0.4 kg it stays within 5 mm.
+    public const float LinkMass = 0.4f;
 
     private static readonly Rgba Cord = new(0.78f, 0.7f, 0.52f);
     private static readonly Rgba Iron = new(0.3f, 0.3f, 0.33f);
