@@ -10,7 +10,7 @@ namespace Torvex.Content;
 public static class GalleryTemplates
 {
     /// <summary>Inside width and height of the frame, centred on the template's origin.</summary>
-    public static readonly Vec3 Inside = new(7f, 5f, 1.6f);
+    public static readonly Vec3 Inside = new(8f, 6f, 2.4f);
 
     private const float Thickness = 0.3f;
     private static readonly Rgba WallColour = new(0.42f, 0.5f, 0.62f);

@@ -13,8 +13,9 @@ public static class RopeTemplates
     /// <summary>Length of one link.</summary>
     public const float LinkLength = 0.4f;
 
-    // With links of 0.2 kg a 2 kg load stretched a six-link rope by 4 cm while it swung; at 0.4 kg it stays within 5 mm.
-    public const float LinkMass = 0.4f;
+    // Light links let a swinging voxel object stretch the chain: a 3-unit shell on nine links of 0.4 kg opened it by
+    // 2 cm. Links heavier than what they carry keep every rope within a few millimetres.
+    public const float LinkMass = 0.8f;
 
     private static readonly Rgba Cord = new(0.78f, 0.7f, 0.52f);
     private static readonly Rgba Iron = new(0.3f, 0.3f, 0.33f);

@@ -45,7 +45,7 @@ public sealed class Rope : Adjustment
     /// <summary>Links to the first voxel object in the scene; an authoring action.</summary>
     public override void AutoLink()
     {
-        var voxel = (Component?)null; // PENDING-VOXEL-MERGE: Scene.FindObjectOfType<VoxelProduct>()
+        var voxel = Scene.FindObjectOfType<VoxelProduct>();
         if (voxel == null)
         {
             Log.Warning($"Rope '{Name}' found no voxel object in the scene to link to.");

@@ -2,7 +2,7 @@ using Torvex.Platform;
 
 namespace _Torvex;
 
-/// <summary>An object that wants to know when it touched a wall; a wall surface calls it with the contact.</summary>
+/// <summary>Something that wants to know when it touched a wall; the wall element passes the contact on.</summary>
 public interface IWallCollision
 {
     void CollisionWithWall(Contact col);

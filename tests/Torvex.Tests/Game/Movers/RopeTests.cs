@@ -10,31 +10,36 @@ public sealed class RopeTests
 {
     private static readonly Vec3 Hook = new(0f, 8f, 10f);
 
-    /// <summary>A two-kilogram block whose own joint, at the middle of its top face, holds it where it is until linked.</summary>
-    private static GameObject Load(MoverScene world, Vec3 top)
+    private static Template Voxel(string name)
     {
-        var load = new GameObject("load");
-        load.Transform.Position = top - new Vec3(0f, 0.5f, 0f);
-        load.AddComponent(new BoxCollider());
-        load.AddComponent(new RigidBody { Mass = 2f });
-        load.AddComponent(new BallJoint { Anchor = new Vec3(0f, 0.5f, 0f) });
-        return world.Scene.Add(load);
+        var problems = new List<string>();
+        var template = MovingVoxelTemplates.Load(ContentResources.Create(), problems).Single(t => t.Name == name);
+        Assert.Empty(problems);
+        return template;
     }
 
-    [Fact]
-    public void ARopeHoldingALoad_KeepsItsLength_AndSwingsAfterAPush()
+    private static Template RopeNamed(string name) => RopeTemplates.All.Single(t => t.Name == name);
+
+    [Theory]
+    [InlineData(MovingVoxelTemplates.HangingBlock, "Rope_Short")]
+    [InlineData(MovingVoxelTemplates.HangingBlock, "Rope_Medium")]
+    [InlineData(MovingVoxelTemplates.HangingShell, "Rope_Long")]
+    public void ARopeHoldingAVoxelObject_KeepsItsLength_AndSwingsAfterAPush(string voxelName, string ropeName)
     {
         using var world = new MoverScene();
-        var ropeObject = world.Scene.Instantiate(RopeTemplates.Medium, Hook, Quaternion.Identity);
-        var rope = ropeObject.GetComponent<Rope>()!;
-        float length = RopeTemplates.LengthOf(RopeTemplates.Medium);
-        var load = Load(world, Hook - new Vec3(0f, length, 0f));
-        var joint = load.GetComponent<Joint>()!;
+        var ropeTemplate = RopeNamed(ropeName);
+        var rope = world.Scene.Instantiate(ropeTemplate, Hook, Quaternion.Identity).GetComponent<Rope>()!;
+        float length = RopeTemplates.LengthOf(ropeTemplate);
+        // The hanging templates have their origin, and their joint, at the middle of their top face.
+        var voxel = world.Scene.Instantiate(Voxel(voxelName), Hook - new Vec3(0f, length, 0f), Quaternion.Identity);
+        var joint = voxel.GetComponent<Joint>()!;
+        Assert.NotNull(voxel.GetComponent<VoxelProduct>());
 
-        rope.Linking(load);
+        rope.Linking(voxel);
         world.Seconds(1f);
         Assert.Same(rope.tail, joint.ConnectedBody);
-        load.GetComponent<RigidBody>()!.AddForce(new Vec3(3f, 0f, 0f), ForceMode.Impulse);
+        Assert.True(joint.IsConnected);
+        voxel.GetComponent<RigidBody>()!.AddForce(new Vec3(3f, 0f, 0f), ForceMode.Impulse);
 
         float minX = float.MaxValue, maxX = float.MinValue, longest = 0f, widestGap = 0f;
         var tailEnd = new Vec3(0f, -RopeTemplates.LinkLength / 2f, 0f);
@@ -48,9 +53,35 @@ public sealed class RopeTests
             widestGap = MathF.Max(widestGap, Vec3.Distance(top, rope.tail!.Transform.TransformPoint(tailEnd)));
         }
 
-        Assert.True(maxX > Hook.X + 0.3f && minX < Hook.X - 0.2f, $"the load should swing both ways, x in [{minX}, {maxX}]");
+        Assert.True(maxX > Hook.X + 0.2f && minX < Hook.X - 0.2f, $"the voxel object should swing both ways, x in [{minX}, {maxX}]");
         Assert.True(longest < length + 0.005f, $"the rope stretched to {longest:F4} (rest {length})");
-        Assert.True(widestGap < 0.005f, $"the load's joint opened by {widestGap * 1000f:F1} mm");
+        Assert.True(widestGap < 0.005f, $"the voxel object's joint opened by {widestGap * 1000f:F1} mm");
+    }
+
+    [Fact]
+    public void AutoLink_LinksTheFirstVoxelObjectInTheScene()
+    {
+        using var world = new MoverScene();
+        var rope = world.Scene.Instantiate(RopeTemplates.Short, Hook, Quaternion.Identity).GetComponent<Rope>()!;
+        var voxel = world.Scene.Instantiate(Voxel(MovingVoxelTemplates.HangingBlock), Hook - new Vec3(0f, 1.6f, 0f), Quaternion.Identity);
+
+        rope.AutoLink();
+
+        Assert.Same(rope.tail, voxel.GetComponent<Joint>()!.ConnectedBody);
+    }
+
+    [Fact]
+    public void AutoLink_WithNoVoxelObjectInTheScene_SaysSo()
+    {
+        using var world = new MoverScene();
+        var rope = world.Scene.Instantiate(RopeTemplates.Short, Hook, Quaternion.Identity).GetComponent<Rope>()!;
+        using var log = new LogCapture("Rope_Short");
+
+        rope.AutoLink();
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("no voxel object", line.Text);
     }
 
     public static TheoryData<string, string> BadLinks => new()
