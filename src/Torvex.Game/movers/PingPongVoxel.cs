@@ -56,7 +56,7 @@ public sealed class PingPongVoxel : Component
     /// <paramref name="velocity"/>: its mirror image, times <paramref name="bounciness"/>, flattened onto the xy plane.
     /// Zero when that leaves nothing (a bounciness of 0, or a body meeting the surface straight along z).
     /// </summary>
-    public static Vec3 Reflect(Vec3 velocity, Vec3 n, float bounciness)
+    private static Vec3 Reflect(Vec3 velocity, Vec3 n, float bounciness)
     {
         // The direction stored at the end of the latest step, not the velocity the solver has already changed.
         var v = MathX.SafeNormalize(velocity);
