@@ -3,7 +3,10 @@ using Torvex.Platform;
 
 namespace Torvex.Content;
 
-/// <summary>The game scene as code: the game manager with its registries, the object pool and the player template.</summary>
+/// <summary>
+/// The game scene as code: the layers and their collision matrix, the ground and the play-area boundary, the game
+/// manager with its registries, the object pool and the player template.
+/// </summary>
 public static class GameScene
 {
     /// <summary>Balls of each skin made ahead of time: the waiting ball and the one still rolling out its last second.</summary>
@@ -21,6 +24,18 @@ public static class GameScene
 
         scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
 
+        GameLayers.Define();
+        if (scene.PhysicsWorld is { } physics)
+            GameLayers.ApplyCollisionMatrix(physics);
+        scene.Add(PlayArea.CreateGround());
+        scene.Add(PlayArea.CreateBoundary());
+
+        var modelProblems = new List<string>();
+        var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
+        foreach (var problem in modelProblems)
+            Log.Error(problem + " Levels that name it are built without a voxel object.");
+
         var pool = new ObjectPool();
         foreach (var ball in roster.Characters)
             pool.preAllocations.Add(new PreAllocation(ball, BallsPerSkin));
@@ -35,9 +50,12 @@ public static class GameScene
             levelNumberInChapter = 10,
         });
         // The slow-motion component belongs on this object too, beside the registries.
-        manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. VoxelObjectTemplates.All] });
-        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
+        manager.AddComponent(new ObstacleGroup
+        {
+            obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
+        });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects] });
+        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
         scene.Add(manager);
     }
 

@@ -1,22 +1,66 @@
+using System.Runtime.CompilerServices;
 using Torvex.Platform;
 
 namespace Torvex.Content;
 
 /// <summary>
-/// The voxel objects levels can name. For now plain blocks of cubes; they become voxel objects built from model
-/// files (with their pieces, cells and roots) once the voxel component exists.
+/// The voxel objects levels can name, one per model file under Content/Models. Each model is read and turned into
+/// a template once per set of resources; a model that cannot be used is left out with a message saying why, and
+/// the levels that name it are built without a voxel object.
 /// </summary>
 public static class VoxelObjectTemplates
 {
-    public static readonly Template Tower = new("Tower", () =>
-        Blocks.Block(new Int3(3, 6, 3), 0.5f, c => Rgba.Lerp(new Rgba(0.85f, 0.45f, 0.3f), new Rgba(0.95f, 0.8f, 0.45f), c.y / 5f)));
+    /// <summary>The folder of the model files among the text resources.</summary>
+    public const string ModelFolder = "Models";
 
-    public static readonly Template Wall = new("Wall", () =>
-        Blocks.Block(new Int3(6, 4, 1), 0.5f, c => (c.x + c.y) % 2 == 0 ? new Rgba(0.4f, 0.6f, 0.9f) : new Rgba(0.3f, 0.45f, 0.8f)));
+    /// <summary>The shipped models, in registry order: the first template whose name matches is used.</summary>
+    public static IReadOnlyList<string> ModelNames { get; } = ["Block", "Tower", "Shell", "LargeCube"];
 
-    public static readonly Template Crate = new("Crate", () =>
-        Blocks.Block(new Int3(4, 4, 4), 0.4f, c => Rgba.Lerp(new Rgba(0.55f, 0.8f, 0.4f), new Rgba(0.3f, 0.6f, 0.3f), c.y / 3f)));
+    private static readonly ConditionalWeakTable<TextResources, Dictionary<string, Loaded>> cache = new();
 
-    /// <summary>In registry order: the first template whose name matches is used.</summary>
-    public static IReadOnlyList<Template> All { get; } = [Tower, Wall, Crate];
+    /// <summary>The templates of <see cref="ModelNames"/> that could be made, in order; a line per model that could not.</summary>
+    public static List<Template> Load(TextResources resources, List<string> problems)
+    {
+        var templates = new List<Template>(ModelNames.Count);
+        foreach (var name in ModelNames)
+        {
+            if (TryLoad(resources, name, out var template, out var error))
+                templates.Add(template);
+            else
+                problems.Add(error);
+        }
+        return templates;
+    }
+
+    /// <summary>The template of model <paramref name="name"/> (resource "Models/NAME"), read and built once per resources.</summary>
+    public static bool TryLoad(TextResources resources, string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
+    {
+        var models = cache.GetOrCreateValue(resources);
+        Loaded loaded;
+        lock (models)
+        {
+            if (!models.TryGetValue(name, out loaded))
+            {
+                loaded = Read(resources, name);
+                models.Add(name, loaded);
+            }
+        }
+        template = loaded.Template;
+        error = loaded.Error;
+        return template != null;
+    }
+
+    private static Loaded Read(TextResources resources, string name)
+    {
+        var resource = ModelFolder + "/" + name;
+        if (!resources.TryLoad(resource, out var text, out var loadError))
+            return new Loaded(null, $"Voxel model \"{name}\" is left out: {loadError}");
+        if (!VoxelModelFile.TryRead(text, resource + ".json", out var model, out var readError))
+            return new Loaded(null, $"Voxel model \"{name}\" is left out: {readError}");
+        if (model.Name != name)
+            return new Loaded(null, $"Voxel model \"{name}\" is left out: {resource}.json names itself \"{model.Name}\"; a model's name is its file's name.");
+        return new Loaded(VoxelTemplates.FromModel(model), "");
+    }
+
+    private readonly record struct Loaded(Template? Template, string Error);
 }

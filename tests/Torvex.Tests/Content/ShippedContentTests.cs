@@ -43,7 +43,7 @@ public sealed class ShippedContentTests
     [Fact]
     public void LevelFileCheck_NamesEveryUnknownTemplate()
     {
-        var voxels = new VoxelGroup { voxelProducts = [VoxelObjectTemplates.Tower] };
+        var voxels = new VoxelGroup { voxelProducts = [new Template("Tower", () => new GameObject())] };
         var adjustments = new AdjustmentGroup { adjustments = [AdjustmentTemplates.Anchor] };
         var obstacles = new ObstacleGroup { obstacles = [ObstacleTemplates.Pillar] };
         var text = string.Join(";\n",

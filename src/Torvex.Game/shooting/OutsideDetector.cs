@@ -1,0 +1,16 @@
+using Torvex.Platform;
+
+namespace _Torvex;
+
+/// <summary>
+/// Sits on the trigger volume that encloses the play area and tells whatever leaves it, through
+/// <see cref="IOutsideCollision"/>, so the boundary needs to know nothing about balls or pieces.
+/// </summary>
+public sealed class OutsideDetector : Component
+{
+    protected override void OnTriggerExited(Collider other)
+    {
+        // Only the leaving collider's own object is asked: a parent's or child's component is not this collider's.
+        other.GameObject.GetComponent<IOutsideCollision>()?.CollideWithOutsideDetector();
+    }
+}
