@@ -74,6 +74,14 @@ internal sealed class BallRig : IDisposable
         return obj.AddComponent(new BoxCollider { IsTrigger = trigger });
     }
 
+    /// <summary>A level coin: its trigger volume and its controller, out of the ball's way.</summary>
+    public Collider Coin()
+    {
+        var coin = Obstacle(GameDefines.LEVEL_COIN_TAG, trigger: true);
+        coin.GameObject.AddComponent(new CoinController { timeEffect = 0.5f });
+        return coin;
+    }
+
     public int SoundsOf(SoundName sound) => Sound.Played.Count(p => p.Sound == sound);
 
     public void Dispose() => Host.Dispose();

@@ -148,7 +148,7 @@ public sealed class ProjectileTests
     public void WaitingBall_IgnoresContactsAndTheBoundary_ButCollectsACoin()
     {
         using var rig = new BallRig();
-        var wallet = new FakeWallet();
+        var wallet = new Movers.FakeWallet();
         rig.Scene.Services.Register<ICoinWallet>(wallet);
         rig.Ball.ToStatic();
         rig.Ball.ToDynamic();
@@ -156,7 +156,8 @@ public sealed class ProjectileTests
 
         rig.Touch(centre.GetComponent<Collider>()!, new Vec3(0, 0, 25), new Vec3(0, 0, 5.75f));
         rig.Ball.CollideWithOutsideDetector();
-        rig.Ball.RunTriggerEntered(rig.Obstacle("Coin", trigger: true));
+        var coin = rig.Coin();
+        rig.Ball.RunTriggerEntered(coin);
         rig.Ball.RunTriggerEntered(rig.Obstacle("Obstacle", trigger: true));
 
         Assert.False(centre.hasFallen);
@@ -164,6 +165,8 @@ public sealed class ProjectileTests
         Assert.Equal(0, rig.SoundsOf(SoundName.Explode));
         Assert.Equal(1, wallet.Coins);
         Assert.Equal(1, rig.SoundsOf(SoundName.Coin));
+        rig.Host.Step(31);
+        Assert.True(coin.GameObject.IsDestroyed); // the coin's own removal was started
     }
 
     [Fact]
@@ -172,7 +175,7 @@ public sealed class ProjectileTests
         using var rig = new BallRig(withBlock: false);
         rig.Fire(Vec3.UnitZ);
 
-        rig.Ball.RunTriggerEntered(rig.Obstacle("Coin", trigger: true));
+        rig.Ball.RunTriggerEntered(rig.Coin());
 
         Assert.Equal(1, rig.SoundsOf(SoundName.Coin));
     }

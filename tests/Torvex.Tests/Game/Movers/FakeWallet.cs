@@ -1,17 +1,20 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game;
+namespace Torvex.Tests.Game.Movers;
 
 /// <summary>A coin wallet in memory that announces every change, as the real one does.</summary>
 internal sealed class FakeWallet : ICoinWallet
 {
     public int Coins { get; private set; }
 
+    public List<int> Announced { get; } = new();
+
     public event Action<int> CoinsUpdated = delegate { };
 
     public void AddCoins(int amount)
     {
         Coins += amount;
+        Announced.Add(Coins);
         CoinsUpdated(Coins);
     }
 
@@ -19,8 +22,7 @@ internal sealed class FakeWallet : ICoinWallet
     {
         if (amount > Coins)
             return false;
-        Coins -= amount;
-        CoinsUpdated(Coins);
+        AddCoins(-amount);
         return true;
     }
 }
