@@ -13,7 +13,7 @@ public static class BallTemplates
 
     // Pieces weigh 1, so an impulse of 12 throws a piece next to the blast out at 12 units per second. The explosion
     // point lies half a unit inside the object from the contact, and its radius reaches past the struck sphere so
-    // that every piece knocked loose also gets a push. Bigger balls strike wider and harder.
+    // that every piece knocked loose also gets a push. The red ball hits hardest, the gold one reaches farthest.
     private static readonly BallSkin WhiteSkin = new(new Rgba(0.95f, 0.95f, 0.95f), 0.5f, 12f, 4f, 1.5f);
     private static readonly BallSkin RedSkin = new(new Rgba(0.9f, 0.25f, 0.2f), 0.55f, 15f, 4.5f, 1.7f);
     private static readonly BallSkin BlueSkin = new(new Rgba(0.25f, 0.45f, 0.95f), 0.4f, 9f, 3.5f, 1.3f);
