@@ -18,7 +18,7 @@ public static class PhysicsBench
 {
     private const float Step = 1f / 60f;
     private const int Steps = 240;
-    private const int Rounds = 5;
+    private const int Rounds = 7;
     private const float Piece = 0.25f;
     private static readonly Vec3 Origin = new(-2.375f, 0.125f, -1.125f);
 
@@ -38,8 +38,8 @@ public static class PhysicsBench
     {
         Console.WriteLine($"{label}: deterministic {settings.Deterministic}, {settings.Substeps} sub-steps x {settings.SolverIterations}/{settings.RelaxationIterations} iterations");
         // Warm-up: compile both paths before anything is timed.
-        RunOurs(settings, 90);
-        RunBare(settings, 90);
+        RunOurs(settings, 300);
+        RunBare(settings, 300);
 
         var oursRounds = new List<double>();
         var bareRounds = new List<double>();
@@ -59,7 +59,7 @@ public static class PhysicsBench
             }
             oursRounds.Add(ours.Times.Average());
             bareRounds.Add(bare.Times.Average());
-            Console.WriteLine($"  round {round + 1}: ours {ours.Times.Average():F3} ms/step (engine {ours.Engine:F3}, our layer {ours.Times.Average() - ours.Engine:F3}), bare {bare.Times.Average():F3}");
+            Console.WriteLine($"  round {round + 1}: ours {ours.Times.Average():F3} ms/step (Jitter's own phases {ours.Engine:F3}), bare {bare.Times.Average():F3} (phases {bare.Engine:F3})");
             if (round == 0)
             {
                 Console.WriteLine($"    ours ms per step, by second: {BySecond(ours.Times)}; max {ours.Times.Max():F2}");

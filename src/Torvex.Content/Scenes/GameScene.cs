@@ -34,6 +34,7 @@ public static class GameScene
 
         var modelProblems = new List<string>();
         var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
         foreach (var problem in modelProblems)
             Log.Error(problem + " Levels that name it are built without a voxel object.");
 
@@ -51,9 +52,12 @@ public static class GameScene
             levelNumberInChapter = 10,
         });
         manager.AddComponent(new SlowMotion());
-        manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects] });
-        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
+        manager.AddComponent(new ObstacleGroup
+        {
+            obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
+        });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects] });
+        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
         scene.Add(manager);
 
         GameInterface.Build(scene, scene.Services.Get<DeviceFolders>() ?? DeviceFolders.FromEnvironment());

@@ -11,12 +11,13 @@ public static class BallTemplates
     /// <summary>Radius of the largest skin; the waiting ball's support sits this far below the spawn point.</summary>
     public const float LargestRadius = 0.3f;
 
-    // Pieces weigh 1, so an impulse of 7 throws a piece next to the blast out at 7 units per second; the radius
-    // reaches past the struck sphere so that every piece knocked loose also gets a push.
-    private static readonly BallSkin WhiteSkin = new(new Rgba(0.95f, 0.95f, 0.95f), 0.5f, 7f, 3f, 1.5f);
-    private static readonly BallSkin RedSkin = new(new Rgba(0.9f, 0.25f, 0.2f), 0.55f, 10f, 3.5f, 1.7f);
-    private static readonly BallSkin BlueSkin = new(new Rgba(0.25f, 0.45f, 0.95f), 0.4f, 5f, 2.5f, 1.3f);
-    private static readonly BallSkin GoldSkin = new(new Rgba(0.95f, 0.75f, 0.2f), 2f * LargestRadius, 8.5f, 4f, 1.9f);
+    // Pieces weigh 1, so an impulse of 12 throws a piece next to the blast out at 12 units per second. The explosion
+    // point lies half a unit inside the object from the contact, and its radius reaches past the struck sphere so
+    // that every piece knocked loose also gets a push. The red ball hits hardest, the gold one reaches farthest.
+    private static readonly BallSkin WhiteSkin = new(new Rgba(0.95f, 0.95f, 0.95f), 0.5f, 12f, 4f, 1.5f);
+    private static readonly BallSkin RedSkin = new(new Rgba(0.9f, 0.25f, 0.2f), 0.55f, 15f, 4.5f, 1.7f);
+    private static readonly BallSkin BlueSkin = new(new Rgba(0.25f, 0.45f, 0.95f), 0.4f, 9f, 3.5f, 1.3f);
+    private static readonly BallSkin GoldSkin = new(new Rgba(0.95f, 0.75f, 0.2f), 2f * LargestRadius, 13f, 5f, 1.9f);
 
     public static readonly Template White = Ball("Ball_White", WhiteSkin);
     public static readonly Template Red = Ball("Ball_Red", RedSkin);

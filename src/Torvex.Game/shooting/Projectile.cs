@@ -245,13 +245,7 @@ public sealed class Projectile : Component, IOutsideCollision
     }
 
     // Coins are collected by any ball that passes through them, waiting, flying or finished.
-    protected override void OnTriggerEntered(Collider other)
-    {
-        if (other.GameObject.Tag != GameDefines.LEVEL_COIN_TAG)
-            return;
-        Scene.Services.Get<ICoinWallet>()?.AddCoins(1);
-        PlaySound(SoundName.Coin);
-    }
+    protected override void OnTriggerEntered(Collider other) => CoinPickup.TryCollect(other.GameObject);
 
     /// <summary>The ball left the play area: a flying ball that has not finished ends its flight as a miss.</summary>
     public void CollideWithOutsideDetector()

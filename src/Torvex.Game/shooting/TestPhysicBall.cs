@@ -55,7 +55,7 @@ public sealed class TestPhysicBall : Component
         s += h / MathF.Tan(a);
         if (!(s > 0f))
         {
-            problem = $"'{Name}' cannot reach its target {h} units up at {Angle} degrees: the target is too high for that angle.";
+            problem = $"'{Name}' cannot reach its target {h} units up at {Angle} degrees: the height difference leaves a range of {s}, and an arc needs one above 0.";
             return false;
         }
         velocity = MathF.Sqrt(s * Gravity / MathF.Sin(2f * a)) * Vec3.Normalize(d);

@@ -13,6 +13,7 @@ internal abstract class ColliderShape : RigidBodyShape
     protected JMatrix basis = JMatrix.Identity;
     protected JQuaternion rotation = JQuaternion.Identity;
     protected bool rotated;
+    protected bool centred = true;
 
     protected ColliderShape(Collider collider)
     {
@@ -44,6 +45,7 @@ internal abstract class ColliderShape : RigidBodyShape
     public void SetPlacement(in JVector newOffset, in JQuaternion newRotation)
     {
         offset = newOffset;
+        centred = newOffset.LengthSquared() == 0f;
         rotation = JQuaternion.Normalize(newRotation);
         rotated = MathF.Abs(rotation.W) < 0.9999999f;
         basis = rotated ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;

@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
     private int nextSerial = 1;
     private int triggerColliders;
 
+    // Half the thickness of the thinnest solid collider seen so far; it never grows back, which only sweeps more.
+    private float thinnestHalf = float.MaxValue;
+
     // Each batch costs a pass over the body's shapes and contacts, so a collapse must make one per body per step.
     internal int RemovalBatches { get; private set; }
     internal int ShapesRemoved { get; private set; }
@@ -257,6 +260,7 @@ public sealed partial class PhysicsWorld
             return;
         triggerColliders += wasTrigger ? -1 : 1;
         c.shape.IsTrigger = c.IsTrigger;
+        NoteThickness(c);
         // Contacts made while it was solid (or not) must not carry over.
         owner.Jitter.ClearContactCache();
         MarkMassDirty(owner);
@@ -301,6 +305,7 @@ public sealed partial class PhysicsWorld
         c.owner = owner;
         owner.AddCollider(c);
         RememberPlacement(c);
+        NoteThickness(c);
         if (c.Transform != owner.Frame)
             Watch(c);
         if (c.IsTrigger)
@@ -325,13 +330,10 @@ public sealed partial class PhysicsWorld
         owner.RemoveCollider(c);
         if (!owner.Removed && s.RigidBody != null)
         {
+            // An emptied group is removed whole at the flush; its owner is listed here either way.
             if (owner.Retiring.Count == 0)
                 retiringOwners.Add(owner);
             owner.Retiring.Add(s);
-        }
-        else if (owner.IsStaticGroup && owner.Colliders.Count == 0 && !owner.Removed)
-        {
-            retiringOwners.Add(owner);
         }
         MarkMassDirty(owner);
     }
@@ -480,10 +482,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < list.Count; k++)
             {
                 var c = list[k];
-                int version = c.Transform.Version;
-                c.syncedVersion = version;
                 if (c.watchIndex >= 0)
-                    watches[c.watchIndex].Version = version;
+                    watches[c.watchIndex].Version = c.Transform.Version;
             }
         }
         for (int i = 0; i < groupList.Count; i++)
@@ -577,18 +577,20 @@ public sealed partial class PhysicsWorld
         rb.preStepVelocity = v;
         rb.preStepStamp = stepNumber;
 
-        // Discrete bodies are swept only while they could skip past something as thin as themselves. The sweep stays
-        // on for a few quiet steps, so the contact it predicted becomes the real one instead of ending and beginning anew.
+        // A discrete body is swept only in steps where it could sink past the middle of the thinnest solid collider
+        // there is: deeper than its own half size plus that collider's, less a margin. The sweep stays on for a few
+        // quiet steps, so the contact it predicted becomes the real one instead of ending and beginning anew.
         if (rb.CollisionDetection == CollisionDetectionMode.Discrete && jb.MotionType == MotionType.Dynamic && jb.IsActive)
         {
             float travel = v.Length() * h;
-            if (travel > rb.minHalfExtent)
+            float reach = rb.minHalfExtent + MathF.Min(thinnestHalf, rb.minHalfExtent);
+            if (travel > 0.8f * reach)
             {
                 rb.ccdQuietSteps = 0;
                 if (!rb.ccdOn)
                     jb.EnableCcd = rb.ccdOn = true;
             }
-            else if (rb.ccdOn && travel < 0.35f * rb.minHalfExtent && ++rb.ccdQuietSteps > CcdQuietSteps)
+            else if (rb.ccdOn && travel < 0.3f * reach && ++rb.ccdQuietSteps > CcdQuietSteps)
             {
                 jb.EnableCcd = rb.ccdOn = false;
             }
@@ -606,10 +608,7 @@ public sealed partial class PhysicsWorld
                 ? t.LocalScale == c.syncedLocalScale
                 : t.LocalPosition == c.syncedLocalPosition && t.LocalRotation == c.syncedLocalRotation && t.LocalScale == c.syncedLocalScale;
             if (same)
-            {
-                c.syncedVersion = t.Version;
                 return;
-            }
         }
         UpdatePlacement(c);
     }
@@ -620,6 +619,8 @@ public sealed partial class PhysicsWorld
         var owner = c.owner!;
         Placement(c, owner, out var offset, out var rotation, out var scale);
         bool changed = c.Resize(s, scale);
+        if (changed)
+            NoteThickness(c);
         if (changed || !Near(s.Offset, offset) || !Near(s.Rotation, rotation))
         {
             s.SetPlacement(offset, rotation);
@@ -640,7 +641,6 @@ public sealed partial class PhysicsWorld
         c.syncedLocalPosition = t.LocalPosition;
         c.syncedLocalRotation = t.LocalRotation;
         c.syncedLocalScale = t.LocalScale;
-        c.syncedVersion = t.Version;
     }
 
     /// <summary>The collider's shape pose in its owner's frame, and the world scale its size follows.</summary>
@@ -726,6 +726,12 @@ public sealed partial class PhysicsWorld
     private static bool Near(JVector a, JVector b) => (a - b).LengthSquared() < 1e-14f;
 
     private static bool Near(JQuaternion a, JQuaternion b) => MathF.Abs(JQuaternion.Dot(a, b)) > 1f - 1e-9f;
+
+    private void NoteThickness(Collider c)
+    {
+        if (!c.IsTrigger && c.shape != null)
+            thinnestHalf = MathF.Min(thinnestHalf, c.shape.MinHalfExtent);
+    }
 
     private void Watch(Collider c)
     {

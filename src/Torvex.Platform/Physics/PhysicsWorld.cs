@@ -43,8 +43,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         }
     }
 
-    internal bool HasJitter => jitter != null;
-
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch. All pairs do at first.</summary>
     public bool GetLayerCollision(int a, int b)
     {
@@ -180,6 +178,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         pendingJoints.Clear();
         allJoints.Clear();
         triggerColliders = 0;
+        thinnestHalf = float.MaxValue;
         ClearReports();
         jitter?.Dispose();
         jitter = null;

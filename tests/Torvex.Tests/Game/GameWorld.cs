@@ -5,8 +5,8 @@ namespace Torvex.Tests.Game;
 
 /// <summary>
 /// A small game scene for the game-flow tests: a game manager with registries of simple templates, a pool, a player
-/// with a camera and a roster of two balls, over an in-memory settings store. Records every event it hears.
-/// Disposing tears it all down and leaves the statics as a fresh process has them.
+/// with its aim line, a camera with its controller and a roster of two balls, over an in-memory settings store.
+/// Records every event it hears. Disposing tears it all down and leaves the statics as a fresh process has them.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -21,10 +21,15 @@ internal sealed class GameWorld : IDisposable
     public static readonly Template Player = new("Player", () =>
     {
         var root = new GameObject();
-        root.AddComponent(new PlayerController());
+        var controller = root.AddComponent(new PlayerController());
+        var aim = Template.Child(root, "Aim");
+        aim.AddComponent(new LineRenderer());
+        controller.aimLine = aim.AddComponent(new AimLine { distance = 0.02f });
         var cam = Template.Child(Template.Child(root, "Rig"), "Camera");
         cam.Tag = Camera.MainCameraTag;
+        cam.Transform.LocalPosition = new Vec3(0, 0.2f, -1.5f);
         cam.AddComponent(new Camera());
+        cam.AddComponent(new CameraController { player = root.Transform });
         return root;
     });
 
