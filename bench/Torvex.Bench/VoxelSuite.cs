@@ -154,12 +154,14 @@ public static class VoxelSuite
         var product = scene.Instantiate(template, new Vec3(0f, 0f, 12f), Quaternion.Identity, level.Transform).GetComponent<VoxelProduct>()!;
         host.Step(2);
 
-        // Every root piece struck in one frame: the next check finds nothing held, and the rest comes down.
+        // Every root piece struck in one frame, as the white ball strikes: the next check finds nothing held, and
+        // the rest comes down.
+        var skin = BallTemplates.Skins[BallTemplates.White];
         foreach (var cell in product.root)
         {
             var piece = product.matrix![cell.x][cell.y][cell.z]!.piece;
-            piece.ShotByPlayer(BallTemplates.ExplosionForce, piece.Transform.Position + new Vec3(0f, 0f, -1f),
-                BallTemplates.ExplosionRadius, 1, ForceMode.Impulse);
+            piece.ShotByPlayer(skin.ExplosionForce, piece.Transform.Position + new Vec3(0f, 0f, -1f),
+                skin.ExplosionRadius, 1, ForceMode.Impulse);
         }
         var times = new List<double>();
         do

@@ -11,6 +11,14 @@ public static class ContentResources
     public static TextResources Create(string? baseDirectory = null) =>
         new([Path.Combine(baseDirectory ?? AppContext.BaseDirectory, "Content")], [typeof(ContentResources).Assembly]);
 
+    /// <summary>Resources from <paramref name="contentFolder"/> in place of the one beside the program, then the embedded copies.</summary>
+    public static TextResources CreateFrom(string contentFolder) =>
+        new([Path.GetFullPath(contentFolder)], [typeof(ContentResources).Assembly]);
+
     /// <summary>Makes <see cref="TextResources.Current"/> the game's resources.</summary>
     public static void Install() => TextResources.Current = Create();
+
+    /// <summary>Makes <see cref="TextResources.Current"/> the resources of <paramref name="contentFolder"/>, or the game's own when null.</summary>
+    public static void Install(string? contentFolder) =>
+        TextResources.Current = contentFolder == null ? Create() : CreateFrom(contentFolder);
 }

@@ -1,10 +1,212 @@
+using System.CommandLine;
+using System.Globalization;
+using Torvex.Content;
+using Torvex.Platform;
+
 namespace Torvex.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Torvex: the desktop window is not built yet; run the tests with 'dotnet test'.");
-        return 1;
+        var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
+        var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
+        var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and screenshots.", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source.", HelpName = "N" };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play." };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
+        var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
+        var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
+        var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
+        var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
+
+        var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
+        {
+            level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
+            screen, contentDir, logGame,
+        };
+        root.SetAction(p =>
+        {
+            // Features another part of the game brings later: refuse clearly rather than ignore.
+            if (p.GetValue(model) != null) return NotYet("--model", "the LevelEditor scene is not built yet");
+            if (p.GetValue(autoplay)) return NotYet("--autoplay", "the autoplay bot is not built yet");
+
+            var options = new DesktopOptions
+            {
+                SceneName = p.GetValue(scene),
+                Seed = p.GetValue(seed) ?? 1,
+                Fullscreen = p.GetValue(fullscreen),
+                LogTouches = p.GetValue(logTouches),
+                LogGame = p.GetValue(logGame),
+                ShowError = p.GetValue(showError),
+                Level = p.GetValue(level),
+                Screen = p.GetValue(screen),
+                Headless = p.GetValue(headless),
+                ContentDir = p.GetValue(contentDir),
+            };
+            if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
+            {
+                Console.Error.WriteLine($"torvex: {problem}");
+                return ExitCodes.Usage;
+            }
+            return options.Headless ? RunHeadless(options) : Run(options);
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors)
+                Console.Error.WriteLine($"torvex: {error.Message}");
+            Console.Error.WriteLine("Run with --help for the options.");
+            return ExitCodes.Usage;
+        }
+        return parsed.Invoke();
+    }
+
+    /// <summary>Checks the options that need more than a type; creates the folders they name.</summary>
+    public static bool TryFinish(DesktopOptions o, string? size, int? frames, string? screenshot, string? dataDir,
+                                 out DesktopOptions finished, out string problem)
+    {
+        finished = o;
+        problem = "";
+        if (o.Level is < 1)
+        {
+            problem = $"--level {o.Level}: levels are counted from 1.";
+            return false;
+        }
+        if (o.Screen != null && !ScreenPreview.Screens.Contains(o.Screen))
+        {
+            problem = $"--screen \"{o.Screen}\": there is no such screen. Known screens: {string.Join(", ", ScreenPreview.Screens)}.";
+            return false;
+        }
+        if (o.ContentDir != null && !Directory.Exists(o.ContentDir))
+        {
+            problem = $"--content-dir \"{o.ContentDir}\": there is no such folder.";
+            return false;
+        }
+        if (o.Headless && (o.SceneName is { } named && named != StartScene.DefaultName))
+        {
+            problem = $"--headless runs the game scene only, not \"{named}\".";
+            return false;
+        }
+        if (size != null)
+        {
+            if (!TryParseSize(size, out int w, out int h))
+            {
+                problem = $"--size \"{size}\" is not a size: write width x height in pixels, for example 540x960 (each 1 to 16384).";
+                return false;
+            }
+            finished = finished with { Width = w, Height = h };
+        }
+        if (frames != null)
+        {
+            if (frames < 1)
+            {
+                problem = $"--frames {frames}: the program needs to run at least 1 frame.";
+                return false;
+            }
+            finished = finished with { Frames = frames };
+        }
+        var catalog = StartScene.Catalog(finished);
+        if (finished.SceneName != null && !catalog.Contains(finished.SceneName))
+        {
+            problem = $"--scene: there is no scene named \"{finished.SceneName}\" yet. Known scenes: {string.Join(", ", catalog.Names)}.";
+            return false;
+        }
+        if (screenshot != null)
+        {
+            string path;
+            try
+            {
+                path = Path.GetFullPath(screenshot);
+                if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    problem = $"--screenshot \"{screenshot}\": the file name must end in .png.";
+                    return false;
+                }
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"--screenshot \"{screenshot}\": cannot make its folder ({e.Message}).";
+                return false;
+            }
+            finished = finished with { Screenshot = path };
+        }
+        if (dataDir != null)
+        {
+            try
+            {
+                var full = Path.GetFullPath(dataDir);
+                Directory.CreateDirectory(full);
+                finished = finished with { DataDir = full };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"--data-dir \"{dataDir}\": cannot use it as a folder ({e.Message}).";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
+
+    private static int NotYet(string option, string why)
+    {
+        Console.Error.WriteLine($"torvex: {option} is not available yet: {why}.");
+        return ExitCodes.Usage;
+    }
+
+    /// <summary>Plays the game scene without a window and ends with its summary line.</summary>
+    private static int RunHeadless(DesktopOptions options)
+    {
+        // Without a data folder a headless run leaves the player's own settings alone.
+        SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
+        ContentResources.Install(options.ContentDir);
+        var run = new HeadlessGameOptions
+        {
+            Level = options.Level,
+            Seed = options.Seed,
+            Frames = options.Frames ?? new HeadlessGameOptions().Frames,
+        };
+        int code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;
+    }
+
+    private static SettingsStore OpenSettings(DesktopOptions options)
+    {
+        var store = SettingsStore.Open(Path.Combine(options.DataDir ?? SettingsStore.DefaultFolder(), "settings.json"));
+        if (store.Problem is { } settingsProblem)
+            Log.Warning(settingsProblem);
+        return store;
+    }
+
+    private static int Run(DesktopOptions options)
+    {
+        if (!DisplayCheck.Available)
+        {
+            Console.Error.WriteLine(DisplayCheck.Advice);
+            return ExitCodes.NoDisplay;
+        }
+        SettingsStore.Current = OpenSettings(options);
+        ContentResources.Install(options.ContentDir);
+
+        using var host = new DesktopHost(options);
+        return host.Run();
     }
 }

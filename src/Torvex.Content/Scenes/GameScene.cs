@@ -5,7 +5,8 @@ namespace Torvex.Content;
 
 /// <summary>
 /// The game scene as code: the layers and their collision matrix, the ground and the play-area boundary, the game
-/// manager with its registries, the object pool and the player template.
+/// manager with slow motion and its registries, the object pool, the player template, the local template services
+/// and the interface.
 /// </summary>
 public static class GameScene
 {
@@ -21,6 +22,7 @@ public static class GameScene
             roster = new BallRoster(BallTemplates.All);
             scene.Services.Register(roster);
         }
+        RegisterLocalServices(scene);
 
         scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
 
@@ -32,6 +34,7 @@ public static class GameScene
 
         var modelProblems = new List<string>();
         var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
         foreach (var problem in modelProblems)
             Log.Error(problem + " Levels that name it are built without a voxel object.");
 
@@ -48,11 +51,36 @@ public static class GameScene
             groupLevelIntoChapter = true,
             levelNumberInChapter = 10,
         });
-        // The slow-motion component belongs on this object too, beside the registries.
-        manager.AddComponent(new ObstacleGroup { obstacles = [.. ObstacleTemplates.All] });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects] });
-        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All] });
+        manager.AddComponent(new SlowMotion());
+        manager.AddComponent(new ObstacleGroup
+        {
+            obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
+        });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects] });
+        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
         scene.Add(manager);
+
+        GameInterface.Build(scene, scene.Services.Get<DeviceFolders>() ?? DeviceFolders.FromEnvironment());
+    }
+
+    /// <summary>
+    /// The services that outlive a reload of the scene, registered unless a host or test brought its own: the
+    /// wallet, the daily reward on the system clock, the advert service that has none, a silent sound service and
+    /// the store links.
+    /// </summary>
+    public static void RegisterLocalServices(Scene scene)
+    {
+        var services = scene.Services;
+        if (services.Get<ICoinWallet>() == null)
+            services.Register<ICoinWallet>(new CoinWallet());
+        if (services.Get<IDailyRewardTimer>() == null)
+            services.Register<IDailyRewardTimer>(new DailyRewardTimer(SystemWallClock.Instance, () => scene.Random));
+        if (services.Get<IRewardedAdService>() == null)
+            services.Register<IRewardedAdService>(new NoRewardedAds());
+        if (services.Get<ISoundService>() == null)
+            services.Register<ISoundService>(new SilentSoundService());
+        if (services.Get<IStoreLinks>() == null)
+            services.Register<IStoreLinks>(new StoreLinks());
     }
 
     private static GameObject WithComponent(GameObject obj, Component component)

@@ -8,9 +8,9 @@ namespace Torvex.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public HeadlessHost(SceneCatalog? catalog = null, int width = 540, int height = 960, int seed = 1)
+    public HeadlessHost(SceneCatalog? catalog = null, int width = 540, int height = 960, int seed = 1, PhysicsSettings? physics = null)
     {
-        Scene = new Scene(catalog) { Random = new RandomSource(seed) };
+        Scene = new Scene(catalog, physics: physics) { Random = new RandomSource(seed) };
         Scene.Screen.Resize(width, height);
         Scene.Input.Source = Touch;
     }

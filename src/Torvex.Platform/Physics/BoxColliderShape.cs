@@ -40,7 +40,7 @@ internal sealed class BoxColliderShape : ColliderShape
             world *= basis;
         JMatrix.Absolute(world, out var abs);
         var extent = JVector.Transform(half, abs);
-        var centre = position + JVector.Transform(offset, orientation);
+        var centre = centred ? position : position + JVector.Transform(offset, orientation);
         box.Min = centre - extent;
         box.Max = centre + extent;
     }

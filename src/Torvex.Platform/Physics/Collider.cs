@@ -17,9 +17,9 @@ public abstract class Collider : Component
     internal int serial;
     internal int worldIndex = -1;
     internal int ownerIndex = -1;
+    internal int watchIndex = -1;
 
     // What the shape was last built from, to tell a real change from a version bump caused by an ancestor.
-    internal int syncedVersion = -1;
     internal Vec3 syncedLocalPosition;
     internal Quaternion syncedLocalRotation;
     internal Vec3 syncedLocalScale;

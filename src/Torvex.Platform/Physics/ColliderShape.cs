@@ -13,10 +13,21 @@ internal abstract class ColliderShape : RigidBodyShape
     protected JMatrix basis = JMatrix.Identity;
     protected JQuaternion rotation = JQuaternion.Identity;
     protected bool rotated;
+    protected bool centred = true;
 
-    protected ColliderShape(Collider collider) => Collider = collider;
+    protected ColliderShape(Collider collider)
+    {
+        Collider = collider;
+        Layer = collider.GameObject.Layer;
+        IsTrigger = collider.IsTrigger;
+    }
 
     public Collider Collider { get; }
+
+    // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
+    public int Layer;
+    public bool IsTrigger;
+    public SimBody? Owner;
 
     /// <summary>Replaced or leaving its body; skipped by queries until the world removes it in a batch.</summary>
     public bool Retired { get; set; }
@@ -34,6 +45,7 @@ internal abstract class ColliderShape : RigidBodyShape
     public void SetPlacement(in JVector newOffset, in JQuaternion newRotation)
     {
         offset = newOffset;
+        centred = newOffset.LengthSquared() == 0f;
         rotation = JQuaternion.Normalize(newRotation);
         rotated = MathF.Abs(rotation.W) < 0.9999999f;
         basis = rotated ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;

@@ -13,17 +13,14 @@ internal sealed class CollisionFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
             return true;
-        var ca = a.Collider;
-        var cb = b.Collider;
-        if (!world.LayersCollide(ca.GameObject.Layer, cb.GameObject.Layer))
+        if (!world.LayersCollide(a.Layer, b.Layer))
             return false;
-        if (ca.IsTrigger || cb.IsTrigger)
+        if (a.IsTrigger || b.IsTrigger)
         {
             world.TestTriggerPair(a, b);
             return false;
         }
-        var sa = a.RigidBody?.Tag as SimBody;
-        var sb = b.RigidBody?.Tag as SimBody;
-        return sa == null || sb == null || !sa.IsJointedTo(sb);
+        var sa = a.Owner;
+        return sa?.JointPartners == null || b.Owner == null || !sa.IsJointedTo(b.Owner);
     }
 }

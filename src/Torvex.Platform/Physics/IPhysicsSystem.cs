@@ -18,4 +18,7 @@ public interface IPhysicsSystem : IDisposable
     void OnComponentRemoved(Component component);
     void OnObjectDestroying(GameObject root);
     void OnHierarchyChanged(GameObject obj);
+
+    /// <summary>The object's layer changed; its colliders filter by the new one from the next step.</summary>
+    void OnLayerChanged(GameObject obj);
 }

@@ -14,9 +14,18 @@ public sealed partial class PhysicsWorld
     private readonly List<SimBody> massDirty = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Transform> dyingRoots = new();
-    private const int CcdQuietSteps = 8;
+    private TransformWatch[] watches = new TransformWatch[64];
+    private int watchCount;
+    private const int CcdQuietSteps = 3;
     private int nextSerial = 1;
     private int triggerColliders;
+
+    // Half the thickness of the thinnest solid collider seen so far; it never grows back, which only sweeps more.
+    private float thinnestHalf = float.MaxValue;
+
+    // Each batch costs a pass over the body's shapes and contacts, so a collapse must make one per body per step.
+    internal int RemovalBatches { get; private set; }
+    internal int ShapesRemoved { get; private set; }
 
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => bodies.Count;
@@ -250,6 +259,8 @@ public sealed partial class PhysicsWorld
         if (c.shape == null || owner == null)
             return;
         triggerColliders += wasTrigger ? -1 : 1;
+        c.shape.IsTrigger = c.IsTrigger;
+        NoteThickness(c);
         // Contacts made while it was solid (or not) must not carry over.
         owner.Jitter.ClearContactCache();
         MarkMassDirty(owner);
@@ -287,12 +298,16 @@ public sealed partial class PhysicsWorld
         Placement(c, owner, out var offset, out var rotation, out var scale);
         var s = c.CreateShape(scale);
         s.SetPlacement(offset, rotation);
+        s.Owner = owner;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         shapesById[s.ShapeId] = s;
         c.shape = s;
         c.owner = owner;
         owner.AddCollider(c);
         RememberPlacement(c);
+        NoteThickness(c);
+        if (c.Transform != owner.Frame)
+            Watch(c);
         if (c.IsTrigger)
             triggerColliders++;
         if (owner.Component != null)
@@ -315,13 +330,10 @@ public sealed partial class PhysicsWorld
         owner.RemoveCollider(c);
         if (!owner.Removed && s.RigidBody != null)
         {
+            // An emptied group is removed whole at the flush; its owner is listed here either way.
             if (owner.Retiring.Count == 0)
                 retiringOwners.Add(owner);
             owner.Retiring.Add(s);
-        }
-        else if (owner.IsStaticGroup && owner.Colliders.Count == 0 && !owner.Removed)
-        {
-            retiringOwners.Add(owner);
         }
         MarkMassDirty(owner);
     }
@@ -333,6 +345,7 @@ public sealed partial class PhysicsWorld
             return;
         shapesById.Remove(s.ShapeId);
         s.Retired = true;
+        Unwatch(c);
         if (c.IsTrigger)
             triggerColliders--;
         c.shape = null;
@@ -361,6 +374,8 @@ public sealed partial class PhysicsWorld
             {
                 owner.Retiring.RemoveAll(s => s.RigidBody != owner.Jitter);
                 owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
+                RemovalBatches++;
+                ShapesRemoved += owner.Retiring.Count;
                 owner.Retiring.Clear();
             }
         }
@@ -435,11 +450,14 @@ public sealed partial class PhysicsWorld
             SyncGroup(groupList[i], h);
         for (int i = 0; i < bodies.Count; i++)
             SyncBody(bodies[i], h);
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < watchCount; i++)
         {
-            var c = colliders[i];
-            if (c.shape != null && c.Transform.Version != c.syncedVersion)
-                CheckPlacement(c);
+            ref var w = ref watches[i];
+            int version = w.Transform.Version;
+            if (version == w.Version)
+                continue;
+            w.Version = version;
+            CheckPlacement(w.Collider);
         }
     }
 
@@ -454,11 +472,19 @@ public sealed partial class PhysicsWorld
             Quaternion q = jb.Orientation;
             Vec3 p = (Vec3)jb.Position - Vec3.Transform(sim.ComLocal, q);
             var t = rb.Transform;
-            t.SetPositionAndRotation(p, q);
+            // One local write rather than a world position and a world rotation: one version bump, one refresh.
+            if (t.Parent is { } parent)
+                t.SetLocalPositionAndRotation(parent.InverseTransformPoint(p), Quaternion.Conjugate(parent.Rotation) * q);
+            else
+                t.SetLocalPositionAndRotation(p, q);
             rb.syncedVersion = t.Version;
             var list = sim.Colliders;
             for (int k = 0; k < list.Count; k++)
-                list[k].syncedVersion = list[k].Transform.Version;
+            {
+                var c = list[k];
+                if (c.watchIndex >= 0)
+                    watches[c.watchIndex].Version = c.Transform.Version;
+            }
         }
         for (int i = 0; i < groupList.Count; i++)
             groupList[i].Stepped = true;
@@ -512,6 +538,9 @@ public sealed partial class PhysicsWorld
             Quaternion rotation = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;
             rb.hasMovePosition = rb.hasMoveRotation = false;
             rb.syncedVersion = t.Version;
+            foreach (var c in sim.Colliders)
+                if (c.Transform == t)
+                    UpdatePlacement(c);
             var bodyPosition = position + Vec3.Transform(sim.ComLocal, rotation);
             if (!SamePose(jb, bodyPosition, rotation))
             {
@@ -548,18 +577,20 @@ public sealed partial class PhysicsWorld
         rb.preStepVelocity = v;
         rb.preStepStamp = stepNumber;
 
-        // Discrete bodies are swept only while they could skip past something as thin as themselves. The sweep stays
-        // on for a few quiet steps, so the contact it predicted becomes the real one instead of ending and beginning anew.
+        // A discrete body is swept only in steps where it could sink past the middle of the thinnest solid collider
+        // there is: deeper than its own half size plus that collider's, less a margin. The sweep stays on for a few
+        // quiet steps, so the contact it predicted becomes the real one instead of ending and beginning anew.
         if (rb.CollisionDetection == CollisionDetectionMode.Discrete && jb.MotionType == MotionType.Dynamic && jb.IsActive)
         {
             float travel = v.Length() * h;
-            if (travel > rb.minHalfExtent)
+            float reach = rb.minHalfExtent + MathF.Min(thinnestHalf, rb.minHalfExtent);
+            if (travel > 0.8f * reach)
             {
                 rb.ccdQuietSteps = 0;
                 if (!rb.ccdOn)
                     jb.EnableCcd = rb.ccdOn = true;
             }
-            else if (rb.ccdOn && travel < 0.35f * rb.minHalfExtent && ++rb.ccdQuietSteps > CcdQuietSteps)
+            else if (rb.ccdOn && travel < 0.3f * reach && ++rb.ccdQuietSteps > CcdQuietSteps)
             {
                 jb.EnableCcd = rb.ccdOn = false;
             }
@@ -577,10 +608,7 @@ public sealed partial class PhysicsWorld
                 ? t.LocalScale == c.syncedLocalScale
                 : t.LocalPosition == c.syncedLocalPosition && t.LocalRotation == c.syncedLocalRotation && t.LocalScale == c.syncedLocalScale;
             if (same)
-            {
-                c.syncedVersion = t.Version;
                 return;
-            }
         }
         UpdatePlacement(c);
     }
@@ -591,6 +619,8 @@ public sealed partial class PhysicsWorld
         var owner = c.owner!;
         Placement(c, owner, out var offset, out var rotation, out var scale);
         bool changed = c.Resize(s, scale);
+        if (changed)
+            NoteThickness(c);
         if (changed || !Near(s.Offset, offset) || !Near(s.Rotation, rotation))
         {
             s.SetPlacement(offset, rotation);
@@ -611,7 +641,6 @@ public sealed partial class PhysicsWorld
         c.syncedLocalPosition = t.LocalPosition;
         c.syncedLocalRotation = t.LocalRotation;
         c.syncedLocalScale = t.LocalScale;
-        c.syncedVersion = t.Version;
     }
 
     /// <summary>The collider's shape pose in its owner's frame, and the world scale its size follows.</summary>
@@ -697,6 +726,37 @@ public sealed partial class PhysicsWorld
     private static bool Near(JVector a, JVector b) => (a - b).LengthSquared() < 1e-14f;
 
     private static bool Near(JQuaternion a, JQuaternion b) => MathF.Abs(JQuaternion.Dot(a, b)) > 1f - 1e-9f;
+
+    private void NoteThickness(Collider c)
+    {
+        if (!c.IsTrigger && c.shape != null)
+            thinnestHalf = MathF.Min(thinnestHalf, c.shape.MinHalfExtent);
+    }
+
+    private void Watch(Collider c)
+    {
+        if (c.watchIndex >= 0)
+            return;
+        if (watchCount == watches.Length)
+            Array.Resize(ref watches, watchCount * 2);
+        watches[watchCount] = new TransformWatch { Transform = c.Transform, Collider = c, Version = c.Transform.Version };
+        c.watchIndex = watchCount++;
+    }
+
+    private void Unwatch(Collider c)
+    {
+        int i = c.watchIndex;
+        if (i < 0)
+            return;
+        int last = --watchCount;
+        if (i != last)
+        {
+            watches[i] = watches[last];
+            watches[i].Collider.watchIndex = i;
+        }
+        watches[last] = default;
+        c.watchIndex = -1;
+    }
 
     private void ForgetContacts()
     {

@@ -1,5 +1,3 @@
-using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
-
 namespace Torvex.Platform;
 
 public sealed partial class PhysicsWorld
@@ -131,7 +129,4 @@ public sealed partial class PhysicsWorld
         }
         rb.syncedVersion = t.Version;
     }
-
-    /// <summary>The engine constraints a connected joint holds; for tests that look inside.</summary>
-    internal static IReadOnlyList<JConstraint> ConstraintsOf(Joint joint) => joint.constraints ?? (IReadOnlyList<JConstraint>)Array.Empty<JConstraint>();
 }

@@ -43,8 +43,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         }
     }
 
-    internal bool HasJitter => jitter != null;
-
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch. All pairs do at first.</summary>
     public bool GetLayerCollision(int a, int b)
     {
@@ -112,6 +110,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
     }
 
+    public void OnLayerChanged(GameObject obj)
+    {
+        foreach (var comp in obj.components)
+            if (comp is Collider { shape: { } s })
+                s.Layer = obj.Layer;
+    }
+
     public void OnComponentRemoved(Component component)
     {
         if (component is Joint joint)
@@ -152,7 +157,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             c.shape = null;
             c.owner = null;
             c.worldIndex = -1;
+            c.watchIndex = -1;
         }
+        Array.Clear(watches);
+        watchCount = 0;
         foreach (var j in allJoints)
         {
             j.constraints = null;
@@ -170,6 +178,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         pendingJoints.Clear();
         allJoints.Clear();
         triggerColliders = 0;
+        thinnestHalf = float.MaxValue;
         ClearReports();
         jitter?.Dispose();
         jitter = null;

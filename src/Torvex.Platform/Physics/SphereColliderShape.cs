@@ -31,7 +31,7 @@ internal sealed class SphereColliderShape : ColliderShape
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        var centre = position + JVector.Transform(offset, orientation);
+        var centre = centred ? position : position + JVector.Transform(offset, orientation);
         var extent = new JVector(radius);
         box.Min = centre - extent;
         box.Max = centre + extent;

@@ -20,8 +20,21 @@ public sealed class GameObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
 
+    private int layer;
+
     /// <summary>Layer number in the layer table (0 is "Default").</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value)
+                return;
+            layer = value;
+            if (IsBorn && !IsDestroyed)
+                Scene!.Physics?.OnLayerChanged(this);
+        }
+    }
 
     /// <summary>Presentation only: hides the object from object listings; no effect on play.</summary>
     public bool HideInListing { get; set; }

@@ -17,6 +17,9 @@ public sealed partial class UiSystem
     /// <summary>The text field that has the keyboard, if any.</summary>
     public UiTextInput? Focused { get; internal set; }
 
+    /// <summary>Takes the keyboard away from the focused text field (Esc on a desktop).</summary>
+    public void ClearFocus() => Focused = null;
+
     /// <summary>The labels queued since this frame began, in the order they were queued.</summary>
     public IReadOnlyList<UiLabel> Labels => labels;
 

@@ -48,7 +48,9 @@ public sealed class GameScenePlayAreaTests : IDisposable
                 Assert.NotNull(product); // the player aims at the copy's voxel object node
                 var bounds = product.Bounds;
                 Assert.True(PlayArea.Bounds.Contains(bounds.Min) && PlayArea.Bounds.Contains(bounds.Max), $"level {i}: {bounds}");
-                Assert.InRange(bounds.Min.Y, -1e-3f, 1e-3f); // on the ground, not in it, not above it
+                // A still object stands on the ground, not in it, not above it; hanging and moving ones are off it.
+                if (VoxelObjectTemplates.ModelNames.Contains(levels[i].voxelProductData.name))
+                    Assert.InRange(bounds.Min.Y, -1e-3f, 1e-3f);
                 Assert.True(PlayArea.Ground.Contains(new Vec3(bounds.Center.X, 0f, bounds.Center.Z)));
 
                 var player = manager.playerController!;
@@ -99,13 +101,14 @@ public sealed class GameScenePlayAreaTests : IDisposable
             Assert.Empty(level.GetComponentsInChildren<VoxelProduct>());
             Assert.Null(manager.target);
             Assert.Null(manager.LevelFileProblem);
-            var line = Assert.Single(log.Lines);
+            // Other loaders of the same model may say so too; the game scene's own line is the one checked here.
+            var line = Assert.Single(log.Lines, l => l.Text.Contains("is left out", StringComparison.Ordinal));
             Assert.Equal(LogLevel.Error, line.Level);
             Assert.Contains("Voxel model \"Tower\" is left out", line.Text);
             Assert.Contains("\"palette\"", line.Text); // the member the file lacks
             Assert.Contains("built without a voxel object", line.Text);
             // The other models still come from the shipped resources.
-            Assert.Equal(["Block", "Shell", "LargeCube"], manager.voxelGroup!.voxelProducts.Select(t => t.Name));
+            Assert.Equal(["Block", "Shell", "LargeCube"], manager.voxelGroup!.voxelProducts.Select(t => t.Name).Take(3));
         }
     }
 
@@ -119,9 +122,10 @@ public sealed class GameScenePlayAreaTests : IDisposable
             var front = product.Bounds.Min.Z;
             // A ball meeting the base's front face in the middle, low down, then a second one deeper in.
             var contact = new Vec3(product.Bounds.Center.X, 0.4f, front);
+            var skin = BallTemplates.Skins[BallTemplates.White];
 
-            int broken = Strikes.At(host.Scene, contact, BallTemplates.CheckRadius, BallTemplates.ExplosionForce,
-                BallTemplates.ExplosionRadius, BallTemplates.StrikeLayers);
+            int broken = Strikes.At(host.Scene, contact, skin.CheckRadius, skin.ExplosionForce,
+                skin.ExplosionRadius, GameLayers.StrikeMask);
 
             var struck = product.pieces.Where(p => p.hasFallen).ToList();
             Assert.Equal(broken, struck.Count);
@@ -132,8 +136,8 @@ public sealed class GameScenePlayAreaTests : IDisposable
             host.StepSeconds(1f);
             int left = product.pieceLeft;
             Assert.Equal(product.total - broken, left); // the base's back half still holds the shaft
-            Strikes.At(host.Scene, contact + new Vec3(0f, 0f, 1.5f), BallTemplates.CheckRadius, BallTemplates.ExplosionForce,
-                BallTemplates.ExplosionRadius, BallTemplates.StrikeLayers);
+            Strikes.At(host.Scene, contact + new Vec3(0f, 0f, 1.5f), skin.CheckRadius, skin.ExplosionForce,
+                skin.ExplosionRadius, GameLayers.StrikeMask);
             host.Step();
             // The shaft stood on the base's back half; without it the shaft comes down at 50 pieces a frame.
             Assert.True(product.isFallingMatrix);

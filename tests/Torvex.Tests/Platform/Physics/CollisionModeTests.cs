@@ -45,4 +45,30 @@ public class CollisionModeTests
         Assert.True(furthest < 2.9f - 0.5f * radius, $"ball reached z = {furthest}");
         Assert.True(ball.Transform.Position.Z < 2.9f, $"ball ended at z = {ball.Transform.Position.Z}");
     }
+
+    [Theory]
+    // Just under the speed at which a discrete ball gets swept: it sinks in but is pushed back out to the front.
+    [InlineData(0.25f, 16f)]
+    [InlineData(0.1f, 9f)]
+    public void ADiscreteBallJustTooSlowToBeSwept_IsStillPushedBackToTheFront(float radius, float speed)
+    {
+        using var scene = NewScene();
+        var wall = scene.CreateObject("wall");
+        wall.Transform.Position = new Vec3(0f, 1f, 3f);
+        var piece = scene.CreateObject("piece", wall.Transform);
+        piece.AddComponent(new BoxCollider { Size = new Vec3(1f, 1f, 0.2f) });
+        var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), radius);
+        ball.Body().UseGravity = false;
+        ball.Body().Velocity = new Vec3(0f, 0f, speed);
+
+        float furthest = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            scene.Step(Step);
+            furthest = MathF.Max(furthest, ball.Transform.Position.Z);
+        }
+        Assert.False(ball.Body().ccdOn);
+        Assert.True(furthest < 3f - radius / 2f, $"ball reached z = {furthest}");
+        Assert.InRange(ball.Transform.Position.Z, 2.9f - radius - 0.03f, 2.9f - radius + 0.02f);
+    }
 }

@@ -126,10 +126,12 @@ public class CompoundTests
     }
 
     [Fact]
-    public void ACollapse_OfFourThousandPieces_FiftyPerFrame_StaysCheapPerFrame()
+    public void ACollapse_OfFourThousandPieces_FiftyPerFrame_LeavesTheCompoundInOneBatchPerFrame()
     {
-        // Pieces leave the big static compound in batches; each frame's work must not grow with the pieces left.
+        // Taking a shape out of a body costs a pass over all its shapes and contacts; once per piece that would make
+        // a 4,096-piece collapse quadratic, so the pieces of one frame leave together.
         using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
         var wall = scene.CreateObject("voxel");
         var pieces = new List<GameObject>();
         for (int x = 0; x < 16; x++)
@@ -142,29 +144,29 @@ public class CompoundTests
                     pieces.Add(p);
                 }
         scene.Step(Step);
-        var frameTimes = new List<double>();
-        var clock = new System.Diagnostics.Stopwatch();
-        for (int i = 0; i < pieces.Count; i += 50)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        for (int i = 0; i < pieces.Count; i += 50, frames++)
         {
-            clock.Restart();
-            foreach (var p in pieces.Skip(i).Take(50))
+            int batches = world.RemovalBatches;
+            for (int k = i; k < Math.Min(i + 50, pieces.Count); k++)
             {
+                var p = pieces[k];
                 var body = p.AddComponent(new RigidBody());
                 p.Transform.SetParent(null);
-                // Parked apart, so what is timed is the detaching and not thousands of touching bodies.
+                // Parked apart, so the frames stay about the detaching and not about thousands of touching bodies.
                 body.IsKinematic = true;
-                int n = pieces.IndexOf(p);
-                p.Transform.Position = new Vec3(100f + n % 64 * 2f, 0f, n / 64 * 2f);
+                p.Transform.Position = new Vec3(100f + k % 64 * 2f, 0f, k / 64 * 2f);
             }
             scene.Step(Step);
-            frameTimes.Add(clock.Elapsed.TotalMilliseconds);
+            // The last frame empties the compound, which then goes as a whole.
+            bool last = i + 50 >= pieces.Count;
+            Assert.Equal(batches + (last ? 0 : 1), world.RemovalBatches);
         }
         Assert.Equal(0, wall.Transform.ChildCount);
-        Assert.Equal(0, scene.PhysicsWorld!.StaticGroupCount);
-        // Generous: the point is the absence of a cost per piece that grows with the compound.
-        double early = frameTimes.Skip(2).Take(10).Average();
-        double late = frameTimes.Skip(frameTimes.Count - 10).Average();
-        Assert.True(frameTimes.Max() < 250, $"slowest frame {frameTimes.Max():F1} ms");
-        Assert.True(early < 40 && late < 40, $"frames took {early:F1} ms early and {late:F1} ms late");
+        Assert.Equal(pieces.Count - pieces.Count % 50, world.ShapesRemoved);
+        Assert.Equal(0, world.StaticGroupCount);
+        // Very generous; a cost per piece that grows with the compound takes minutes here.
+        Assert.True(clock.Elapsed.TotalSeconds < 30, $"{frames} frames took {clock.Elapsed.TotalSeconds:F1} s");
     }
 }

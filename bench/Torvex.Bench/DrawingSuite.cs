@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Torvex.Desktop;
+using Torvex.Desktop.Rendering;
+using Torvex.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Torvex.Bench;
+
+/// <summary>
+/// Frames per second of the real scene renderer in a 540 x 960 window, for walls of 1,000, 4,000 and 10,000
+/// cubes, drawn instanced and with one draw per cube, all in one run. Needs a display (xvfb-run -a under CI).
+/// </summary>
+public static class DrawingSuite
+{
+    private static readonly int[] Counts = [1000, 4000, 10000];
+
+    public static int Run(string[] args)
+    {
+        float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 3f;
+        if (!DisplayCheck.Available)
+        {
+            Console.Error.WriteLine(DisplayCheck.Advice.Replace("dotnet Torvex.dll", "dotnet run -c Release --project bench/Torvex.Bench -- drawing"));
+            return ExitCodes.NoDisplay;
+        }
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        InitWindow(540, 960, "Torvex drawing bench");
+        SetTargetFPS(0);
+        var results = new List<(string name, double value)>();
+        try
+        {
+            using var renderer = new SceneRenderer();
+            foreach (int count in Counts)
+            {
+                using var scene = BuildScene(count);
+                foreach (bool instanced in new[] { true, false })
+                {
+                    renderer.Instanced = instanced;
+                    double fps = Measure(scene, renderer, seconds);
+                    string name = $"drawing.fps.{count}.{(instanced ? "instanced" : "single")}";
+                    Console.WriteLine($"# {name}: {fps:0.0} fps, {renderer.DrawCalls} draw calls");
+                    results.Add((name, fps));
+                }
+            }
+        }
+        finally
+        {
+            CloseWindow();
+        }
+        foreach (int count in Counts)
+        {
+            double ratio = results.First(r => r.name == $"drawing.fps.{count}.instanced").value
+                           / Math.Max(1e-9, results.First(r => r.name == $"drawing.fps.{count}.single").value);
+            results.Add(($"drawing.ratio.{count}", ratio));
+        }
+        foreach (var (name, value) in results)
+            Console.WriteLine(name.StartsWith("drawing.ratio", StringComparison.Ordinal) ? $"{name}: {value:0.00}" : $"{name}: {value:0}");
+        return 0;
+    }
+
+    private static double Measure(Scene scene, SceneRenderer renderer, float seconds)
+    {
+        for (int i = 0; i < 30; i++)
+            Frame(scene, renderer);
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds && !WindowShouldClose())
+        {
+            Frame(scene, renderer);
+            frames++;
+        }
+        return frames / clock.Elapsed.TotalSeconds;
+    }
+
+    private static void Frame(Scene scene, SceneRenderer renderer)
+    {
+        scene.Step(1f / 60f);
+        BeginDrawing();
+        renderer.Draw(scene);
+        EndDrawing();
+    }
+
+    // A square-ish wall two cubes deep, filling the portrait view like a level's object does.
+    private static Scene BuildScene(int count)
+    {
+        var scene = new Scene();
+        scene.Screen.Resize(540, 960);
+        var cam = scene.CreateObject("camera");
+        cam.Tag = Platform.Camera.MainCameraTag;
+        cam.AddComponent(new Platform.Camera { FieldOfView = 60f });
+        cam.Transform.Position = new Vec3(0f, 4.6f, -17f);
+        cam.Transform.LookAt(new Vec3(0f, 4f, 0f));
+        int perLayer = count / 2;
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(perLayer * 0.8f));
+        int rows = (int)MathF.Ceiling(perLayer / (float)columns);
+        float cell = 8f / columns;
+        var noise = new RandomSource(3);
+        int made = 0;
+        for (int j = 0; j < rows && made < count; j++)
+            for (int i = 0; i < columns && made < count; i++)
+                for (int k = 0; k < 2 && made < count; k++, made++)
+                {
+                    var piece = scene.CreateObject("piece");
+                    piece.Transform.Position = new Vec3((i - columns * 0.5f) * cell, (j + 0.5f) * cell, k * cell);
+                    piece.Transform.LocalScale = new Vec3(cell);
+                    piece.AddComponent(new MeshRenderer { Color = new Rgba(noise.Range(0.4f, 1f), noise.Range(0.2f, 0.6f), noise.Range(0.1f, 0.4f)) });
+                }
+        return scene;
+    }
+}

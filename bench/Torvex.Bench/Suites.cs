@@ -1,0 +1,22 @@
+namespace Torvex.Bench;
+
+/// <summary>The benchmark suites by name; each prints its figures as "name: value" lines and returns an exit code.</summary>
+public static class Suites
+{
+    private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["drawing"] = DrawingSuite.Run,
+        ["physics"] = _ => PhysicsBench.Run(),
+        ["voxel"] = _ => VoxelSuite.Run(),
+    };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || !All.TryGetValue(args[0], out var suite))
+        {
+            Console.Error.WriteLine($"usage: Torvex.Bench SUITE [options]; suites: {string.Join(", ", All.Keys)}");
+            return 2;
+        }
+        return suite(args[1..]);
+    }
+}

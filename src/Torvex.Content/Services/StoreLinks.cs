@@ -1,0 +1,65 @@
+using Torvex.Platform;
+
+namespace Torvex.Content;
+
+/// <summary>
+/// The game's web pages, each an address under a settings key. A page opens only on a press; a missing or unusable
+/// address is said on screen (through <see cref="Message"/>) instead of opening anything.
+/// </summary>
+public sealed class StoreLinks : IStoreLinks
+{
+    public const string RatingKey = "LINK_RATING";
+    public const string TwitterKey = "LINK_TWITTER";
+    public const string FacebookKey = "LINK_FACEBOOK";
+
+    private readonly IUrlOpener opener;
+    private readonly SettingsStore? store;
+
+    public StoreLinks(IUrlOpener? opener = null, SettingsStore? store = null)
+    {
+        this.opener = opener ?? new SystemUrlOpener();
+        this.store = store;
+    }
+
+    /// <summary>Raised with a line for the player: what was opened, or why nothing was.</summary>
+    public event Action<string>? Message;
+
+    public void OpenRatingPage() => Open(RatingKey, "rating page");
+    public void OpenTwitterPage() => Open(TwitterKey, "Twitter page");
+    public void OpenFacebookPage() => Open(FacebookKey, "Facebook page");
+
+    /// <summary>The address under the key when it is an absolute http or https address; otherwise null and why.</summary>
+    public static Uri? AddressOf(SettingsStore store, string key, string what, out string problem)
+    {
+        problem = "";
+        var text = store.GetString(key, "").Trim();
+        if (text.Length == 0)
+        {
+            problem = $"No {what} is set up (settings key {key}).";
+            return null;
+        }
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            problem = $"The {what} \"{text}\" (settings key {key}) is not a web address starting with https:// or http://.";
+            return null;
+        }
+        return uri;
+    }
+
+    private void Open(string key, string what)
+    {
+        var address = AddressOf(store ?? SettingsStore.Current, key, what, out var problem);
+        if (address == null)
+        {
+            Say(problem);
+            return;
+        }
+        Say(opener.TryOpen(address, out problem) ? $"Opening the {what} in your browser." : problem);
+    }
+
+    private void Say(string line)
+    {
+        Log.Debug(line);
+        Message?.Invoke(line);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using _Torvex;
+using Torvex.Platform;
+
+namespace Torvex.Content;
+
+/// <summary>
+/// Voxel objects that move, made from the shipped models: two that hang from a rope (a body and, at the middle of
+/// their top face, the joint a rope links to; rooted at their top layer), one that tumbles about a tilted axis, one
+/// on a turntable and one that bounces about inside a gallery frame.
+/// </summary>
+public static class MovingVoxelTemplates
+{
+    public const string HangingBlock = "HangingBlock";
+    public const string HangingShell = "HangingShell";
+    public const string SpinningShell = "SpinningShell";
+    public const string TurntableTower = "TurntableTower";
+    public const string PingPongBlock = "PingPongBlock";
+
+    /// <summary>Mass of a hanging voxel object: no heavier than a rope link, so the chain does not stretch.</summary>
+    public const float HangingMass = 1f;
+
+    /// <summary>Mass of the ping-pong voxel object; only the bodies it meets feel it.</summary>
+    public const float PingPongMass = 2f;
+
+    private static readonly Recipe[] Recipes =
+    [
+        new(HangingBlock, "Block", Hanging, DressHanging),
+        new(HangingShell, "Shell", Hanging, DressHanging),
+        new(SpinningShell, "Shell", m => m, o => o.AddComponent(new RotatableVoxel { speed = 40f, axis = new Vec3(1f, 0f, 1f) })),
+        new(TurntableTower, "Tower", m => m, o => o.AddComponent(new VoxelRotatable { speed = 35f })),
+        new(PingPongBlock, "Block", Centred, DressPingPong),
+    ];
+
+    private static readonly ConditionalWeakTable<TextResources, Made> cache = new();
+
+    /// <summary>The templates whose models could be read, in order; a line in <paramref name="problems"/> for each that could not.</summary>
+    public static List<Template> Load(TextResources resources, List<string> problems)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(resources, out var made))
+            {
+                made = Make(resources);
+                cache.Add(resources, made);
+            }
+            problems.AddRange(made.Problems);
+            return [.. made.Templates];
+        }
+    }
+
+    private static Made Make(TextResources resources)
+    {
+        var made = new Made([], []);
+        var problems = made.Problems;
+        var models = new Dictionary<string, VoxelModel?>();
+        foreach (var recipe in Recipes)
+        {
+            if (!models.TryGetValue(recipe.Model, out var model))
+                models[recipe.Model] = model = Read(resources, recipe.Model, problems);
+            if (model == null)
+            {
+                problems.Add($"Voxel object \"{recipe.Name}\" is left out: its model \"{recipe.Model}\" could not be read.");
+                continue;
+            }
+            var shaped = recipe.Reshape(model) with { Name = recipe.Name };
+            var plain = VoxelTemplates.FromModel(shaped);
+            var dress = recipe.Dress;
+            made.Templates.Add(new Template(recipe.Name, () =>
+            {
+                var root = plain.Build();
+                dress(root);
+                return root;
+            }));
+        }
+        return made;
+    }
+
+    private static VoxelModel? Read(TextResources resources, string name, List<string> problems)
+    {
+        var resource = VoxelObjectTemplates.ModelFolder + "/" + name;
+        if (!resources.TryLoad(resource, out var text, out var loadError))
+        {
+            problems.Add($"Voxel model \"{name}\" for the moving voxel objects: {loadError}");
+            return null;
+        }
+        if (!VoxelModelFile.TryRead(text, resource + ".json", out var model, out var readError))
+        {
+            problems.Add(readError);
+            return null;
+        }
+        return model;
+    }
+
+    /// <summary>The origin at the middle of the top face, where the joint holds it, and the top layer as its roots.</summary>
+    private static VoxelModel Hanging(VoxelModel model)
+    {
+        float top = (model.Cells.Max(c => c.Cell.y) + 1) * model.CellSize;
+        return model with
+        {
+            Pivot = new Vec3(model.Size.x * model.CellSize / 2f, top, model.Size.z * model.CellSize / 2f),
+            Roots = VoxelRootRule.TopLayer(model.Cells),
+        };
+    }
+
+    /// <summary>The origin at the centre of the box, so a level places it by its middle.</summary>
+    private static VoxelModel Centred(VoxelModel model) =>
+        model with { Pivot = new Vec3(model.Size.x, model.Size.y, model.Size.z) * (model.CellSize / 2f) };
+
+    private static void DressHanging(GameObject root)
+    {
+        root.AddComponent(new RigidBody { Mass = HangingMass });
+        // Holds it to the world where it is placed until a rope links it.
+        root.AddComponent(new BallJoint());
+    }
+
+    private static void DressPingPong(GameObject root)
+    {
+        // Weightless and without drag, so only contacts change its way; angular drag calms the tumble walls give it.
+        root.AddComponent(new RigidBody { Mass = PingPongMass, UseGravity = false, Drag = 0f, AngularDrag = 3f });
+        root.AddComponent(new PingPongVoxel { speed = 2.5f, initialVelocity = Vec3.Normalize(new Vec3(-0.7f, -1f, 0f)) });
+    }
+
+    private sealed record Made(List<Template> Templates, List<string> Problems);
+
+    private sealed record Recipe(string Name, string Model, Func<VoxelModel, VoxelModel> Reshape, Action<GameObject> Dress);
+}

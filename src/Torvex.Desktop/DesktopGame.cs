@@ -1,0 +1,123 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Desktop.Audio;
+using Torvex.Platform;
+
+namespace Torvex.Desktop;
+
+/// <summary>
+/// What the window adds to the game scene: the sound device, the folders for pictures, the options that pick a
+/// level or a screen, the capture of a finished level's frame, and the desktop keys mapped onto the game's own
+/// actions. Every hook does nothing in a scene without a game manager (the demo).
+/// </summary>
+public sealed class DesktopGame : IDisposable
+{
+    private readonly DesktopOptions options;
+    private ISoundService? sound;
+    private string lastLogged = "";
+
+    public DesktopGame(DesktopOptions options) => this.options = options;
+
+    /// <summary>Before the first scene is built: the services the scene picks up as it builds.</summary>
+    public void BeforeLoad(Scene scene)
+    {
+        scene.Services.Register(DeviceFolders.FromEnvironment(options.DataDir));
+        sound = RaylibSoundService.Create(new SoundToggles());
+        scene.Services.Register(sound);
+    }
+
+    /// <summary>Right after the first load: the level and screen asked for on the command line.</summary>
+    public void AfterLoad(Scene scene)
+    {
+        if (GameManager.Instance is not { } manager)
+            return;
+        if (options.Level is { } level)
+        {
+            // Counted from 1 on the command line; the saved progress is left alone.
+            manager.CurrentLevel = level - 1;
+            manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
+        }
+        if (options.Screen != null)
+            scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
+    }
+
+    /// <summary>After each step: keeps the music going and says whether the content failed to load.</summary>
+    public string? AfterStep(Scene scene)
+    {
+        (sound as RaylibSoundService)?.Update();
+        if (options.LogGame)
+            LogGame();
+        // A reload builds a new sharer, so this is said every frame rather than once.
+        if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer sharer)
+            sharer.CaptureSupported = true;
+        return GameManager.Instance?.LevelFileProblem;
+    }
+
+    /// <summary>Where F12 saves the frame: the pictures folder.</summary>
+    public string SnapshotPath() =>
+        Path.Combine(DeviceFolders.FromEnvironment(options.DataDir).Pictures,
+            "torvex-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+
+    // One line whenever the state, the balls left or the pieces still standing change, for tests and for watching a run.
+    private void LogGame()
+    {
+        if (GameManager.Instance is not { } manager)
+            return;
+        int balls = manager.playerController?.NumberOfBullet ?? -1;
+        int pieces = manager.target?.GameObject.GetComponent<VoxelProduct>()?.pieceLeft ?? -1;
+        var line = $"game: state={manager.GameState} level={manager.CurrentLevel + 1} balls={balls} pieces={pieces}";
+        if (line == lastLogged)
+            return;
+        lastLogged = line;
+        Console.WriteLine(line);
+    }
+
+    /// <summary>While the frame is still in the back buffer: saves it when the sharer asked for the finished level.</summary>
+    public void BeforePresent(Scene scene)
+    {
+        if (scene.Services.Get<IScreenshotSharer>() is not ScreenshotSharer { CaptureRequested: true } sharer)
+            return;
+        var path = sharer.CapturePath;
+        string problem = "there is no folder for it";
+        if (path != null && Screenshot.Save(path, out problem))
+        {
+            sharer.Captured(path);
+            return;
+        }
+        Console.Error.WriteLine($"torvex: could not capture the finished level: {problem}");
+        sharer.Captured(null);
+    }
+
+    /// <summary>Esc: the game backs out of a popup or pauses; false when the scene has no such action.</summary>
+    public bool Back(Scene scene)
+    {
+        if (scene.FindObjectOfType<GameKeys>() is not { } keys)
+            return false;
+        Log.Debug("Esc: " + keys.Back());
+        return true;
+    }
+
+    /// <summary>R: the game's own restart; false when the scene has none.</summary>
+    public bool Restart(Scene scene)
+    {
+        if (scene.FindObjectOfType<GameKeys>() is not { } keys)
+            return false;
+        keys.Restart();
+        return true;
+    }
+
+    /// <summary>F3: the game's frame-time read-out; false when the scene has none.</summary>
+    public bool ToggleFrameTime(Scene scene)
+    {
+        if (scene.FindObjectOfType<FPSDisplay>() is not { } fps)
+            return false;
+        fps.Enabled = !fps.Enabled;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        (sound as IDisposable)?.Dispose();
+        sound = null;
+    }
+}

@@ -1,0 +1,221 @@
+using System.Globalization;
+using Raylib_cs;
+using Torvex.Desktop.Rendering;
+using Torvex.Platform;
+using static Raylib_cs.Raylib;
+
+namespace Torvex.Desktop;
+
+/// <summary>
+/// The window: runs the scene one frame per drawn frame, feeds it the window size and the mouse as a finger,
+/// draws the world and the interface, and answers the desktop keys (Esc, R, F11, F3, F12 for a picture).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions options;
+    private readonly FrameTimeReadout readout = new();
+    private readonly DesktopGame game;
+    private Scene? scene;
+    private int appliedFrameRate;
+    private bool snapshotDue;
+
+    public DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        game = new DesktopGame(options);
+    }
+
+    /// <summary>Esc with no text field focused: the game's pause or back action subscribes here.</summary>
+    public event Action? BackRequested;
+
+    public Scene? Scene => scene;
+
+    /// <summary>Opens the window and runs until it closes or the frame limit is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(options.Width, options.Height, "Torvex");
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("torvex: the window could not be opened (see the lines above).");
+            return ExitCodes.Failed;
+        }
+        try
+        {
+            SetWindowMinSize(1, 1);
+            // Esc is the game's pause and back key, never a way out.
+            SetExitKey(KeyboardKey.Null);
+            if (options.Fullscreen)
+                ToggleBorderlessWindowed();
+            if (options.ShowError != null)
+            {
+                ErrorScreen.Show(options.ShowError, options.Frames, options.Screenshot);
+                return ExitCodes.Failed;
+            }
+            return Loop();
+        }
+        finally
+        {
+            scene?.Dispose();
+            scene = null;
+            game.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        using var fonts = new FontSet();
+        using var world = new SceneRenderer();
+        var ui = new UiRenderer(fonts);
+        scene = new Scene(StartScene.Catalog(options)) { Random = new RandomSource(options.Seed) };
+        scene.Input.Source = new MouseTouchSource();
+        scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        try
+        {
+            game.BeforeLoad(scene);
+            scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
+            game.AfterLoad(scene);
+            StartScene.Connect(this, scene);
+        }
+        catch (Exception e)
+        {
+            return Fail($"The scene could not be loaded: {e.Message}", e);
+        }
+
+        int frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!WindowShouldClose())
+        {
+            HandleKeys(scene);
+            scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+            ApplyFrameRate(scene.TargetFrameRate);
+            float dt = GetFrameTime();
+            readout.Update(dt);
+            string? problem;
+            try
+            {
+                scene.Step(dt);
+                problem = game.AfterStep(scene);
+            }
+            catch (Exception e)
+            {
+                return Fail($"The game stopped: {e.Message}", e);
+            }
+            if (problem != null)
+            {
+                // Content that cannot be played: say so in the window and fail once it is closed.
+                ErrorScreen.Show(problem, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
+                return ExitCodes.Failed;
+            }
+            if (options.LogTouches)
+                LogTouches(scene);
+
+            frame++;
+            bool last = options.Frames != null && frame >= options.Frames;
+            BeginDrawing();
+            if (!IsWindowMinimized())
+            {
+                world.Draw(scene);
+                ui.Draw(scene);
+                readout.Draw(ui, world);
+            }
+            bool saved = true;
+            game.BeforePresent(scene);
+            if (snapshotDue)
+            {
+                snapshotDue = false;
+                var path = game.SnapshotPath();
+                Console.WriteLine(Screenshot.Save(path, out var snapProblem) ? $"screenshot: {path}" : $"screenshot failed: {snapProblem}");
+            }
+            if (last && options.Screenshot != null && !Screenshot.Save(options.Screenshot, out var shotProblem))
+            {
+                Console.Error.WriteLine($"torvex: screenshot: {shotProblem}");
+                saved = false;
+            }
+            EndDrawing();
+            if (frame == 1)
+                Console.WriteLine($"started: scene={scene.Name} size={GetScreenWidth()}x{GetScreenHeight()} font={fonts.Source}");
+            if (frame == 1)
+                clock.Restart();
+            if (last)
+            {
+                // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
+                double seconds = clock.Elapsed.TotalSeconds;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"frames: {frame} in {seconds:0.00} s ({(frame - 1) / Math.Max(seconds, 1e-6):0} fps)"));
+                return saved ? ExitCodes.Ok : ExitCodes.Failed;
+            }
+        }
+        return ExitCodes.Ok;
+    }
+
+    private int Fail(string message, Exception e)
+    {
+        Console.Error.WriteLine(e);
+        ErrorScreen.Show(message, options.Frames, options.Screenshot);
+        return ExitCodes.Failed;
+    }
+
+    private void HandleKeys(Scene s)
+    {
+        if (IsKeyPressed(KeyboardKey.F11))
+            ToggleBorderlessWindowed();
+        if (s.Ui.Focused is { } field)
+        {
+            // While a text field has the keyboard, keys type instead of acting.
+            for (int ch = GetCharPressed(); ch != 0; ch = GetCharPressed())
+                field.Type(char.ConvertFromUtf32(ch));
+            if (IsKeyPressed(KeyboardKey.Backspace) || IsKeyPressedRepeat(KeyboardKey.Backspace))
+                field.Backspace();
+            if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))
+                field.Submit();
+            if (IsKeyPressed(KeyboardKey.Escape))
+                s.Ui.ClearFocus();
+            return;
+        }
+        while (GetCharPressed() != 0)
+        {
+            // Characters typed while no field listens are dropped, not saved up for the next field.
+        }
+        if (IsKeyPressed(KeyboardKey.Escape) && !game.Back(s))
+        {
+            if (BackRequested == null)
+                Log.Debug("Esc: nothing listens for back.");
+            BackRequested?.Invoke();
+        }
+        // A scene without the game's own restart and read-out (the demo) gets the host's.
+        if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
+            s.Reload();
+        if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
+            readout.Visible = !readout.Visible;
+        if (IsKeyPressed(KeyboardKey.F12))
+            snapshotDue = true;
+    }
+
+    private void ApplyFrameRate(int requested)
+    {
+        int rate = requested > 0 ? requested : 60;
+        if (rate == appliedFrameRate)
+            return;
+        SetTargetFPS(rate);
+        appliedFrameRate = rate;
+    }
+
+    private static void LogTouches(Scene s)
+    {
+        foreach (var t in s.Input.Touches)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"touch: {t.Phase.ToString().ToLowerInvariant()} {t.Position.X:0},{t.Position.Y:0} frame={s.Clock.FrameCount}"));
+        }
+    }
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        scene = null;
+        game.Dispose();
+    }
+}

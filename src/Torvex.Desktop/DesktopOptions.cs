@@ -1,0 +1,39 @@
+namespace Torvex.Desktop;
+
+/// <summary>What the command line asked for, checked and ready to use.</summary>
+public sealed record DesktopOptions
+{
+    public string? SceneName { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Level to start at, counted from 1; not saved.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>No window: play the game scene headless and print its summary line.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>A folder read in place of the Content folder beside the program.</summary>
+    public string? ContentDir { get; init; }
+
+    /// <summary>A screen the game walks to by itself (start, game, won, lost, ...), to look at it.</summary>
+    public string? Screen { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Absolute path of the PNG the last frame is saved to.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Print a line whenever the game's state, balls or standing pieces change.</summary>
+    public bool LogGame { get; init; }
+
+    /// <summary>Print every touch the game receives, one line each, for tests and for checking a mouse.</summary>
+    public bool LogTouches { get; init; }
+
+    /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
+    public string? ShowError { get; init; }
+}

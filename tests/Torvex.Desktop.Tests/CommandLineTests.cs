@@ -1,0 +1,79 @@
+namespace Torvex.Desktop.Tests;
+
+/// <summary>What the program says and returns before it opens a window: these need no display.</summary>
+public class CommandLineTests
+{
+    [Fact]
+    public void NoDisplay_ExitsWithCode3_AndSaysHowToRunIt()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(null, dir.Path, "--frames", "1");
+        Assert.Equal(ExitCodes.NoDisplay, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("xvfb-run -a", run.Errors);
+        Assert.Contains("DISPLAY", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", "--autoplay is not available yet")]
+    [InlineData("--level 0", "counted from 1")]
+    [InlineData("--level -2", "counted from 1")]
+    [InlineData("--screen nowhere", "no such screen")]
+    [InlineData("--headless --scene Demo", "game scene only")]
+    [InlineData("--content-dir /no/such/folder", "no such folder")]
+    [InlineData("--model Tower", "--model is not available yet")]
+    [InlineData("--scene LevelEditor", "no scene named \"LevelEditor\"")]
+    [InlineData("--size 540", "is not a size")]
+    [InlineData("--size 0x960", "is not a size")]
+    [InlineData("--frames 0", "at least 1 frame")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--seed lots", "lots")]
+    [InlineData("--bogus", "--bogus")]
+    public void BadOrUnbuiltOptions_ExitWithCode2_AndAClearMessage_BeforeLookingForADisplay(string args, string message)
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(null, dir.Path, args.Split(' '));
+        Assert.Equal(ExitCodes.Usage, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains(message, run.Errors);
+        Assert.DoesNotContain("DISPLAY", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("540x960", 540, 960)]
+    [InlineData(" 1X1 ", 1, 1)]
+    [InlineData("16384x2", 16384, 2)]
+    [InlineData("16385x2", 0, 0)]
+    [InlineData("-5x10", 0, 0)]
+    [InlineData("5x", 0, 0)]
+    [InlineData("5x5x5", 0, 0)]
+    [InlineData("+5x10", 0, 0)]
+    public void SizeOption_TakesWidthByHeight_WithinLimits(string text, int width, int height)
+    {
+        bool ok = Program.TryParseSize(text, out int w, out int h);
+        Assert.Equal(width > 0, ok);
+        if (ok)
+            Assert.Equal((width, height), (w, h));
+    }
+
+    [Fact]
+    public void Headless_PlaysTheGameScene_AndEndsWithItsSummaryLine()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "240", "--level", "2", "--seed", "5");
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("result: running level=2 balls=3 frames=240", run.Output);
+        Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "a headless run wrote the player's settings");
+    }
+
+    [Fact]
+    public void Headless_WithABrokenLevelFile_SaysWhere_AndFails()
+    {
+        using var dir = new TempDir();
+        var json = Path.Combine(dir.Path, "content", "Json");
+        Directory.CreateDirectory(json);
+        File.WriteAllText(Path.Combine(json, "LevelsData"), "{ \"levelNumber\": 1, ");
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--content-dir", Path.Combine(dir.Path, "content"));
+        Assert.Equal(ExitCodes.Failed, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("LevelsData", run.Errors);
+        Assert.Contains(run.Output, l => l.StartsWith("result: running level=1", StringComparison.Ordinal));
+    }
+}

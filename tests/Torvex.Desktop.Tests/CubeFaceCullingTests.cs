@@ -1,0 +1,42 @@
+using System.Numerics;
+using Torvex.Desktop.Rendering;
+
+namespace Torvex.Desktop.Tests;
+
+public class CubeFaceCullingTests
+{
+    // Face bits: +x 1, -x 2, +y 4, -y 8, +z 16, -z 32. The first cube is the one asked about; each other one is
+    // "x y z size yaw opaque" (yaw in degrees about y).
+    public static TheoryData<string, string[], float[], int> Scenes => new()
+    {
+        { "alone, seen from straight ahead", ["0 0 0 1 0 1"], [0, 0, 10], 16 },
+        { "alone, seen from a corner", ["0 0 0 1 0 1"], [5, 5, 5], 1 | 4 | 16 },
+        { "alone, seen from below behind", ["0 0 0 1 0 1"], [0, -5, -5], 8 | 32 },
+        { "eye inside the face's slab sees no face of that axis", ["0 0 0 1 0 1"], [0.3f, 0, 10], 16 },
+        { "a touching neighbour hides the shared face", ["0 0 0 1 0 1", "1 0 0 1 0 1"], [5, 0, 10], 16 },
+        { "buried on every seen side: nothing to draw", ["0 0 0 1 0 1", "1 0 0 1 0 1", "0 0 1 1 0 1", "0 1 0 1 0 1"], [5, 5, 5], 0 },
+        { "small cubes touching on a fine grid", ["0.2 0.2 0.2 0.2 0 1", "0.4 0.2 0.2 0.2 0 1"], [5, 0.2f, 10], 16 },
+        { "a gap between them leaves the face visible", ["0 0 0 1 0 1", "1.05 0 0 1 0 1"], [5, 0, 10], 1 | 16 },
+        { "a smaller neighbour does not cover the face", ["0 0 0 1 0 1", "0.75 0 0 0.5 0 1"], [5, 0, 10], 1 | 16 },
+        { "a turned neighbour does not cover the face", ["0 0 0 1 0 1", "1 0 0 1 30 1"], [5, 0, 10], 1 | 16 },
+        { "a see-through neighbour does not cover the face", ["0 0 0 1 0 1", "1 0 0 1 0 0"], [5, 0, 10], 1 | 16 },
+        // Turned 90 degrees, local +x points to world -z (hidden by the neighbour there) and local +z to world +x.
+        { "turned together, they still hide the shared face", ["0 0 0 1 90 1", "0 0 -1 1 90 1"], [10, 0, -5], 16 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void VisibleFaces_DropsFacesTurnedAwayOrPressedAgainstAnEqualOpaqueCube(string what, string[] cubes, float[] eye, int expected)
+    {
+        var culling = new CubeFaceCulling();
+        foreach (var line in cubes)
+        {
+            var f = line.Split(' ').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var model = Matrix4x4.CreateScale(f[3]) * Matrix4x4.CreateRotationY(f[4] * MathF.PI / 180f)
+                        * Matrix4x4.CreateTranslation(f[0], f[1], f[2]);
+            culling.Add(model, opaque: f[5] > 0);
+        }
+        int faces = culling.VisibleFaces(0, new Vector3(eye[0], eye[1], eye[2]));
+        Assert.True(expected == faces, $"{what}: faces {faces}, expected {expected}");
+    }
+}

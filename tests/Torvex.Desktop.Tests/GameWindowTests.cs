@@ -1,0 +1,168 @@
+using System.Text.RegularExpressions;
+
+namespace Torvex.Desktop.Tests;
+
+/// <summary>The game scene in a real window: its screens as the program draws them, and a level played with a real mouse.</summary>
+[Collection(WindowCollection.Name)]
+public partial class GameWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private readonly XvfbDisplay display;
+
+    public GameWindowTests(XvfbDisplay display) => this.display = display;
+
+    private static bool Sky((byte r, byte g, byte b) c) => c.b > 200 && c.b > c.r + 25 && c.b > c.g + 10;
+    private static bool Warm((byte r, byte g, byte b) c) => c.r > c.g + 20 && c.r > c.b + 40;
+    private static bool Orange((byte r, byte g, byte b) c) => c.r > 220 && c.g is > 110 and < 180 && c.b < 90;
+    private static bool Card((byte r, byte g, byte b) c) => c.r > 240 && c.g > 240 && c.b > 240;
+    private static bool Reddish((byte r, byte g, byte b) c) => c.r > c.g + 40 && c.r > c.b + 30;
+    private static bool Grey((byte r, byte g, byte b) c) =>
+        Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 14 && c.r is > 50 and < 200;
+
+    // Regions are fractions of the window (x0, y0, x1, y1), y from the top; each screen is reached with the hidden
+    // --screen option and saved by the program itself as its last frame.
+    public static TheoryData<string, string, double[], string, double> Regions => new()
+    {
+        { "start", "sky beside the tower", [0.02, 0.31, 0.16, 0.37], "sky", 0.9 },
+        { "start", "the tower of cubes", [0.43, 0.36, 0.57, 0.46], "warm", 0.9 },
+        { "start", "the play button", [0.26, 0.71, 0.36, 0.79], "orange", 0.8 },
+        { "game", "the tower, no title over it", [0.43, 0.2, 0.57, 0.46], "warm", 0.85 },
+        { "game", "no play button any more", [0.26, 0.71, 0.36, 0.79], "orange", -0.05 },
+        { "won", "the won card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
+        { "lost", "the lost card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
+        { "lost", "the red pulse over the ground", [0.02, 0.66, 0.1, 0.8], "reddish", 0.9 },
+    };
+
+    private static readonly Dictionary<string, Func<(byte r, byte g, byte b), bool>> Colours = new()
+    {
+        ["sky"] = Sky, ["warm"] = Warm, ["orange"] = Orange, ["card"] = Card, ["reddish"] = Reddish,
+    };
+
+    private static readonly Dictionary<string, Screenshot> Shots = new();
+
+    /// <param name="min">Least share of matching pixels; a negative value is the most allowed, negated.</param>
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void Screens_LookAsDesigned(string screen, string what, double[] region, string colour, double min)
+    {
+        var shot = Shot(screen);
+        double share = shot.Share(region[0], region[1], region[2], region[3], Colours[colour]);
+        if (min >= 0)
+            Assert.True(share >= min, $"{screen}, {what}: only {share:P0} of the pixels are {colour}, expected {min:P0}");
+        else
+            Assert.True(share <= -min, $"{screen}, {what}: {share:P0} of the pixels are {colour}, expected at most {-min:P0}");
+    }
+
+    [Fact]
+    public void ClickingPlay_ThenDragging_FiresABall_AndKnocksPiecesLoose()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--log-game", "--frames", "3000", "--data-dir", dir.Path);
+        run.WaitForLine("game: state=FinishPreparing", Patience);
+        var (x, y) = new WindowInputTests(display).WindowOrigin();
+
+        // Play, 236 reference pixels up from the bottom; the first run shows the tutorial, whose button starts play.
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
+        WaitFor(run, "the tutorial to be built again", l => l.StartsWith("game: state=FinishPreparing", StringComparison.Ordinal), 2);
+        Thread.Sleep(1500);
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 116} mousedown 1 sleep 0.15 mouseup 1");
+        run.WaitForLine("game: state=Playing", Patience);
+
+        Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost
+        var before = new Screenshot(WaitForShot(run, 1));
+        int standing = Pieces(run.Output.Last(l => l.StartsWith("game:", StringComparison.Ordinal)));
+
+        // A real drag from the waiting ball straight up towards the tower.
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 780} mousedown 1 sleep 0.1 mousemove {x + 272} {y + 700} sleep 0.1 " +
+                                    $"mousemove {x + 274} {y + 620} sleep 0.1 mousemove {x + 276} {y + 540} sleep 0.1 " +
+                                    $"mousemove {x + 278} {y + 460} sleep 0.15 mouseup 1");
+        run.WaitForLine("game: state=Playing level=1 balls=2", Patience);
+        WaitFor(run, "pieces knocked loose", l => l.StartsWith("game:", StringComparison.Ordinal) && Pieces(l) is >= 0 && Pieces(l) < standing, 1);
+        Thread.Sleep(2500);
+        Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost
+        var after = new Screenshot(WaitForShot(run, 2));
+
+        // Loose pieces lie on the ground beside the tower, where the untouched level had none.
+        double sidesBefore = before.Share(0, 0.25, 0.3, 0.65, Grey) + before.Share(0.7, 0.25, 1, 0.65, Grey);
+        double sidesAfter = after.Share(0, 0.25, 0.3, 0.65, Grey) + after.Share(0.7, 0.25, 1, 0.65, Grey);
+        Assert.True(sidesAfter > sidesBefore + 0.003, $"grey pieces beside the tower: {sidesBefore:P2} before the shot, {sidesAfter:P2} after");
+    }
+
+    [Fact]
+    public void ResizingTheGameWindow_KeepsTheInterfaceInside()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "wide.png");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--frames", "260", "--screenshot", path, "--data-dir", dir.Path);
+        run.WaitForLine("started:", Patience);
+        var id = Tools.Xdotool(display.Name, "search --name \"^Torvex$\"").Split('\n')[0];
+        foreach (var size in new[] { "300 400", "900 500" })
+        {
+            Tools.Xdotool(display.Name, $"windowsize {id} {size}");
+            Thread.Sleep(400);
+        }
+        Assert.Equal(0, run.WaitForExit(Patience));
+        var shot = new Screenshot(path);
+        Assert.Equal((900, 500), (shot.Width, shot.Height));
+        // The 540 x 960 design scales to the height and stays centred: the play button and the whole menu row fit.
+        double play = shot.Share(0.42, 0.71, 0.58, 0.79, Orange);
+        Assert.True(play > 0.3, $"the play button is not where the scaled layout puts it ({play:P0} orange)");
+        double coinPill = shot.Share(0.91, 0.02, 0.98, 0.07, c => c.r < 120 && c.b > c.r);
+        Assert.True(coinPill > 0.2, $"the coin count's pill is not inside the window's top right ({coinPill:P0})");
+    }
+
+    [Fact]
+    public void BrokenLevelFile_ShowsTheErrorScreen_AndTheProgramFails()
+    {
+        using var dir = new TempDir();
+        var json = Path.Combine(dir.Path, "content", "Json");
+        Directory.CreateDirectory(json);
+        File.WriteAllText(Path.Combine(json, "LevelsData"), "{ \"levelNumber\": 1, ");
+        var path = Path.Combine(dir.Path, "error.png");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--content-dir", Path.Combine(dir.Path, "content"), "--frames", "40",
+            "--screenshot", path, "--data-dir", dir.Path);
+        Assert.Equal(1, run.WaitForExit(Patience));
+        Assert.Contains("LevelsData", run.Errors);
+        var shot = new Screenshot(path);
+        Assert.True(shot.Share(0, 0, 1, 0.2, c => c.r < 60 && c.g < 60 && c.b < 80) > 0.9, "no error screen");
+    }
+
+    private Screenshot Shot(string screen)
+    {
+        lock (Shots)
+        {
+            if (Shots.TryGetValue(screen, out var cached))
+                return cached;
+            using var dir = new TempDir();
+            var path = Path.Combine(dir.Path, screen + ".png");
+            using var run = TorvexProcess.Start(display.Name, dir.Path, "--screen", screen, "--frames", "300", "--screenshot", path,
+                "--data-dir", dir.Path);
+            int code = run.WaitForExit(Patience);
+            Assert.True(code == 0, $"exit code {code}: {run.Errors}");
+            return Shots[screen] = new Screenshot(path);
+        }
+    }
+
+    private static string WaitForShot(TorvexProcess run, int count)
+    {
+        WaitFor(run, $"screenshot {count}", l => l.StartsWith("screenshot: ", StringComparison.Ordinal), count);
+        return run.Output.Where(l => l.StartsWith("screenshot: ", StringComparison.Ordinal)).ElementAt(count - 1)["screenshot: ".Length..];
+    }
+
+    private static void WaitFor(TorvexProcess run, string what, Func<string, bool> line, int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Output.Count(line) < count)
+        {
+            if (clock.Elapsed > Patience)
+                throw new TimeoutException($"waited for {what}. Output:\n{string.Join("\n", run.Output)}\nErrors:\n{run.Errors}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static int Pieces(string line) =>
+        PiecesPattern().Match(line) is { Success: true } m ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : -1;
+
+    [GeneratedRegex(@"pieces=(-?\d+)")]
+    private static partial Regex PiecesPattern();
+}

@@ -1,0 +1,104 @@
+using Torvex.Platform;
+using static Torvex.Tests.Platform.Physics.PhysicsFixture;
+
+namespace Torvex.Tests.Platform.Physics;
+
+public class WorldLifecycleTests
+{
+    public enum Switch { ColliderOff, ObjectInactive, ParentInactive }
+
+    [Theory]
+    [InlineData(Switch.ColliderOff)]
+    [InlineData(Switch.ObjectInactive)]
+    [InlineData(Switch.ParentInactive)]
+    public void ASwitchedOffCollider_LeavesTheSimulation_AndComesBackWhereItIs(Switch how)
+    {
+        using var scene = NewScene();
+        var holder = scene.CreateObject("holder");
+        var shelf = Box(scene, "shelf", new Vec3(0f, 1f, 0f), new Vec3(2f, 0.2f, 2f), parent: holder.Transform);
+        void Set(bool on)
+        {
+            switch (how)
+            {
+                case Switch.ColliderOff: shelf.Shape().Enabled = on; break;
+                case Switch.ObjectInactive: shelf.SetActive(on); break;
+                case Switch.ParentInactive: holder.SetActive(on); break;
+            }
+        }
+
+        Set(false);
+        Assert.False(shelf.Shape().IsSimulated);
+        var first = Ball(scene, "first", new Vec3(0f, 2f, 0f), 0.1f);
+        RunSeconds(scene, 1f);
+        Assert.True(first.Transform.Position.Y < 0f, "the first ball should fall through the missing shelf");
+
+        Set(true);
+        Assert.True(shelf.Shape().IsSimulated);
+        var second = Ball(scene, "second", new Vec3(0f, 2f, 0f), 0.1f);
+        RunSeconds(scene, 1f);
+        Assert.InRange(second.Transform.Position.Y, 1.18f, 1.21f);
+    }
+
+    [Fact]
+    public void ADeactivatedBody_KeepsItsVelocity_ForWhenItReturns()
+    {
+        using var scene = NewScene(new PhysicsSettings { Gravity = Vec3.Zero });
+        var ball = Ball(scene, "ball", Vec3.Zero, 0.1f);
+        ball.Body().Velocity = new Vec3(2f, 0f, 0f);
+        Run(scene, 30);
+        ball.SetActive(false);
+        Assert.False(ball.Body().IsSimulated);
+        Run(scene, 30);
+        Assert.Equal(1f, ball.Transform.Position.X, 2);
+        ball.SetActive(true);
+        Run(scene, 30);
+        Assert.Equal(2f, ball.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void UnloadingTheScene_EmptiesTheWorld_AndANewLevelStartsClean()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("level", s =>
+        {
+            Floor(s);
+            Box(s, "box", new Vec3(0f, 1f, 0f), new Vec3(0.5f), body: true);
+        });
+        using var scene = new Scene(catalog);
+        scene.LoadNow("level");
+        RunSeconds(scene, 0.5f);
+        var world = scene.PhysicsWorld!;
+        Assert.Equal(1, world.BodyCount);
+
+        scene.LoadNow("level");
+        Assert.Equal(1, world.BodyCount);
+        Assert.Equal(2, world.ColliderCount);
+        RunSeconds(scene, 1.5f);
+        Assert.InRange(scene.Find("box")!.Transform.Position.Y, 0.23f, 0.26f);
+    }
+
+    public static TheoryData<string, Func<PhysicsSettings>> BadSettings => new()
+    {
+        { "Substeps", () => new PhysicsSettings { Substeps = 0 } },
+        { "SolverIterations", () => new PhysicsSettings { SolverIterations = 0 } },
+        { "SleepTime", () => new PhysicsSettings { SleepTime = -1f } },
+        { "Bounciness", () => new PhysicsSettings { Bounciness = 2f } },
+        { "Gravity", () => new PhysicsSettings { Gravity = new Vec3(float.NaN, 0f, 0f) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void BadSettings_AreRefused_NamingTheSetting(string setting, Func<PhysicsSettings> make)
+    {
+        var e = Assert.Throws<ArgumentException>(() => new PhysicsWorld(make()));
+        Assert.Contains(setting, e.Message);
+    }
+
+    [Fact]
+    public void BadShapeSizes_AreRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoxCollider { Size = new Vec3(1f, -1f, 1f) });
+        Assert.Throws<ArgumentOutOfRangeException>(() => new SphereCollider { Radius = -0.5f });
+        Assert.Throws<ArgumentException>(() => new BoxCollider { Center = new Vec3(float.PositiveInfinity, 0f, 0f) });
+    }
+}
