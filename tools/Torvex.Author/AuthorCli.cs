@@ -51,6 +51,12 @@ public static class AuthorCli
         thin.SetAction(p => code = Guard(error, () => ThinCommand.Run(p.GetValue(thinIn)!, p.GetValue(thinOut)!, output)));
         root.Subcommands.Add(thin);
 
+        var modelName = new Argument<string>("NAME") { Description = "A model of the catalogue, or all." };
+        var outDir = new Option<string>("--out-dir") { Description = "The folder the model files go to.", HelpName = "DIR", Required = true };
+        var generate = new Command("generate", "Draw a model of the built-in catalogue into a voxel model file.") { modelName, outDir };
+        generate.SetAction(p => code = Guard(error, () => GenerateCommand.Run(p.GetValue(modelName)!, p.GetValue(outDir)!, output)));
+        root.Subcommands.Add(generate);
+
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
