@@ -5,8 +5,8 @@ namespace Torvex.Content;
 
 /// <summary>
 /// The game's physics layers and which of them collide. Standing pieces ("Obs1") and broken-off pieces ("Obs2")
-/// are the voxel layers the game code names; balls and the play-area boundary get layers of their own so the
-/// matrix can keep them apart where they must not meet.
+/// are the voxel layers the game code names; balls, the play-area boundary and the waiting ball's support get
+/// layers of their own so the matrix can keep them apart where they must not meet.
 /// </summary>
 public static class GameLayers
 {
@@ -14,9 +14,11 @@ public static class GameLayers
     public const int Obs2 = 9;
     public const int Ball = 10;
     public const int Boundary = 11;
+    public const int BallSupport = 12;
 
     public const string BallName = "Ball";
     public const string BoundaryName = "Boundary";
+    public const string BallSupportName = "BallSupport";
 
     /// <summary>Names the layers in the process-wide table; harmless to repeat.</summary>
     public static void Define()
@@ -25,6 +27,7 @@ public static class GameLayers
         Layers.Define(Obs2, GameDefines.obsLayers[1]);
         Layers.Define(Ball, BallName);
         Layers.Define(Boundary, BoundaryName);
+        Layers.Define(BallSupport, BallSupportName);
     }
 
     /// <summary>The layers a ball's strike searches: the pieces of standing voxel objects.</summary>
@@ -43,5 +46,8 @@ public static class GameLayers
         world.SetLayerCollision(Boundary, Layers.Default, false);
         world.SetLayerCollision(Boundary, Obs1, false);
         world.SetLayerCollision(Boundary, Boundary, false);
+        // The waiting ball's support holds balls only: falling pieces and the boundary pass through it.
+        for (int layer = 0; layer < Layers.Count; layer++)
+            world.SetLayerCollision(BallSupport, layer, layer == Ball);
     }
 }

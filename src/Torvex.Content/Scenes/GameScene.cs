@@ -5,7 +5,7 @@ namespace Torvex.Content;
 
 /// <summary>
 /// The game scene as code: the layers and their collision matrix, the ground and the play-area boundary, the game
-/// manager with its registries, the object pool and the player template.
+/// manager with slow motion and its registries, the object pool and the player template.
 /// </summary>
 public static class GameScene
 {
@@ -49,7 +49,7 @@ public static class GameScene
             groupLevelIntoChapter = true,
             levelNumberInChapter = 10,
         });
-        // The slow-motion component belongs on this object too, beside the registries.
+        manager.AddComponent(new SlowMotion());
         manager.AddComponent(new ObstacleGroup
         {
             obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],

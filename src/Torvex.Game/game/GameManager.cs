@@ -50,7 +50,9 @@ public sealed partial class GameManager : Component
     /// <summary>Read by the interface; nothing changes it.</summary>
     public int gameCount;
 
-    // The slow-motion component joins here, found on this object like the registries below.
+    /// <summary>The slow-motion component on this object; hits slow the game down through it.</summary>
+    public SlowMotion? slowEffect;
+
     public ObstacleGroup? obstacleGroup;
     public AdjustmentGroup? adjustmentGroup;
     public VoxelGroup? voxelGroup;
@@ -108,6 +110,7 @@ public sealed partial class GameManager : Component
         currentChapter = ChapterOf(stored);
         currentLevel = groupLevelIntoChapter ? currentChapter * levelNumberInChapter : stored;
 
+        slowEffect = GetComponent<SlowMotion>();
         obstacleGroup = GetComponent<ObstacleGroup>();
         voxelGroup = GetComponent<VoxelGroup>();
         adjustmentGroup = GetComponent<AdjustmentGroup>();
@@ -191,6 +194,12 @@ public sealed partial class GameManager : Component
     }
 
     public void CreateLevel(LevelData levelData) => StartSequence(CR_CreateLevel(levelData));
+
+    /// <summary>Starts the shake of the player's camera.</summary>
+    public void ShakeCamera() => playerController?.camController?.ShakeCamera();
+
+    /// <summary>Slows the game down for a hit, through the slow-motion component.</summary>
+    public void DoSlowMotion() => slowEffect?.DoSlowMotion();
 
     public void LockIngameInteraction() => IsLockIngameInteraction = true;
 

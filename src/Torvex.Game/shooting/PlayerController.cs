@@ -3,9 +3,9 @@ using Torvex.Platform;
 namespace _Torvex;
 
 /// <summary>
-/// The player: runs its turns. Each level hands it its position, ball count and target; a turn gives it a ball of
-/// the chosen character from the pool; after a ball's outcome it waits, then gives the next ball or reports the
-/// level lost.
+/// The player: turns one-finger drags into shots and runs the turns. Each level hands it its position, ball count
+/// and target; a turn gives it a ball of the chosen character from the pool; a long enough drag fires it along the
+/// drawn aim; after the ball's outcome it waits, then gives the next ball or reports the level lost.
 /// </summary>
 public sealed class PlayerController : Component
 {
@@ -21,8 +21,17 @@ public sealed class PlayerController : Component
     /// <summary>Raised with the level's ball count when a level hands the player its data, before the count is written.</summary>
     public static event Action<int> SetDataPlayer = NoCountListener;
 
-    /// <summary>The ball of the current turn, waiting or in flight: the root of the instance the pool gave.</summary>
-    internal GameObject? _currentProjectile;
+    /// <summary>Records, cleans and converts the drawn path.</summary>
+    public AimLine? aimLine;
+
+    /// <summary>The camera controller below the player object.</summary>
+    public CameraController? camController;
+
+    /// <summary>The ball of the current turn, waiting or in flight.</summary>
+    internal Projectile? _currentProjectile;
+
+    /// <summary>The current ball's object, as the pool gave it; kept even for a template without a projectile.</summary>
+    private GameObject? currentBall;
 
     /// <summary>The scene's main camera, for screen-to-world conversions.</summary>
     public Camera? cam;
@@ -68,6 +77,7 @@ public sealed class PlayerController : Component
 
     protected override void OnCreated()
     {
+        camController = GetComponentInChildren<CameraController>();
         cam = Scene.MainCamera;
         roster = Scene.Services.Get<ICharacterRoster>();
         if (roster != null)
@@ -89,8 +99,105 @@ public sealed class PlayerController : Component
 
         // No game manager builds levels in the editing scene, so the player serves itself.
         if (Scene.Name == "LevelEditor")
+        {
             SetBulletUseForRound();
+            currentTarget = Scene.FindObjectOfType<VoxelProduct>()?.Transform;
+        }
     }
+
+    // Touch handling: only the first touch counts, and only while a turn is open in play.
+    protected override void OnFrame()
+    {
+        var manager = GameManager.Instance;
+        if (!isTurn || manager == null || manager.GameState != GameState.Playing || _numberOfBullet < 1
+            || manager.IsLockIngameInteraction)
+            return;
+
+        var input = Scene.Input;
+        if (input.TouchCount == 0)
+        {
+            isDraging = false;
+            return;
+        }
+        var touch = input.GetTouch(0);
+        var p = new Vec3(touch.Position.X, touch.Position.Y, 0f);
+        if (!isDraging)
+        {
+            if (touch.Phase == TouchPhase.Began)
+                BeginDrag(p);
+            return;
+        }
+        switch (touch.Phase)
+        {
+            case TouchPhase.Moved:
+                Draging(p);
+                break;
+            case TouchPhase.Ended:
+                EndDrag(p);
+                break;
+            case TouchPhase.Canceled:
+                // The drawn line stays until the next drag cleans it.
+                isDraging = false;
+                break;
+        }
+    }
+
+    public void BeginDrag(Vec3 touchPos)
+    {
+        startTouchPos = endTouchPos = touchPos;
+        isDraging = true;
+        aimLine?.Clean();
+        aimLine?.Draw(TouchToWorld(touchPos), touchPos);
+    }
+
+    public void Draging(Vec3 touchPos)
+    {
+        endTouchPos = touchPos;
+        aimLine?.Draw(TouchToWorld(touchPos), touchPos);
+    }
+
+    /// <summary>
+    /// Ends a drag: fires when the straight distance from its first to its last touch is long enough and the aim
+    /// line makes a usable aim of the path; a failed drag costs nothing and leaves the turn open.
+    /// </summary>
+    public void EndDrag(Vec3 touchPos)
+    {
+        endTouchPos = touchPos;
+        float r = maxDragDistance > 0f ? MathX.Clamp01(Vec3.DistanceSquared(startTouchPos, touchPos) / maxDragDistance) : 0f;
+        if (r > 0.06f && currentTarget != null && aimLine != null && cam != null
+            && aimLine.GetValidLine(out var first, out var center))
+        {
+            aimLine.Spawn(cam, currentTarget.Position);
+            var d = center - first;
+            // Up on the screen is forward on the ground; the drag's height on the screen never lifts the heading.
+            Fire(new Vec3(d.X, 0f, d.Y), endTouchPos);
+        }
+        isDraging = false;
+        aimLine?.Clean();
+    }
+
+    /// <summary>Launches the waiting ball along <paramref name="direction"/>; the release point only places its first steering target.</summary>
+    public void Fire(Vec3 direction, Vec3 mousePosition)
+    {
+        if (_numberOfBullet <= 0 || currentTarget == null)
+            return;
+        var ball = _currentProjectile;
+        if (ball == null || cam == null)
+            return;
+        var eye = camController != null ? camController.Transform.Position : cam.Transform.Position;
+        var target = cam.ScreenToWorldPoint(new Vec3(mousePosition.X, mousePosition.Y, currentTarget.Position.Z - eye.Z));
+
+        ball.Enabled = true;
+        ball.Fire(direction, target, BulletMiss, BulletHit, aimLine != null ? aimLine.worldPoints : []);
+        camController?.FollowTarget(ball.Transform);
+        NumberOfBullet = _numberOfBullet - 1;
+        isTurn = false;
+        FiringProjectile(true);
+        Scene.Services.Get<ISoundService>()?.Play(SoundName.Swing, special: false, autoScaleVolume: true, maxVolumeScale: 1f);
+    }
+
+    private Vec3 TouchToWorld(Vec3 touchPos) =>
+        cam != null ? cam.ScreenToWorldPoint(new Vec3(touchPos.X, touchPos.Y, 1f)) : touchPos;
 
     /// <summary>A level's data: where to stand, how many balls, what to aim at. The rotation is not applied.</summary>
     public void SetData(Vec3 position, Quaternion rotation, int numberOfBullet, Transform? target)
@@ -116,14 +223,22 @@ public sealed class PlayerController : Component
     {
         FiringProjectile(false);
         isTurn = true;
-        _currentProjectile = SpawnWaitingBall();
+        SpawnWaitingBall();
     }
 
-    /// <summary>The ball's miss handler: the next turn after half a second.</summary>
-    public void BulletMiss() => StartSequence(CR_GetTurn(0.5f));
+    /// <summary>The ball's miss handler: the camera comes back at once, the next turn after half a second.</summary>
+    public void BulletMiss()
+    {
+        camController?.StopFollowTarget();
+        StartSequence(CR_GetTurn(0.5f));
+    }
 
-    /// <summary>The ball's hit handler: the next turn after a second, so the collapse can be watched.</summary>
-    public void BulletHit() => StartSequence(CR_GetTurn(1.0f));
+    /// <summary>The ball's hit handler: a wide view, and the next turn after a second, so the collapse can be watched.</summary>
+    public void BulletHit()
+    {
+        camController?.DoWideView();
+        StartSequence(CR_GetTurn(1.0f));
+    }
 
     public IEnumerator<Wait> CR_GetTurn(float delay)
     {
@@ -140,18 +255,28 @@ public sealed class PlayerController : Component
         // The roster's own current index is the truth; the argument only says that it changed.
         if (roster != null)
             _projectilePrefab = roster.Current;
-        if (_currentProjectile != null)
-            ObjectPool.Instance?.Despawn(_currentProjectile);
-        _currentProjectile = SpawnWaitingBall();
+        if (currentBall != null)
+            ObjectPool.Instance?.Despawn(currentBall);
+        SpawnWaitingBall();
     }
 
-    /// <summary>A ball of the current template from the pool, waiting at the player's position plus the offset.</summary>
-    private GameObject? SpawnWaitingBall()
+    /// <summary>
+    /// A ball of the current template from the pool at the player's position plus the offset: dynamic under gravity,
+    /// its flight logic off, resting on whatever the player's template puts under it.
+    /// </summary>
+    private void SpawnWaitingBall()
     {
         var pool = ObjectPool.Instance;
         if (_projectilePrefab == null || pool == null)
-            return null;
-        return pool.Spawn(_projectilePrefab, Transform.Position + spawnOffset, Quaternion.Identity);
+        {
+            currentBall = null;
+            _currentProjectile = null;
+            return;
+        }
+        currentBall = pool.Spawn(_projectilePrefab, Transform.Position + spawnOffset, Quaternion.Identity);
+        _currentProjectile = currentBall.GetComponent<Projectile>();
+        _currentProjectile?.ToStatic();
+        _currentProjectile?.ToDynamic();
     }
 
     /// <summary>Back to a fresh process's state: every event down to its one do-nothing handler.</summary>

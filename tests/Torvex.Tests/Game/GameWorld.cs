@@ -5,8 +5,8 @@ namespace Torvex.Tests.Game;
 
 /// <summary>
 /// A small game scene for the game-flow tests: a game manager with registries of simple templates, a pool, a player
-/// with a camera and a roster of two balls, over an in-memory settings store. Records every event it hears.
-/// Disposing tears it all down and leaves the statics as a fresh process has them.
+/// with its aim line, a camera with its controller and a roster of two balls, over an in-memory settings store.
+/// Records every event it hears. Disposing tears it all down and leaves the statics as a fresh process has them.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
@@ -15,16 +15,21 @@ internal sealed class GameWorld : IDisposable
     public static readonly Template Link = new("Link", () => { var o = new GameObject(); o.AddComponent(new LinkRecorder()); return o; });
     public static readonly Template Rock = new("Rock", () => new GameObject());
     public static readonly Template Tree = new("Tree", () => new GameObject());
-    public static readonly Template BallA = new("BallA", () => new GameObject());
-    public static readonly Template BallB = new("BallB", () => new GameObject());
+    public static readonly Template BallA = new("BallA", Ball);
+    public static readonly Template BallB = new("BallB", Ball);
 
     public static readonly Template Player = new("Player", () =>
     {
         var root = new GameObject();
-        root.AddComponent(new PlayerController());
+        var controller = root.AddComponent(new PlayerController());
+        var aim = Template.Child(root, "Aim");
+        aim.AddComponent(new LineRenderer());
+        controller.aimLine = aim.AddComponent(new AimLine { distance = 0.02f });
         var cam = Template.Child(Template.Child(root, "Rig"), "Camera");
         cam.Tag = Camera.MainCameraTag;
+        cam.Transform.LocalPosition = new Vec3(0, 0.2f, -1.5f);
         cam.AddComponent(new Camera());
+        cam.AddComponent(new CameraController { player = root.Transform });
         return root;
     });
 
@@ -141,6 +146,16 @@ internal sealed class GameWorld : IDisposable
     private void OnFiring(bool firing) => Events.Add($"firing:{firing}");
     private void OnCount(int count) => Events.Add($"balls:{count}");
     private void OnSetData(int count) => Events.Add($"setData:{count}");
+
+    /// <summary>The least a ball needs: its projectile with a rigid body and a collider.</summary>
+    private static GameObject Ball()
+    {
+        var root = new GameObject();
+        root.AddComponent(new SphereCollider { Radius = 0.25f });
+        root.AddComponent(new RigidBody());
+        root.AddComponent(new Projectile());
+        return root;
+    }
 
     private static GameObject Cubes(int n)
     {

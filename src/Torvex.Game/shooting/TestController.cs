@@ -1,0 +1,65 @@
+using Torvex.Platform;
+
+namespace _Torvex;
+
+/// <summary>
+/// A development scene's touch handler, shaped like the player's but with empty drag steps: it fires nothing and
+/// only cleans the aim line when a drag ends.
+/// </summary>
+public sealed class TestController : Component
+{
+    public AimLine? aimLine;
+    public CameraController? camController;
+    public Camera? cam;
+    public bool isDraging;
+    public Vec3 startTouchPos;
+    public Vec3 endTouchPos;
+    public bool isTurn;
+    public float distance = 10f;
+
+    protected override void OnCreated() => camController = GetComponentInChildren<CameraController>();
+
+    protected override void OnFrame()
+    {
+        var input = Scene.Input;
+        if (input.TouchCount == 0)
+        {
+            isDraging = false;
+            return;
+        }
+        var touch = input.GetTouch(0);
+        var p = new Vec3(touch.Position.X, touch.Position.Y, 0f);
+        if (!isDraging)
+        {
+            if (touch.Phase == TouchPhase.Began)
+                BeginDrag(p);
+            return;
+        }
+        switch (touch.Phase)
+        {
+            case TouchPhase.Moved:
+                Draging(p);
+                break;
+            case TouchPhase.Ended:
+                EndDrag(p);
+                break;
+            case TouchPhase.Canceled:
+                isDraging = false;
+                break;
+        }
+    }
+
+    public void BeginDrag(Vec3 touchPos)
+    {
+    }
+
+    public void Draging(Vec3 touchPos)
+    {
+    }
+
+    public void EndDrag(Vec3 touchPos)
+    {
+        endTouchPos = touchPos;
+        aimLine?.Clean();
+    }
+}

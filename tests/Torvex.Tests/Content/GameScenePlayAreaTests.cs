@@ -1,0 +1,147 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Platform;
+using Torvex.Tests.Game.Voxel;
+using Torvex.Tests.Platform;
+
+namespace Torvex.Tests.Content;
+
+[Collection(SceneCollection.Name)]
+public sealed class GameScenePlayAreaTests : IDisposable
+{
+    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly TextResources previousResources = TextResources.Current;
+    private readonly TempFolder folder = new();
+
+    public GameScenePlayAreaTests() => SettingsStore.Current = SettingsStore.InMemory();
+
+    public void Dispose()
+    {
+        SettingsStore.Current = previousStore;
+        TextResources.Current = previousResources;
+        folder.Dispose();
+    }
+
+    private static (HeadlessHost Host, GameManager Manager) BuildLevel(int level)
+    {
+        var host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance!;
+        manager.CurrentLevel = level;
+        manager.CurrentChapter = manager.ChapterOf(level);
+        host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        return (host, manager);
+    }
+
+    [Fact]
+    public void EveryShippedLevel_StandsOnTheGround_InsideThePlayArea()
+    {
+        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
+        Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (host, manager) = BuildLevel(i);
+            using (host)
+            {
+                var product = manager.target!.GameObject.GetComponent<VoxelProduct>();
+                Assert.NotNull(product); // the player aims at the copy's voxel object node
+                var bounds = product.Bounds;
+                Assert.True(PlayArea.Bounds.Contains(bounds.Min) && PlayArea.Bounds.Contains(bounds.Max), $"level {i}: {bounds}");
+                // A still object stands on the ground, not in it, not above it; hanging and moving ones are off it.
+                if (VoxelObjectTemplates.ModelNames.Contains(levels[i].voxelProductData.name))
+                    Assert.InRange(bounds.Min.Y, -1e-3f, 1e-3f);
+                Assert.True(PlayArea.Ground.Contains(new Vec3(bounds.Center.X, 0f, bounds.Center.Z)));
+
+                var player = manager.playerController!;
+                Assert.True(PlayArea.Bounds.Contains(player.Transform.Position), $"level {i}: player");
+                Assert.True(PlayArea.Bounds.Contains(player.Transform.Position + player.spawnOffset), $"level {i}: waiting ball");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheGameScene_HasTheGroundAndTheBoundary_AndItsCollisionMatrix()
+    {
+        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Load(Scenes.Game);
+        var world = host.Scene.PhysicsWorld!;
+
+        var boundary = host.Scene.Find("PlayArea")!;
+        Assert.NotNull(boundary.GetComponent<OutsideDetector>());
+        Assert.True(boundary.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.Equal(PlayArea.Bounds, boundary.GetComponent<BoxCollider>()!.Bounds);
+        Assert.Equal(PlayArea.Ground, host.Scene.Find("Ground")!.GetComponent<BoxCollider>()!.Bounds);
+
+        Assert.Equal(GameLayers.Obs1, Layers.NameToLayer("Obs1"));
+        Assert.Equal(GameLayers.Obs2, Layers.NameToLayer("Obs2"));
+        Assert.True(world.GetLayerCollision(GameLayers.Obs2, GameLayers.Obs2));
+        Assert.True(world.GetLayerCollision(GameLayers.Obs2, GameLayers.Obs1));
+        Assert.True(world.GetLayerCollision(GameLayers.Obs2, Layers.Default));
+        Assert.True(world.GetLayerCollision(GameLayers.Ball, GameLayers.Obs1));
+        Assert.False(world.GetLayerCollision(GameLayers.Ball, GameLayers.Obs2));
+        Assert.True(world.GetLayerCollision(GameLayers.Boundary, GameLayers.Ball));
+        Assert.True(world.GetLayerCollision(GameLayers.Boundary, GameLayers.Obs2));
+        Assert.All(BallTemplates.All, b => Assert.Equal(GameLayers.Ball, b.Build().Layer));
+    }
+
+    [Fact]
+    public void ABrokenModelFile_LeavesTheLevelWithoutThatVoxelObject_AndSaysWhy()
+    {
+        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
+        folder.Write("Json/LevelsData", levels);
+        folder.Write("Models/Tower.json", "{ \"version\": 1, \"name\": \"Tower\", \"size\": [1, 1, 1], \"cellSize\": 0.5 }");
+        TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
+        using var log = new LogCapture("Models/Tower.json");
+
+        var (host, manager) = BuildLevel(0); // level 1 names the Tower
+        using (host)
+        {
+            var level = host.Scene.Roots.Single(r => r.Name == "Level1");
+            Assert.Empty(level.GetComponentsInChildren<VoxelProduct>());
+            Assert.Null(manager.target);
+            Assert.Null(manager.LevelFileProblem);
+            // Other loaders of the same model may say so too; the game scene's own line is the one checked here.
+            var line = Assert.Single(log.Lines, l => l.Text.Contains("is left out", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.Contains("Voxel model \"Tower\" is left out", line.Text);
+            Assert.Contains("\"palette\"", line.Text); // the member the file lacks
+            Assert.Contains("built without a voxel object", line.Text);
+            // The other models still come from the shipped resources.
+            Assert.Equal(["Block", "Shell", "LargeCube"], manager.voxelGroup!.voxelProducts.Select(t => t.Name).Take(3));
+        }
+    }
+
+    [Fact]
+    public void TheBallsStrike_PushesEveryPieceItReaches_AndTheirLossCollapsesWhatTheyHeld()
+    {
+        var (host, manager) = BuildLevel(0);
+        using (host)
+        {
+            var product = manager.target!.GameObject.GetComponent<VoxelProduct>()!;
+            var front = product.Bounds.Min.Z;
+            // A ball meeting the base's front face in the middle, low down, then a second one deeper in.
+            var contact = new Vec3(product.Bounds.Center.X, 0.4f, front);
+            var skin = BallTemplates.Skins[BallTemplates.White];
+
+            int broken = Strikes.At(host.Scene, contact, skin.CheckRadius, skin.ExplosionForce,
+                skin.ExplosionRadius, GameLayers.StrikeMask);
+
+            var struck = product.pieces.Where(p => p.hasFallen).ToList();
+            Assert.Equal(broken, struck.Count);
+            Assert.InRange(broken, 30, 160);
+            // Each flies off at a visible speed: none lies beyond the explosion's reach.
+            Assert.All(struck, p => Assert.InRange(p._rigid!.Velocity.Length(), 3f, 20f));
+
+            host.StepSeconds(1f);
+            int left = product.pieceLeft;
+            Assert.Equal(product.total - broken, left); // the base's back half still holds the shaft
+            Strikes.At(host.Scene, contact + new Vec3(0f, 0f, 1.5f), skin.CheckRadius, skin.ExplosionForce,
+                skin.ExplosionRadius, GameLayers.StrikeMask);
+            host.Step();
+            // The shaft stood on the base's back half; without it the shaft comes down at 50 pieces a frame.
+            Assert.True(product.isFallingMatrix);
+            Assert.True(product.pieceLeft < left / 4, $"{product.pieceLeft} of {left} still standing");
+        }
+    }
+}
