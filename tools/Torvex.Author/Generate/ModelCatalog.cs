@@ -11,6 +11,10 @@ public static class ModelCatalog
 {
     private const float Cell = 0.25f;
 
+    // Root cells lie within this many cells of the middle of a model's foot (1.25 units): the ball's strike
+    // reaches 1.3 to 1.9 units, so a foot this size is cut in two or three good shots.
+    private const float FootReach = 5f;
+
     private static readonly Rgba White = C(240, 240, 235), Red = C(210, 60, 50), DarkRed = C(150, 40, 40),
         Brick = C(190, 100, 70), Stone = C(150, 150, 160), DarkStone = C(110, 110, 120), Wood = C(130, 85, 50),
         Leaf = C(70, 160, 70), DarkLeaf = C(45, 120, 55), Glass = C(120, 190, 230), Yellow = C(245, 205, 60),
@@ -54,7 +58,7 @@ public static class ModelCatalog
             s.Box(k + 1, 7 + k, 0, 10 - k, 7 + k, 0, Brick);
         }
         s.Box(8, 10, 3, 9, 13, 4, DarkRed);
-        return s.ToModel("House", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("House", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A round stone tower with arrow slits, battlements and a flag.</summary>
@@ -82,7 +86,7 @@ public static class ModelCatalog
         s.Box(5, 8, 0, 5, 10, 0, Black);
         s.Box(5, 16, 5, 5, 21, 5, Wood);
         s.Box(6, 19, 5, 8, 21, 5, Red);
-        return s.ToModel("CastleTower", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("CastleTower", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A brown trunk under a round green crown with a few apples.</summary>
@@ -96,7 +100,7 @@ public static class ModelCatalog
         s.Set(8, 13, 1, Red);
         s.Set(10, 9, 3, Red);
         s.Set(5, 14, 1, Red);
-        return s.ToModel("Tree", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Tree", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A white rocket with a red nose, a porthole and four fins, standing on its fins.</summary>
@@ -111,7 +115,7 @@ public static class ModelCatalog
         s.Box(4, 0, 0, 4, 4, 1, Red);
         s.Box(4, 0, 7, 4, 4, 8, Red);
         s.CylinderY(4.5f, 4.5f, 1.5f, 0, 0, Grey);
-        return s.ToModel("Rocket", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Rocket", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A grey robot on two legs with arms, a chest light and a head with eyes and an antenna.</summary>
@@ -132,7 +136,7 @@ public static class ModelCatalog
         s.Box(4, 14, 0, 7, 14, 0, Black);
         s.Box(5, 19, 2, 6, 20, 2, DarkStone);
         s.Box(5, 21, 2, 6, 21, 2, Yellow);
-        return s.ToModel("Robot", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Robot", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A red car with a glass cabin and four black wheels it stands on.</summary>
@@ -147,7 +151,7 @@ public static class ModelCatalog
         foreach (int x in new[] { 3, 13 })
             foreach (var (z0, z1) in new[] { (0, 1), (6, 7) })
                 s.CylinderZ(x + 0.5f, 2.5f, 2.5f, z0, z1, Black);
-        return s.ToModel("Car", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Car", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A cream stem under a red cap with white spots.</summary>
@@ -159,7 +163,7 @@ public static class ModelCatalog
         s.Sphere(6.5f, 7f, 6.5f, 5.4f, Cream, (x, y, z) => y is 7);
         foreach (var (x, y, z) in new[] { (3, 9, 1), (8, 11, 1), (10, 8, 2), (6, 12, 3), (2, 9, 9), (11, 10, 9) })
             s.Paint(x, y, z, x + 1, y + 1, z + 1, White);
-        return s.ToModel("Mushroom", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Mushroom", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>Three snowballs with coal eyes and buttons, a carrot nose and a black hat.</summary>
@@ -176,7 +180,7 @@ public static class ModelCatalog
         s.Box(5, 15, 1, 5, 15, 2, Orange);
         s.CylinderY(5.5f, 5.5f, 3f, 18, 18, Black);
         s.CylinderY(5.5f, 5.5f, 2f, 19, 21, Black);
-        return s.ToModel("Snowman", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Snowman", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A tapering tower in red and white bands with a glass lamp room and a dark cap.</summary>
@@ -188,7 +192,7 @@ public static class ModelCatalog
         s.ConeY(5.5f, 5.5f, 2.8f, 2.8f, 20, 20, _ => Black);
         s.ConeY(5.5f, 5.5f, 2.2f, 2.2f, 21, 23, _ => Yellow);
         s.ConeY(5.5f, 5.5f, 2.8f, 0.4f, 24, 26, _ => Black);
-        return s.ToModel("Lighthouse", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Lighthouse", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A stone arch on two piers with a darker keystone; its span falls when both piers are cut.</summary>
@@ -205,7 +209,7 @@ public static class ModelCatalog
             }
         s.Paint(9, 7, 0, 10, 8, 3, DarkStone);
         s.Box(0, 12, 0, 19, 12, 3, Brick);
-        return s.ToModel("BridgeArch", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("BridgeArch", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>An orange cat sitting up, with pointed ears, green eyes, a pink nose and its tail round its feet.</summary>
@@ -224,7 +228,7 @@ public static class ModelCatalog
         s.Box(7, 0, 0, 8, 1, 1, Cream);
         s.Box(10, 0, 7, 12, 1, 8, Orange);
         s.Box(11, 0, 2, 12, 1, 6, Orange);
-        return s.ToModel("Cat", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Cat", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A green cactus with two raised arms and a pink flower, in a clay pot.</summary>
@@ -238,7 +242,7 @@ public static class ModelCatalog
         s.Box(9, 7, 3, 12, 8, 4, Green);
         s.Box(11, 9, 3, 12, 12, 4, Green);
         s.Box(6, 19, 3, 7, 19, 4, Pink);
-        return s.ToModel("Cactus", Cell, VoxelRootRule.Bottom);
+        return s.ToModel("Cactus", Cell, s.CentralFoot(FootReach));
     }
 
     /// <summary>A stepped sandstone pyramid with a dark doorway and a golden cap.</summary>
@@ -249,7 +253,7 @@ public static class ModelCatalog
             s.Box(k, k, k, 15 - k, k, 15 - k, k % 2 == 0 ? Sand : C(210, 175, 110));
         s.Box(7, 8, 7, 8, 8, 8, Yellow);
         s.Paint(7, 1, 1, 8, 2, 2, Black);
-        var model = s.ToModel("Pyramid", Cell, VoxelRootRule.Bottom);
+        var model = s.ToModel("Pyramid", Cell, s.CentralFoot(FootReach));
         return model;
     }
 

@@ -66,6 +66,18 @@ public sealed class VoxelSketch
             });
     }
 
+    /// <summary>
+    /// The bottom-layer cells within <paramref name="reach"/> cells of the middle of the foot: a wide object then
+    /// stands on its middle, which three well-placed balls can cut.
+    /// </summary>
+    public VoxelRootRule CentralFoot(float reach)
+    {
+        var foot = cells.Keys.Where(c => c.y == 0).ToList();
+        float mx = foot.Average(c => c.x + 0.5f), mz = foot.Average(c => c.z + 0.5f);
+        var near = foot.Where(c => MathF.Pow(c.x + 0.5f - mx, 2) + MathF.Pow(c.z + 0.5f - mz, 2) <= reach * reach).ToList();
+        return near.Count > 0 ? VoxelRootRule.Named(near) : VoxelRootRule.Bottom;
+    }
+
     /// <summary>The model: its matrix just holds the cells; roots by the rule; cells ordered as files order them.</summary>
     public VoxelModel ToModel(string name, float cellSize, VoxelRootRule roots)
     {
