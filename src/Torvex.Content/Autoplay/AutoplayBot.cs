@@ -68,8 +68,8 @@ public sealed class AutoplayBot
         var candidates = standing.Where((p, i) => distances[i] == nearest)
             .OrderBy(p => p.Transform.Position.X).ThenBy(p => p.internalPosition.y).ThenBy(p => p.internalPosition.z).ToList();
         var pick = candidates[candidates.Count / 2].Transform.Position;
-        float front = standing.Min(p => p.Transform.Position.Z);
-        point = new Vec3(pick.X, MathF.Max(pick.Y, 0.3f), front - 0.5f);
+        // Just in front of that piece: whatever still stands before it is struck on the way.
+        point = new Vec3(pick.X, MathF.Max(pick.Y, 0.3f), pick.Z - 0.3f);
         return true;
     }
 

@@ -9,10 +9,10 @@ namespace Torvex.Tests.Content;
 public sealed class BotDebugTests(ITestOutputHelper log)
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(9)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(17)]
+    [InlineData(22)]
     public void Debug(int level)
     {
         SettingsStore.Current = SettingsStore.InMemory();
