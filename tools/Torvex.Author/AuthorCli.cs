@@ -2,7 +2,7 @@ using System.CommandLine;
 
 namespace Torvex.Author;
 
-/// <summary>The authoring tool's command line: voxelize a mesh into a voxel model file, show what a model file holds.</summary>
+/// <summary>The authoring tool's command line: voxelize a mesh into a voxel model file, thin a model out, show what a model file holds.</summary>
 public static class AuthorCli
 {
     private const string Prefix = "torvex-author";
@@ -44,6 +44,18 @@ public static class AuthorCli
         var info = new Command("info", "Show a voxel model file's size, pieces, roots and palette.") { file };
         info.SetAction(p => code = Guard(error, () => InfoCommand.Run(p.GetValue(file)!, output)));
         root.Subcommands.Add(info);
+
+        var thinIn = new Argument<string>("FILE") { Description = "The voxel model file to thin." };
+        var thinOut = new Option<string>("--out") { Description = "The thinned model file to write.", HelpName = "FILE.json", Required = true };
+        var thin = new Command("thin", "Drop the pieces hidden inside a voxel model, keeping its visible shell.") { thinIn, thinOut };
+        thin.SetAction(p => code = Guard(error, () => ThinCommand.Run(p.GetValue(thinIn)!, p.GetValue(thinOut)!, output)));
+        root.Subcommands.Add(thin);
+
+        var modelName = new Argument<string>("NAME") { Description = "A model of the catalogue, or all." };
+        var outDir = new Option<string>("--out-dir") { Description = "The folder the model files go to.", HelpName = "DIR", Required = true };
+        var generate = new Command("generate", "Draw a model of the built-in catalogue into a voxel model file.") { modelName, outDir };
+        generate.SetAction(p => code = Guard(error, () => GenerateCommand.Run(p.GetValue(modelName)!, p.GetValue(outDir)!, output)));
+        root.Subcommands.Add(generate);
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -48,9 +48,11 @@ public static class HeadlessGame
                 manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
             }
 
+            var bot = options.Autoplay ? new AutoplayBot(host.Touch) : null;
             for (int i = 0; i < options.Frames; i++)
             {
                 options.BeforeFrame?.Invoke(host);
+                bot?.Tick(host.Scene);
                 host.Step();
                 if (manager.LevelFileProblem != null)
                     return Result(ExitBadContent, manager, host, won, manager.LevelFileProblem);

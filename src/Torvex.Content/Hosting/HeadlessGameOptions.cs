@@ -18,6 +18,9 @@ public sealed class HeadlessGameOptions
     /// <summary>Press play whenever the start screen waits for it.</summary>
     public bool PressPlay { get; init; } = true;
 
+    /// <summary>The autoplay bot plays: it aims and draws each shot through the touch source.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
 }

@@ -15,33 +15,13 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        // A host or test may bring its own roster; the game's own is the persisted one.
-        var roster = scene.Services.Get<ICharacterRoster>();
-        if (roster == null)
-        {
-            roster = new BallRoster(BallTemplates.All);
-            scene.Services.Register(roster);
-        }
-        RegisterLocalServices(scene);
-
-        scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
-
-        GameLayers.Define();
-        if (scene.PhysicsWorld is { } physics)
-            GameLayers.ApplyCollisionMatrix(physics);
-        scene.Add(PlayArea.CreateGround());
-        scene.Add(PlayArea.CreateBoundary());
+        AddWorld(scene);
 
         var modelProblems = new List<string>();
         var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
         var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
         foreach (var problem in modelProblems)
             Log.Error(problem + " Levels that name it are built without a voxel object.");
-
-        var pool = new ObjectPool();
-        foreach (var ball in roster.Characters)
-            pool.preAllocations.Add(new PreAllocation(ball, BallsPerSkin));
-        scene.Add(WithComponent(new GameObject("ObjectPool"), pool));
 
         var manager = new GameObject("GameManager");
         manager.AddComponent(new GameManager
@@ -81,6 +61,35 @@ public static class GameScene
             services.Register<ISoundService>(new SilentSoundService());
         if (services.Get<IStoreLinks>() == null)
             services.Register<IStoreLinks>(new StoreLinks());
+    }
+
+    /// <summary>
+    /// What every scene of the game stands on: the ball roster (the host's own or the persisted one), the local services, the teardown,
+    /// the layers, the ground, the play-area boundary and the object pool with every skin's balls.
+    /// </summary>
+    internal static void AddWorld(Scene scene)
+    {
+        // A host or test may bring its own roster; the game's own is the persisted one.
+        var roster = scene.Services.Get<ICharacterRoster>();
+        if (roster == null)
+        {
+            roster = new BallRoster(BallTemplates.All);
+            scene.Services.Register(roster);
+        }
+        RegisterLocalServices(scene);
+
+        scene.Add(WithComponent(new GameObject("SceneTeardown"), new SceneTeardown()));
+
+        GameLayers.Define();
+        if (scene.PhysicsWorld is { } physics)
+            GameLayers.ApplyCollisionMatrix(physics);
+        scene.Add(PlayArea.CreateGround());
+        scene.Add(PlayArea.CreateBoundary());
+
+        var pool = new ObjectPool();
+        foreach (var ball in roster.Characters)
+            pool.preAllocations.Add(new PreAllocation(ball, BallsPerSkin));
+        scene.Add(WithComponent(new GameObject("ObjectPool"), pool));
     }
 
     private static GameObject WithComponent(GameObject obj, Component component)

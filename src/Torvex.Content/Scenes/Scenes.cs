@@ -8,8 +8,11 @@ public static class Scenes
     /// <summary>The game scene: levels from the level file, played in chapters.</summary>
     public const string Game = "Game";
 
-    /// <summary>The level editing scene, where the game manager builds nothing (added with the editor).</summary>
+    /// <summary>The level editing scene: one voxel object to try shots at, nothing built by the game manager.</summary>
     public const string LevelEditor = "LevelEditor";
 
-    public static SceneCatalog CreateCatalog() => new SceneCatalog().Add(Game, GameScene.Build);
+    /// <summary>Both scenes; <paramref name="editorModel"/> is the voxel model the level editing scene shows.</summary>
+    public static SceneCatalog CreateCatalog(string editorModel = LevelEditorScene.DefaultModel) => new SceneCatalog()
+        .Add(Game, GameScene.Build)
+        .Add(LevelEditor, scene => LevelEditorScene.Build(scene, editorModel));
 }

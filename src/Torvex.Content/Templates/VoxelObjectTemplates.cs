@@ -14,7 +14,11 @@ public static class VoxelObjectTemplates
     public const string ModelFolder = "Models";
 
     /// <summary>The shipped models, in registry order: the first template whose name matches is used.</summary>
-    public static IReadOnlyList<string> ModelNames { get; } = ["Block", "Tower", "Shell", "LargeCube"];
+    public static IReadOnlyList<string> ModelNames { get; } =
+    [
+        "Block", "Tower", "Shell", "LargeCube",
+        "House", "CastleTower", "Tree", "Rocket", "Robot", "Car", "Mushroom", "Snowman", "Lighthouse", "BridgeArch", "Cat", "Cactus", "Pyramid", "Heart",
+    ];
 
     private static readonly ConditionalWeakTable<TextResources, Dictionary<string, Loaded>> cache = new();
 

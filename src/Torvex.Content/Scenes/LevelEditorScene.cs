@@ -1,0 +1,53 @@
+using _Torvex;
+using Torvex.Platform;
+
+namespace Torvex.Content;
+
+/// <summary>
+/// The level editing scene: one voxel object chosen by name in front of the player, who serves itself balls to try
+/// shots at it. No level file is read and nothing is built by the game manager, which goes straight to play.
+/// </summary>
+public static class LevelEditorScene
+{
+    public const string DefaultModel = "House";
+
+    /// <summary>Where the object stands: straight ahead at the depth the levels use.</summary>
+    public static readonly Vec3 ModelPosition = new(0f, 0f, 12f);
+
+    public static readonly Vec3 PlayerPosition = new(0f, 1.6f, 0f);
+
+    /// <summary>The voxel objects the scene can show: the model files, then the moving voxel objects.</summary>
+    public static IReadOnlyList<string> ModelNames =>
+        [.. VoxelObjectTemplates.ModelNames, .. MovingVoxelTemplates.Load(TextResources.Current, []).Select(t => t.Name)];
+
+    /// <summary>The template of <paramref name="modelName"/>, or why there is none.</summary>
+    public static bool TryFindModel(string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
+    {
+        var name = modelName.Trim();
+        if (VoxelObjectTemplates.ModelNames.Contains(name))
+            return VoxelObjectTemplates.TryLoad(TextResources.Current, name, out template, out error);
+        template = MovingVoxelTemplates.Load(TextResources.Current, []).FirstOrDefault(t => t.Name == name);
+        error = template == null
+            ? $"There is no voxel model named \"{modelName}\"; the editor knows {string.Join(", ", ModelNames)}."
+            : "";
+        return template != null;
+    }
+
+    /// <summary>Builds the scene around model <paramref name="modelName"/>; an unknown or unusable model throws, saying which exist.</summary>
+    public static void Build(Scene scene, string modelName)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(modelName);
+        if (!TryFindModel(modelName, out var template, out var error))
+            throw new ArgumentException(error, nameof(modelName));
+
+        GameScene.AddWorld(scene);
+        var manager = new GameObject("GameManager");
+        manager.AddComponent(new GameManager { playerPrefab = PlayerTemplate.Player, targetFrameRate = 60 });
+        manager.AddComponent(new SlowMotion());
+        scene.Add(manager);
+
+        scene.Instantiate(template, ModelPosition, Quaternion.Identity);
+        scene.Instantiate(PlayerTemplate.Player, PlayerPosition, Quaternion.Identity);
+    }
+}
