@@ -4,6 +4,12 @@ namespace Torvex.Desktop;
 public sealed record DesktopOptions
 {
     public string? SceneName { get; init; }
+
+    /// <summary>The voxel model the LevelEditor scene puts in front of the player.</summary>
+    public string? Model { get; init; }
+
+    /// <summary>The bot plays (headless runs only, for now).</summary>
+    public bool Autoplay { get; init; }
     public string? DataDir { get; init; }
     public int Seed { get; init; } = 1;
     public int Width { get; init; } = 540;

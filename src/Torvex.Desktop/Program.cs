@@ -34,12 +34,14 @@ public static class Program
         root.SetAction(p =>
         {
             // Features another part of the game brings later: refuse clearly rather than ignore.
-            if (p.GetValue(model) != null) return NotYet("--model", "the LevelEditor scene is not built yet");
-            if (p.GetValue(autoplay)) return NotYet("--autoplay", "the autoplay bot is not built yet");
+            if (p.GetValue(autoplay) && !p.GetValue(headless))
+                return NotYet("--autoplay", "the bot plays headless runs only so far; add --headless");
 
             var options = new DesktopOptions
             {
                 SceneName = p.GetValue(scene),
+                Model = p.GetValue(model),
+                Autoplay = p.GetValue(autoplay),
                 Seed = p.GetValue(seed) ?? 1,
                 Fullscreen = p.GetValue(fullscreen),
                 LogTouches = p.GetValue(logTouches),
@@ -75,6 +77,20 @@ public static class Program
     {
         finished = o;
         problem = "";
+        if (o.Model != null)
+        {
+            if (o.SceneName != Scenes.LevelEditor)
+            {
+                problem = $"--model goes with --scene {Scenes.LevelEditor}.";
+                return false;
+            }
+            ContentResources.Install(o.ContentDir);
+            if (!LevelEditorScene.TryFindModel(o.Model, out _, out var modelProblem))
+            {
+                problem = $"--model \"{o.Model}\": {modelProblem}";
+                return false;
+            }
+        }
         if (o.Level is < 1)
         {
             problem = $"--level {o.Level}: levels are counted from 1.";
@@ -183,6 +199,7 @@ public static class Program
             Level = options.Level,
             Seed = options.Seed,
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
+            Autoplay = options.Autoplay,
         };
         int code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
         return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;

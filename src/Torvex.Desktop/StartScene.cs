@@ -11,7 +11,7 @@ namespace Torvex.Desktop;
 public static class StartScene
 {
     public static SceneCatalog Catalog(DesktopOptions options) =>
-        Scenes.CreateCatalog().Add(DemoScene.Name, DemoScene.Build);
+        Scenes.CreateCatalog(options.Model ?? LevelEditorScene.DefaultModel).Add(DemoScene.Name, DemoScene.Build);
 
     public static string DefaultName => Scenes.Game;
 
