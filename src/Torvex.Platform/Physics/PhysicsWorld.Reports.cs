@@ -274,6 +274,13 @@ public sealed partial class PhysicsWorld
                     triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, t, o));
                 continue;
             }
+            // The broad phase does not hand over every overlapping pair in every step; a pair it skipped has not
+            // necessarily come apart, so it ends only when the two shapes really no longer touch.
+            if (pair.Entered && StillTouching(t, o))
+            {
+                triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, t, o));
+                continue;
+            }
             if (pair.Entered)
                 triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerExited, t, o));
             endedPairs.Add(key);
@@ -281,6 +288,15 @@ public sealed partial class PhysicsWorld
         foreach (var key in endedPairs)
             triggerPairs.Remove(key);
         endedPairs.Clear();
+    }
+
+    private bool StillTouching(Collider a, Collider b)
+    {
+        var sa = a.shape!;
+        var sb = b.shape!;
+        var ja = sa.RigidBody;
+        var jb = sb.RigidBody;
+        return ja != null && jb != null && NarrowPhase.Overlap(sa, sb, ja.Orientation, jb.Orientation, ja.Position, jb.Position);
     }
 
     private static bool InSimulation(Collider c) => !c.IsDestroyed && c.shape != null && c.owner != null;
