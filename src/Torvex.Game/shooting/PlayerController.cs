@@ -7,7 +7,7 @@ namespace _Torvex;
 /// and target; a turn gives it a ball of the chosen character from the pool; a long enough drag fires it along the
 /// drawn aim; after the ball's outcome it waits, then gives the next ball or reports the level lost.
 /// </summary>
-public sealed class PlayerController : Component
+public sealed class PlayerController : Component, IDragHandler
 {
     private static readonly Action<bool> NoFiringListener = delegate { };
     private static readonly Action<int> NoCountListener = delegate { };
@@ -113,33 +113,7 @@ public sealed class PlayerController : Component
             || manager.IsLockIngameInteraction)
             return;
 
-        var input = Scene.Input;
-        if (input.TouchCount == 0)
-        {
-            isDraging = false;
-            return;
-        }
-        var touch = input.GetTouch(0);
-        var p = new Vec3(touch.Position.X, touch.Position.Y, 0f);
-        if (!isDraging)
-        {
-            if (touch.Phase == TouchPhase.Began)
-                BeginDrag(p);
-            return;
-        }
-        switch (touch.Phase)
-        {
-            case TouchPhase.Moved:
-                Draging(p);
-                break;
-            case TouchPhase.Ended:
-                EndDrag(p);
-                break;
-            case TouchPhase.Canceled:
-                // The drawn line stays until the next drag cleans it.
-                isDraging = false;
-                break;
-        }
+        FirstTouchDrag.Read(Scene.Input, ref isDraging, this);
     }
 
     public void BeginDrag(Vec3 touchPos)

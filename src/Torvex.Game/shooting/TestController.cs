@@ -6,7 +6,7 @@ namespace _Torvex;
 /// A development scene's touch handler, shaped like the player's but with empty drag steps: it fires nothing and
 /// only cleans the aim line when a drag ends.
 /// </summary>
-public sealed class TestController : Component
+public sealed class TestController : Component, IDragHandler
 {
     public AimLine? aimLine;
     public CameraController? camController;
@@ -21,32 +21,7 @@ public sealed class TestController : Component
 
     protected override void OnFrame()
     {
-        var input = Scene.Input;
-        if (input.TouchCount == 0)
-        {
-            isDraging = false;
-            return;
-        }
-        var touch = input.GetTouch(0);
-        var p = new Vec3(touch.Position.X, touch.Position.Y, 0f);
-        if (!isDraging)
-        {
-            if (touch.Phase == TouchPhase.Began)
-                BeginDrag(p);
-            return;
-        }
-        switch (touch.Phase)
-        {
-            case TouchPhase.Moved:
-                Draging(p);
-                break;
-            case TouchPhase.Ended:
-                EndDrag(p);
-                break;
-            case TouchPhase.Canceled:
-                isDraging = false;
-                break;
-        }
+        FirstTouchDrag.Read(Scene.Input, ref isDraging, this);
     }
 
     public void BeginDrag(Vec3 touchPos)
