@@ -15,13 +15,15 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions options;
     private readonly FrameTimeReadout readout = new();
     private readonly DesktopGame game;
+    private readonly StartupReport startup;
     private Scene? scene;
     private int appliedFrameRate;
     private bool snapshotDue;
 
-    public DesktopHost(DesktopOptions options)
+    public DesktopHost(DesktopOptions options, StartupReport? startup = null)
     {
         this.options = options;
+        this.startup = startup ?? new StartupReport();
         game = new DesktopGame(options);
     }
 
@@ -41,6 +43,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("torvex: the window could not be opened (see the lines above).");
             return ExitCodes.Failed;
         }
+        startup.Mark("window_ms");
         try
         {
             SetWindowMinSize(1, 1);
@@ -69,8 +72,10 @@ public sealed class DesktopHost : IDisposable
         using var fonts = new FontSet();
         using var world = new SceneRenderer();
         var ui = new UiRenderer(fonts);
+        startup.Mark("renderer_ms");
         scene = new Scene(StartScene.Catalog(options)) { Random = new RandomSource(options.Seed) };
-        scene.Input.Source = new MouseTouchSource();
+        var mouse = new MouseTouchSource();
+        scene.Input.Source = mouse;
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         try
         {
@@ -78,10 +83,20 @@ public sealed class DesktopHost : IDisposable
             scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
             game.AfterLoad(scene);
             StartScene.Connect(this, scene);
+            startup.Mark("scene_ms");
         }
         catch (Exception e)
         {
             return Fail($"The scene could not be loaded: {e.Message}", e);
+        }
+        using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse) : null;
+        bool summaryPrinted = false;
+        void PrintSummary(string line)
+        {
+            if (summaryPrinted)
+                return;
+            summaryPrinted = true;
+            Console.WriteLine(line);
         }
 
         int frame = 0;
@@ -96,8 +111,15 @@ public sealed class DesktopHost : IDisposable
             string? problem;
             try
             {
+                if (autoplay is { Playing: true })
+                {
+                    // Fixed frames while the bot plays: the window then plays exactly the headless game.
+                    dt = WindowAutoplay.FrameTime;
+                    autoplay.BeforeStep(scene);
+                }
                 scene.Step(dt);
                 problem = game.AfterStep(scene);
+                autoplay?.AfterStep(scene);
             }
             catch (Exception e)
             {
@@ -111,6 +133,8 @@ public sealed class DesktopHost : IDisposable
             }
             if (options.LogTouches)
                 LogTouches(scene);
+            if (autoplay?.Summary is { } decided)
+                PrintSummary(decided);
 
             frame++;
             bool last = options.Frames != null && frame >= options.Frames;
@@ -136,11 +160,17 @@ public sealed class DesktopHost : IDisposable
             }
             EndDrawing();
             if (frame == 1)
+            {
                 Console.WriteLine($"started: scene={scene.Name} size={GetScreenWidth()}x{GetScreenHeight()} font={fonts.Source}");
-            if (frame == 1)
                 clock.Restart();
+                startup.FirstFrame();
+            }
+            if (options.ReportStartup && startup.InputReady(scene, frame))
+                return ExitCodes.Ok;
             if (last)
             {
+                if (autoplay != null)
+                    PrintSummary(autoplay.FinalSummary(scene));
                 // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
                 double seconds = clock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -148,6 +178,8 @@ public sealed class DesktopHost : IDisposable
                 return saved ? ExitCodes.Ok : ExitCodes.Failed;
             }
         }
+        if (autoplay != null)
+            PrintSummary(autoplay.FinalSummary(scene));
         return ExitCodes.Ok;
     }
 

@@ -8,7 +8,7 @@ public sealed record DesktopOptions
     /// <summary>The voxel model the LevelEditor scene puts in front of the player.</summary>
     public string? Model { get; init; }
 
-    /// <summary>The bot plays (headless runs only, for now).</summary>
+    /// <summary>The bot plays the level; in the window it owns the touches until the level is decided.</summary>
     public bool Autoplay { get; init; }
     public string? DataDir { get; init; }
     public int Seed { get; init; } = 1;
@@ -39,6 +39,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print every touch the game receives, one line each, for tests and for checking a mouse.</summary>
     public bool LogTouches { get; init; }
+
+    /// <summary>Print the start-up report at the first frame that takes input, then quit.</summary>
+    public bool ReportStartup { get; init; }
 
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }

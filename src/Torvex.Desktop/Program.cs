@@ -7,8 +7,12 @@ namespace Torvex.Desktop;
 
 public static class Program
 {
+    // Taken first, so the start-up report can tell the runtime's own start from ours.
+    private static readonly StartupReport Startup = new();
+
     public static int Main(string[] args)
     {
+        Startup.Mark("main_ms");
         var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
         var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
@@ -16,7 +20,12 @@ public static class Program
         var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source.", HelpName = "N" };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the bot play." };
+        var autoplay = new Option<bool>("--autoplay")
+        {
+            Description = "Let the bot play the level (in the window or with --headless). In the window the mouse is "
+                          + "ignored until the level is decided, then it is yours again; the run ends with the same "
+                          + "result line as a headless run, and its progress is saved only with --data-dir.",
+        };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
@@ -25,17 +34,18 @@ public static class Program
         var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
+        var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
+        var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir, logGame,
+            screen, contentDir, logGame, reportStartup, saveSoak,
         };
         root.SetAction(p =>
         {
-            // Features another part of the game brings later: refuse clearly rather than ignore.
-            if (p.GetValue(autoplay) && !p.GetValue(headless))
-                return NotYet("--autoplay", "the bot plays headless runs only so far; add --headless");
+            if (p.GetValue(saveSoak) is { } soakFile)
+                return SaveSoak.Run(soakFile, Console.Out, Console.Error);
 
             var options = new DesktopOptions
             {
@@ -51,6 +61,7 @@ public static class Program
                 Screen = p.GetValue(screen),
                 Headless = p.GetValue(headless),
                 ContentDir = p.GetValue(contentDir),
+                ReportStartup = p.GetValue(reportStartup),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
@@ -109,6 +120,16 @@ public static class Program
         if (o.Headless && (o.SceneName is { } named && named != StartScene.DefaultName))
         {
             problem = $"--headless runs the game scene only, not \"{named}\".";
+            return false;
+        }
+        if (o.Autoplay && (o.SceneName is { } other && other != StartScene.DefaultName))
+        {
+            problem = $"--autoplay plays the game scene only, not \"{other}\".";
+            return false;
+        }
+        if (o.Autoplay && o.Screen != null)
+        {
+            problem = "--autoplay and --screen both drive the game; use one of them.";
             return false;
         }
         if (size != null)
@@ -182,12 +203,6 @@ public static class Program
                && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
     }
 
-    private static int NotYet(string option, string why)
-    {
-        Console.Error.WriteLine($"torvex: {option} is not available yet: {why}.");
-        return ExitCodes.Usage;
-    }
-
     /// <summary>Plays the game scene without a window and ends with its summary line.</summary>
     private static int RunHeadless(DesktopOptions options)
     {
@@ -220,10 +235,12 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.Advice);
             return ExitCodes.NoDisplay;
         }
-        SettingsStore.Current = OpenSettings(options);
+        // The bot's wins are not the player's: without a data folder it leaves the player's settings alone.
+        SettingsStore.Current = options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options);
         ContentResources.Install(options.ContentDir);
 
-        using var host = new DesktopHost(options);
+        Startup.Mark("settings_ms");
+        using var host = new DesktopHost(options, Startup);
         return host.Run();
     }
 }

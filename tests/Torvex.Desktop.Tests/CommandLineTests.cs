@@ -14,7 +14,8 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--autoplay", "--autoplay is not available yet")]
+    [InlineData("--autoplay --scene Demo", "--autoplay plays the game scene only")]
+    [InlineData("--autoplay --screen won", "use one of them")]
     [InlineData("--level 0", "counted from 1")]
     [InlineData("--level -2", "counted from 1")]
     [InlineData("--screen nowhere", "no such screen")]
@@ -28,7 +29,7 @@ public class CommandLineTests
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--seed lots", "lots")]
     [InlineData("--bogus", "--bogus")]
-    public void BadOrUnbuiltOptions_ExitWithCode2_AndAClearMessage_BeforeLookingForADisplay(string args, string message)
+    public void BadOptions_ExitWithCode2_AndAClearMessage_BeforeLookingForADisplay(string args, string message)
     {
         using var dir = new TempDir();
         using var run = TorvexProcess.Start(null, dir.Path, args.Split(' '));

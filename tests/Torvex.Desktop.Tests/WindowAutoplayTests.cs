@@ -1,0 +1,56 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Platform;
+
+namespace Torvex.Desktop.Tests;
+
+/// <summary>The bot as the window runs it, stepped here without a window: it must play the headless game exactly.</summary>
+[Collection(GameSceneCollection.Name)]
+public class WindowAutoplayTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 7)]
+    public void PlaysTheSameGame_AsAHeadlessRun_AndHandsTheMouseBack(int level, int seed)
+    {
+        var headless = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Seed = seed, Autoplay = true, Frames = 4000 });
+        Assert.NotEqual("running", headless.Outcome);
+
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed);
+        var mouse = new ManualTouchSource();
+        host.Scene.Input.Source = mouse;
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance!;
+        manager.CurrentLevel = level - 1;
+        manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
+        using var autoplay = new WindowAutoplay(host.Scene, mouse);
+        Assert.NotSame(mouse, host.Scene.Input.Source);
+
+        for (int i = 0; i < 4000 && autoplay.Playing; i++)
+        {
+            autoplay.BeforeStep(host.Scene);
+            host.Scene.Step(WindowAutoplay.FrameTime);
+            autoplay.AfterStep(host.Scene);
+        }
+
+        Assert.Equal(headless.Summary, autoplay.Summary);
+        Assert.Same(mouse, host.Scene.Input.Source);
+    }
+
+    [Fact]
+    public void RunCutShort_EndsWithARunningSummary()
+    {
+        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        var mouse = new ManualTouchSource();
+        host.Load(Scenes.Game);
+        using var autoplay = new WindowAutoplay(host.Scene, mouse);
+        for (int i = 0; i < 30; i++)
+        {
+            autoplay.BeforeStep(host.Scene);
+            host.Scene.Step(WindowAutoplay.FrameTime);
+            autoplay.AfterStep(host.Scene);
+        }
+        Assert.True(autoplay.Playing);
+        Assert.Equal("result: running level=1 balls=3 frames=30", autoplay.FinalSummary(host.Scene));
+    }
+}
