@@ -1,0 +1,55 @@
+namespace Torvex.Desktop.Tests;
+
+/// <summary>The bot playing in a real window, and the window surviving a squeeze to one pixel.</summary>
+[Collection(WindowCollection.Name)]
+public class AutoplayWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    private readonly XvfbDisplay display;
+
+    public AutoplayWindowTests(XvfbDisplay display) => this.display = display;
+
+    private static bool Warm((byte r, byte g, byte b) c) => c.r > c.g + 20 && c.r > c.b + 40;
+
+    [Fact]
+    public void Autoplay_WinsLevel1_WithTheHeadlessResult_AndLeavesDebrisOnTheGround()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "won.png");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--frames", "700", "--screenshot", path);
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+
+        // Fixed frames while the bot plays: the same frame count as the headless run of the same level and seed.
+        Assert.Contains("result: won level=1 balls=0 frames=527", run.Output);
+        Assert.Single(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
+        // The untouched level shows bare ground below the tower; after the win it is strewn with pieces.
+        double strewn = new Screenshot(path).Share(0, 0.64, 1, 0.72, Warm);
+        Assert.True(strewn > 0.2, $"only {strewn:P0} of the ground below the card shows fallen pieces");
+        Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "the bot's run wrote the player's settings");
+    }
+
+    [Fact]
+    public void WindowSqueezedToOnePixel_AndBack_KeepsRunning_AndDrawsTheGameAgain()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "back.png");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--screen", "game", "--frames", "500", "--screenshot", path,
+            "--data-dir", dir.Path);
+        run.WaitForLine("started:", Patience);
+        var id = Tools.Xdotool(display.Name, "search --name \"^Torvex$\"").Split('\n')[0];
+        Tools.Xdotool(display.Name, $"windowsize {id} 1 1");
+        Thread.Sleep(1500);
+        Assert.Contains("Geometry: 1x1", Tools.Xdotool(display.Name, $"getwindowgeometry {id}"));
+        Tools.Xdotool(display.Name, $"windowsize {id} 540 960");
+
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+        Assert.DoesNotContain("Exception", run.Errors);
+        var shot = new Screenshot(path);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        // The tower stands in the middle again, under the sky, with the level's title above it.
+        double tower = shot.Share(0.43, 0.2, 0.57, 0.46, Warm);
+        Assert.True(tower > 0.85, $"the tower is not drawn after the squeeze ({tower:P0} warm)");
+        double sky = shot.Share(0.02, 0.15, 0.16, 0.37, c => c.b > 200 && c.b > c.r + 25);
+        Assert.True(sky > 0.9, $"the sky is not drawn after the squeeze ({sky:P0})");
+    }
+}
