@@ -8,6 +8,7 @@ public static class Suites
         ["drawing"] = DrawingSuite.Run,
         ["physics"] = _ => PhysicsBench.Run(),
         ["voxel"] = _ => VoxelSuite.Run(),
+        ["startup"] = StartupSuite.Run,
     };
 
     public static int Run(string[] args)

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Torvex.Bench;
+
+/// <summary>
+/// Start-up time of the real program in a window: spawns the built Torvex.dll with --report-startup several times
+/// and reads the milliseconds it reports from process start to the first frame that takes input. The first run is
+/// the cold one; the figure is the median of the others. Uses DISPLAY when set, else starts its own Xvfb.
+/// </summary>
+public static partial class StartupSuite
+{
+    public const double TargetMs = 1500;
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 2 ? n : 6;
+        string program;
+        try
+        {
+            program = LocateProgram();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"startup: {e.Message}");
+            return 1;
+        }
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Process? server = null;
+        if (string.IsNullOrEmpty(display) && (display = StartXvfb(out server, out var problem)) == null)
+        {
+            Console.Error.WriteLine($"startup: {problem}");
+            return 3;
+        }
+        try
+        {
+            return Measure(program, display, runs);
+        }
+        finally
+        {
+            if (server is { HasExited: false })
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+            server?.Dispose();
+        }
+    }
+
+    private static int Measure(string program, string display, int runs)
+    {
+        Console.WriteLine($"# {program} on display {display}");
+        var reports = new List<Dictionary<string, double>>();
+        for (int i = 0; i < runs; i++)
+        {
+            var report = RunOnce(program, display, out var failure);
+            if (report == null)
+            {
+                Console.Error.WriteLine($"startup: run {i + 1} failed: {failure}");
+                return 1;
+            }
+            reports.Add(report);
+            Console.WriteLine(FormattableString.Invariant(
+                $"# run {i + 1}{(i == 0 ? " (cold)" : "")}: {string.Join(" ", report.Select(kv => $"{kv.Key}={kv.Value:0}"))}"));
+        }
+        var warm = reports.Skip(1).ToList();
+        foreach (var name in reports[0].Keys.Where(k => k != "first_input_ms"))
+            Console.WriteLine(FormattableString.Invariant($"startup.{name}: {Median(warm.Select(r => r.GetValueOrDefault(name)))}"));
+        Console.WriteLine(FormattableString.Invariant($"startup.cold_first_input_ms: {reports[0]["first_input_ms"]:0}"));
+        double median = Median(warm.Select(r => r["first_input_ms"]));
+        Console.WriteLine(FormattableString.Invariant($"startup.first_input_ms: {median:0}"));
+        if (median > TargetMs)
+            Console.WriteLine(FormattableString.Invariant($"# above the {TargetMs:0} ms target"));
+        return 0;
+    }
+
+    // A private X server on a free display number, for machines with no display of their own.
+    private static string? StartXvfb(out Process? server, out string problem)
+    {
+        server = null;
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin").Split(':')
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null)
+        {
+            problem = "there is no display and Xvfb is not installed (apt-get install xvfb), or set DISPLAY.";
+            return null;
+        }
+        for (int n = 120; n < 220; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+                continue;
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                server = p;
+                problem = "";
+                return $":{n}";
+            }
+            // Another server took the number between the check and the start: try the next.
+            if (!p.HasExited)
+                p.Kill();
+            p.Dispose();
+        }
+        problem = "Xvfb did not start on any display number from :120 to :219.";
+        return null;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static Dictionary<string, double>? RunOnce(string program, string display, out string failure)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "torvex-startup-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(program);
+            psi.ArgumentList.Add("--report-startup");
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(data);
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            var errors = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(120_000))
+            {
+                p.Kill(entireProcessTree: true);
+                failure = "no report within two minutes";
+                return null;
+            }
+            p.WaitForExit();
+            var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("startup: ", StringComparison.Ordinal));
+            if (p.ExitCode != 0 || line == null)
+            {
+                failure = $"exit code {p.ExitCode}, no startup line; errors:\n{errors.Result}";
+                return null;
+            }
+            var report = new Dictionary<string, double>();
+            foreach (Match m in Figure().Matches(line))
+                report[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            failure = "";
+            return report.ContainsKey("first_input_ms") ? report : null;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleaning.
+            }
+        }
+    }
+
+    // The program of the same configuration as this bench, from its own build folder.
+    private static string LocateProgram()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string configuration = here.Parent?.Name ?? "Release";
+        for (var dir = here; dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Torvex.sln")))
+                continue;
+            var path = Path.Combine(dir.FullName, "src", "Torvex.Desktop", "bin", configuration, "net10.0", "Torvex.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException($"The program is not built at {path}; build it first.");
+        }
+        throw new DirectoryNotFoundException($"No Torvex.sln above {AppContext.BaseDirectory}.");
+    }
+
+    [GeneratedRegex(@"(\w+_ms|frames)=(\d+(?:\.\d+)?)")]
+    private static partial Regex Figure();
+}
