@@ -70,6 +70,7 @@ public sealed class DesktopHost : IDisposable
     private int Loop()
     {
         using var fonts = new FontSet();
+        startup.Mark("fonts_ms");
         using var world = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
@@ -80,6 +81,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             game.BeforeLoad(scene);
+            startup.Mark("audio_ms");
             scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
             game.AfterLoad(scene);
             StartScene.Connect(this, scene);

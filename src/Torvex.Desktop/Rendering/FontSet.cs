@@ -70,13 +70,27 @@ public sealed class FontSet : IDisposable
             var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)
                 continue;
-            var texture = font.Texture;
-            GenTextureMipmaps(ref texture);
-            font.Texture = texture;
+            font.Texture = WithMipmaps(font.Texture);
             SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             return (font, path, true);
         }
         return (GetFontDefault(), "raylib default", false);
+    }
+
+    // Mipmaps made on the CPU and uploaded with the atlas: the driver's own generator costs a software GL a
+    // few hundred milliseconds the first time it runs, all of it before the first frame.
+    private static Texture2D WithMipmaps(Texture2D texture)
+    {
+        var image = LoadImageFromTexture(texture);
+        if (image.Width == 0)
+            return texture;
+        ImageMipmaps(ref image);
+        var mipmapped = LoadTextureFromImage(image);
+        UnloadImage(image);
+        if (!IsTextureValid(mipmapped))
+            return texture;
+        UnloadTexture(texture);
+        return mipmapped;
     }
 
     public void Dispose()
