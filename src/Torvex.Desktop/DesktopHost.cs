@@ -37,60 +37,87 @@ public sealed class DesktopHost : IDisposable
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(options.Width, options.Height, "Torvex");
-        if (!IsWindowReady())
+        Task? building = null;
+        if (options.ShowError == null)
         {
-            Console.Error.WriteLine("torvex: the window could not be opened (see the lines above).");
-            return ExitCodes.Failed;
+            // The scene needs no window: it is built on another core while this one opens the window and loads
+            // the fonts. Nothing else touches it until the build is joined.
+            scene = new Scene(StartScene.Catalog(options)) { Random = new RandomSource(options.Seed) };
+            scene.Screen.Resize(options.Width, options.Height);
+            game.BeforeLoad(scene);
+            startup.Mark("audio_ms");
+            var toBuild = scene;
+            building = Task.Run(() => Build(toBuild));
         }
-        startup.Mark("window_ms");
+        InitWindow(options.Width, options.Height, "Torvex");
         try
         {
+            if (!IsWindowReady())
+            {
+                Console.Error.WriteLine("torvex: the window could not be opened (see the lines above).");
+                return ExitCodes.Failed;
+            }
+            startup.Mark("window_ms");
             SetWindowMinSize(1, 1);
             // Esc is the game's pause and back key, never a way out.
             SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen)
                 ToggleBorderlessWindowed();
-            if (options.ShowError != null)
+            if (building == null)
             {
-                ErrorScreen.Show(options.ShowError, options.Frames, options.Screenshot);
+                ErrorScreen.Show(options.ShowError!, options.Frames, options.Screenshot);
                 return ExitCodes.Failed;
             }
-            return Loop();
+            return Loop(building);
         }
         finally
         {
+            // A scene still being built is let finish before it is taken down.
+            try
+            {
+                building?.Wait();
+            }
+            catch (AggregateException)
+            {
+                // Already reported by the loop, or the window never opened.
+            }
             scene?.Dispose();
             scene = null;
             game.Dispose();
-            CloseWindow();
+            if (IsWindowReady())
+                CloseWindow();
         }
     }
 
-    private int Loop()
+    private void Build(Scene s)
+    {
+        s.LoadNow(options.SceneName ?? StartScene.DefaultName);
+        game.AfterLoad(s);
+        startup.Mark("scene_ms");
+    }
+
+    private int Loop(Task building)
     {
         using var fonts = new FontSet();
         startup.Mark("fonts_ms");
         using var world = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
-        scene = new Scene(StartScene.Catalog(options)) { Random = new RandomSource(options.Seed) };
-        var mouse = new MouseTouchSource();
-        scene.Input.Source = mouse;
-        scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        var scene = this.scene!;
         try
         {
-            game.BeforeLoad(scene);
-            startup.Mark("audio_ms");
-            scene.LoadNow(options.SceneName ?? StartScene.DefaultName);
-            game.AfterLoad(scene);
+            building.Wait();
             StartScene.Connect(this, scene);
-            startup.Mark("scene_ms");
         }
         catch (Exception e)
         {
-            return Fail($"The scene could not be loaded: {e.Message}", e);
+            var cause = e is AggregateException { InnerException: { } inner } ? inner : e;
+            return Fail($"The scene could not be loaded: {cause.Message}", cause);
         }
+        startup.Mark("joined_ms");
+        var mouse = new MouseTouchSource();
+        scene.Input.Source = mouse;
+        scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse) : null;
         bool summaryPrinted = false;
         void PrintSummary(string line)

@@ -26,10 +26,14 @@ public sealed class StartupReport
     public double Now => (DateTime.Now - processStart).TotalMilliseconds;
 
     /// <summary>Records a named moment; a second mark of the same name is ignored.</summary>
+    /// <remarks>Any thread: the scene is built beside the window.</remarks>
     public void Mark(string name)
     {
-        if (!marks.Exists(m => m.name == name))
-            marks.Add((name, Now));
+        lock (marks)
+        {
+            if (!marks.Exists(m => m.name == name))
+                marks.Add((name, Now));
+        }
     }
 
     public void FirstFrame() => Mark("first_frame_ms");
@@ -53,11 +57,14 @@ public sealed class StartupReport
         return true;
     }
 
-    /// <summary>The report line: the first-input figure first, then every mark in the order they happened.</summary>
+    /// <summary>The report line: the first-input figure first, then every mark in the order it happened.</summary>
     public string Line(int frame)
     {
-        var first = marks.Find(m => m.name == "first_input_ms");
-        var parts = marks.Where(m => m.name != "first_input_ms").Select(m => FormattableString.Invariant($"{m.name}={m.ms:0}"));
+        List<(string name, double ms)> all;
+        lock (marks)
+            all = marks.OrderBy(m => m.ms).ToList();
+        var first = all.Find(m => m.name == "first_input_ms");
+        var parts = all.Where(m => m.name != "first_input_ms").Select(m => FormattableString.Invariant($"{m.name}={m.ms:0}"));
         return string.Create(CultureInfo.InvariantCulture, $"startup: first_input_ms={first.ms:0} frames={frame} ") + string.Join(" ", parts);
     }
 }
