@@ -12,11 +12,17 @@ public class AutoplayWindowTests
     private static bool Warm((byte r, byte g, byte b) c) => c.r > c.g + 20 && c.r > c.b + 40;
 
     [Fact]
-    public void Autoplay_WinsLevel1_WithTheHeadlessResult_AndLeavesDebrisOnTheGround()
+    public void Autoplay_WinsLevel1_WithTheHeadlessResult_WhateverTheMouseDoes_AndLeavesDebrisOnTheGround()
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "won.png");
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--frames", "700", "--screenshot", path);
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--frames", "700", "--screenshot", path,
+            "--log-game");
+        run.WaitForLine("game: state=Playing", Patience);
+        // A player's drag while the bot plays: ignored, so it can neither fire a ball nor spoil the bot's own drag.
+        var (x, y) = new WindowInputTests(display).WindowOrigin();
+        Tools.Xdotool(display.Name, $"mousemove {x + 200} {y + 800} mousedown 1 sleep 0.1 mousemove {x + 150} {y + 600} sleep 0.1 " +
+                                    $"mousemove {x + 100} {y + 400} sleep 0.1 mouseup 1");
         Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
 
         // Fixed frames while the bot plays: the same frame count as the headless run of the same level and seed.
@@ -26,6 +32,23 @@ public class AutoplayWindowTests
         double strewn = new Screenshot(path).Share(0, 0.64, 1, 0.72, Warm);
         Assert.True(strewn > 0.2, $"only {strewn:P0} of the ground below the card shows fallen pieces");
         Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "the bot's run wrote the player's settings");
+    }
+
+    [Fact]
+    public void ReportStartup_PrintsItsMarksInOrder_AndQuitsAtTheStartScreen()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--report-startup", "--data-dir", dir.Path, "--log-game");
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+        var line = Assert.Single(run.Output, l => l.StartsWith("startup: ", StringComparison.Ordinal));
+        var marks = line["startup: ".Length..].Split(' ')
+            .Select(part => part.Split('='))
+            .ToDictionary(kv => kv[0], kv => double.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var name in new[] { "main_ms", "window_ms", "scene_ms", "first_frame_ms" })
+            Assert.True(marks[name] <= marks["first_input_ms"], $"{name} comes after the first input: {line}");
+        Assert.True(marks["main_ms"] < marks["first_frame_ms"], line);
+        // It quits once the start screen waits for play, not before.
+        Assert.StartsWith("game: state=FinishPreparing", run.Output.Last(l => l.StartsWith("game:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -66,6 +66,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void SaveSoak_OnAFolder_SaysSo_AndLeavesItAlone()
+    {
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "settings.json");
+        Directory.CreateDirectory(folder);
+        using var run = TorvexProcess.Start(null, dir.Path, "--save-soak", folder);
+        Assert.Equal(ExitCodes.Failed, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("is a folder", run.Errors);
+        Assert.True(Directory.Exists(folder));
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("committed:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Headless_WithABrokenLevelFile_SaysWhere_AndFails()
     {
         using var dir = new TempDir();
