@@ -20,7 +20,7 @@ public static class SaveSoak
     public static string Ballast { get; } = string.Join(',', Enumerable.Range(0, 800).Select(i => i.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Runs until killed, or until the store cannot write; continues from the counter the file holds.</summary>
-    public static int Run(string path, TextWriter output, TextWriter error, int? writes = null)
+    public static int Run(string path, TextWriter output, TextWriter error)
     {
         SettingsStore store;
         try
@@ -41,7 +41,7 @@ public static class SaveSoak
         int n = store.GetInt(CounterKey);
         store.SetString(BallastKey, Ballast);
         output.WriteLine(FormattableString.Invariant($"start: {n}"));
-        for (int i = 0; writes == null || i < writes; i++)
+        while (true)
         {
             n++;
             store.SetInt(CounterKey, n);
@@ -52,6 +52,5 @@ public static class SaveSoak
             }
             output.WriteLine(FormattableString.Invariant($"committed: {n}"));
         }
-        return ExitCodes.Ok;
     }
 }
