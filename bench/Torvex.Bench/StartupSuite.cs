@@ -13,13 +13,28 @@ public static partial class StartupSuite
 {
     public const double TargetMs = 1500;
 
+    /// <param name="args">[RUNS] [--program PATH]: how many runs (6 by default), and a Torvex.dll other than this build's, such as a published one.</param>
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 2 ? n : 6;
-        string program;
+        int runs = 6;
+        string? program = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--program" && i + 1 < args.Length)
+                program = Path.GetFullPath(args[++i]);
+            else if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 2)
+                runs = n;
+            else
+            {
+                Console.Error.WriteLine($"startup: \"{args[i]}\" is neither a number of runs (2 or more) nor --program PATH.");
+                return 2;
+            }
+        }
         try
         {
-            program = LocateProgram();
+            program ??= LocateProgram();
+            if (!File.Exists(program))
+                throw new FileNotFoundException($"There is no program at {program}.");
         }
         catch (IOException e)
         {
