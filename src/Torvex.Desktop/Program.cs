@@ -127,6 +127,11 @@ public static class Program
             problem = $"--autoplay plays the game scene only, not \"{other}\".";
             return false;
         }
+        if (o.ReportStartup && o.Headless)
+        {
+            problem = "--report-startup measures the window's start-up; it does not go with --headless.";
+            return false;
+        }
         if (o.Autoplay && o.Screen != null)
         {
             problem = "--autoplay and --screen both drive the game; use one of them.";

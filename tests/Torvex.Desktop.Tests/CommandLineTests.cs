@@ -16,6 +16,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--autoplay --scene Demo", "--autoplay plays the game scene only")]
     [InlineData("--autoplay --screen won", "use one of them")]
+    [InlineData("--report-startup --headless", "does not go with --headless")]
     [InlineData("--level 0", "counted from 1")]
     [InlineData("--level -2", "counted from 1")]
     [InlineData("--screen nowhere", "no such screen")]
