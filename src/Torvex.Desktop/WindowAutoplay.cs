@@ -35,7 +35,7 @@ public sealed class WindowAutoplay : IDisposable
     /// <summary>True while the bot drives the game: the frames are then of <see cref="FrameTime"/>.</summary>
     public bool Playing => Summary == null;
 
-    /// <summary>Before the frame is stepped: the bot's next touch, or play pressed when the start screen waits.</summary>
+    /// <summary>Before the frame is stepped: the bot's next touch.</summary>
     public void BeforeStep(Scene scene)
     {
         if (!Playing)
@@ -43,7 +43,7 @@ public sealed class WindowAutoplay : IDisposable
         bot.Tick(scene);
     }
 
-    /// <summary>After the frame is stepped: notices the decision and hands the mouse back.</summary>
+    /// <summary>After the frame is stepped: presses play when the start screen waits; notices the decision and hands the mouse back.</summary>
     public void AfterStep(Scene scene)
     {
         if (!Playing || GameManager.Instance is not { } manager)
