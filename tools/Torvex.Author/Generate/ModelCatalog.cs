@@ -151,7 +151,8 @@ public static class ModelCatalog
         foreach (int x in new[] { 3, 13 })
             foreach (var (z0, z1) in new[] { (0, 1), (6, 7) })
                 s.CylinderZ(x + 0.5f, 2.5f, 2.5f, z0, z1, Black);
-        return s.ToModel("Car", Cell, s.CentralFoot(FootReach));
+        // On wheels its middle never meets the ground; it is held by the two front wheels, which two balls can cut.
+        return s.ToModel("Car", Cell, s.FrontFoot(1));
     }
 
     /// <summary>A cream stem under a red cap with white spots.</summary>
