@@ -17,11 +17,8 @@ public sealed class AutoplayBot
     /// <summary>Points of each drawn path; with one frame a point, the drag takes this many frames before the release.</summary>
     public const int PathPoints = 12;
 
-    /// <summary>
-    /// The ball's average speed from its spot to the object, in units per second: it leaves at 25 and keeps its speed
-    /// as it steers; measured, a shot 9.5 units deep meets the object 23 frames after the release.
-    /// </summary>
-    public const float FlightSpeed = 25f;
+    /// <summary>Seconds of flight foreseen: well past the deepest object, at 25 units a second.</summary>
+    public const float FlightSeconds = 1.2f;
 
     /// <summary>How far off the aim, in units, a shot at a moving object must still meet it.</summary>
     public const float MovingSpread = 0.45f;
@@ -125,17 +122,41 @@ public sealed class AutoplayBot
         path = [];
         var camera = player.cam!;
         var ball = player._currentProjectile!;
+        var aimLine = player.aimLine;
         var from = ball.Transform.Position;
         float frame = scene.Clock.FrameDeltaTime > 0f ? scene.Clock.FrameDeltaTime : 1f / 60f;
+        float step = scene.Clock.PhysicsStepLength > 0f ? scene.Clock.PhysicsStepLength : 1f / 60f;
         float dragTime = (PathPoints + 1) * frame;
+        var gravity = scene.PhysicsWorld?.Settings.Gravity ?? new Vec3(0f, -9.81f, 0f);
+        int steps = (int)MathF.Ceiling(FlightSeconds / step);
+        float depth = player.currentTarget!.Position.Z;
 
         var standing = product.pieces.Where(p => Component.Exists(p) && !p.hasFallen).ToList();
-        if (standing.Count == 0)
+        if (standing.Count == 0 || aimLine == null)
         {
-            Problem = "nothing of the voxel object is left standing to aim at.";
+            Problem = aimLine == null ? "the player has no aim line to draw with." : "nothing of the voxel object is left standing to aim at.";
             return false;
         }
-        float flight = dragTime + Vec3.Distance(from, product.Transform.Position) / FlightSpeed;
+
+        StrikePlanner.Flight? FlightToward(Vec3 aim)
+        {
+            // A point too low on the screen for a drag up is raised until a drag reaches it.
+            for (int i = 0; i < 8; i++)
+            {
+                if (ShotDriver.TryPathTo(camera, aim + new Vec3(0f, 0.2f * i, 0f), out var drag, out var problem, bend: 0f, points: PathPoints))
+                {
+                    var path3 = BallFlight.PathFor(camera, drag, aimLine.distance, aimLine.curve, aimLine.aaa, depth);
+                    return new StrikePlanner.Flight(drag, BallFlight.Fly(ball, from, BallFlight.HeadingFor(camera, drag), path3, gravity, steps, step));
+                }
+                Problem = problem;
+            }
+            return null;
+        }
+
+        // How long until the ball reaches the object: the drag, then the flight to its front.
+        var centreFlight = FlightToward(product.Transform.Position);
+        int arrive = centreFlight?.Points.FindIndex(p => p.Z >= product.Bounds.Min.Z) ?? -1;
+        float flight = dragTime + (arrive > 0 ? arrive : steps / 2) * step;
         var ahead = target!.Ahead(flight);
         bool moving = !ahead.IsStill(product.Transform.Position, 0.05f);
         var pieces = standing.Select(p => new StrikePlanner.Piece(p.internalPosition, ahead.Apply(p.Transform.Position))).ToList();
@@ -143,45 +164,40 @@ public sealed class AutoplayBot
         var debris = product.pieces.Where(p => Component.Exists(p) && p.hasFallen && p.GetComponent<Collider>() is { IsSimulated: true })
             .Select(p => p.Transform.Position).ToList();
 
-        float depth = player.currentTarget!.Position.Z;
-        var eye = camera.Transform.Position;
-        // The drawn path ends where the camera's line through the aim reaches the object's depth (the aim line's rule).
-        Vec3 EndOfPathFor(Vec3 aim)
-        {
-            var look = aim - eye;
-            return MathF.Abs(look.Z) < 1e-4f ? aim : eye + look * ((depth - eye.Z) / look.Z);
-        }
         float radius = ball.Transform.LossyScale.X * 0.5f;
-        var shot = new StrikePlanner.Shot(from, radius, ball.checkRadius, EndOfPathFor, moving ? MovingSpread : StillSpread);
-        bool Blocked(Vec3 a, Vec3 b) => obstacles.Any(o => Crosses(o.Key, o.Value, a, b, radius + ObstacleMargin, dragTime));
+        // Each obstacle's place at each step of the flight, foreseen once for all the aims weighed.
+        var foreseen = obstacles.Where(o => Component.Exists(o.Key) && o.Key.IsSimulated)
+            .Select(o => (Collider: o.Key, Ahead: Enumerable.Range(0, steps + 1).Select(i => o.Value.Ahead(dragTime + i * step)).ToArray()))
+            .ToList();
+        bool Blocked(IReadOnlyList<Vec3> points, int until)
+        {
+            for (int i = 1; i <= until && i < points.Count; i++)
+            {
+                foreach (var (collider, forecasts) in foreseen)
+                {
+                    if (Crosses(collider, forecasts[Math.Min(i, forecasts.Length - 1)], points[i - 1], points[i], radius + ObstacleMargin))
+                        return true;
+                }
+            }
+            return false;
+        }
 
+        var shot = new StrikePlanner.Shot(FlightToward, radius, ball.checkRadius, moving ? MovingSpread : StillSpread);
         if (!StrikePlanner.TryPlan(pieces, debris, product.root, CellSize(standing), shot, Blocked, out var plan))
         {
-            Problem = "no line from the ball meets the voxel object.";
+            Problem ??= "no drag sends the ball into the voxel object.";
             return false;
         }
         LastPlan = plan;
-        // A point too low on the screen for a drag up is raised until a drag reaches it.
-        for (int i = 0; i < 8; i++)
-        {
-            if (ShotDriver.TryPathTo(camera, plan.Aim + new Vec3(0f, 0.2f * i, 0f), out path, out var problem, bend: 0f, points: PathPoints))
-            {
-                Problem = null;
-                return true;
-            }
-            Problem = problem;
-        }
-        return false;
+        Problem = null;
+        path = plan.Drag;
+        return true;
     }
 
-    // Whether the ball's line from a to b meets the collider where it will be as the ball passes it.
-    private static bool Crosses(Collider collider, MotionTracker tracker, Vec3 a, Vec3 b, float radius, float dragTime)
+    // Whether the ball's way from a to b meets the collider where it is foreseen to be then.
+    private static bool Crosses(Collider collider, MotionTracker.Forecast motion, Vec3 a, Vec3 b, float radius)
     {
-        if (!Component.Exists(collider) || !collider.IsSimulated)
-            return false;
         var t = collider.Transform;
-        float passing = dragTime + Vec3.Distance(a, t.Position) / FlightSpeed;
-        var motion = tracker.Ahead(passing);
         var position = motion.Apply(t.Position);
         var rotation = motion.Apply(t.Rotation);
         var scale = t.LossyScale;

@@ -1,12 +1,13 @@
+using System.Numerics;
 using Torvex.Platform;
 
 namespace Torvex.Content;
 
 /// <summary>
 /// Chooses where to send the ball, as a thoughtful player would: for each standing piece it could aim at, it follows
-/// the ball's line to the first piece in its way, strikes every piece within the ball's reach of that contact and
-/// counts what the strike would bring down. The best shot has a clear line, is sure to hit even a little off, takes
-/// out the most root cells, and otherwise digs nearest the roots and drops the most.
+/// the ball's foreseen flight to the first piece in its way, strikes every piece within the ball's reach of that
+/// contact and counts what the strike would bring down. The best shot has a clear line, is sure to hit even a
+/// little off, takes out the most root cells, and otherwise digs nearest the roots and drops the most.
 /// </summary>
 public static class StrikePlanner
 {
@@ -16,20 +17,33 @@ public static class StrikePlanner
     /// <summary>One standing piece: its cell in the object's matrix and where it will be when the ball arrives.</summary>
     public readonly record struct Piece(Int3 Cell, Vec3 Position);
 
-    /// <summary>What the ball needs to know of the shot: where it starts, its size and reach, and where a drag toward a point sends it.</summary>
-    public sealed record Shot(Vec3 From, float BallRadius, float CheckRadius, Func<Vec3, Vec3> EndOfPathFor, float Spread);
+    /// <summary>A foreseen flight: the drag that makes it and the ball's centre after each physics step, the first at launch.</summary>
+    public sealed record Flight(List<Vector2> Drag, List<Vec3> Points);
 
-    /// <summary>A weighed shot: the aim point, the piece the ball meets first, and what the strike there brings down.</summary>
-    public readonly record struct Plan(Vec3 Aim, Vec3 Contact, bool Clear, bool Sure, int RootsStruck, int Removed);
+    /// <summary>
+    /// What the planner needs of the shot: the flight a drag toward a point gives (none when no drag reaches it),
+    /// the ball's radius and strike reach, and how far off the aim a sure shot must still hit.
+    /// </summary>
+    public sealed record Shot(Func<Vec3, Flight?> FlightToward, float BallRadius, float CheckRadius, float Spread);
+
+    /// <summary>
+    /// A weighed shot: the point aimed at, its drag, where the ball meets the object, and what the strike there
+    /// brings down.
+    /// </summary>
+    public readonly record struct Plan(Vec3 Aim, List<Vector2> Drag, Vec3 Contact, bool Clear, bool Sure, int RootsStruck, int Removed)
+    {
+        public override string ToString() =>
+            $"aim {Aim}, contact {Contact}, clear {Clear}, sure {Sure}, roots struck {RootsStruck}, removed {Removed}";
+    }
 
     /// <summary>
     /// The best shot at <paramref name="pieces"/>, held up by <paramref name="roots"/>; false when no aim point
     /// meets any piece at all. <paramref name="debris"/> are pieces already knocked off: a ball that meets one first
-    /// strikes there. <paramref name="isBlocked"/> says whether a line from the ball to a point crosses an obstacle.
+    /// strikes there. <paramref name="isBlocked"/> says whether the flight, up to the step given, meets an obstacle.
     /// Ties go to the earlier piece, so a fixed scene always gives the same shot.
     /// </summary>
     public static bool TryPlan(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, IReadOnlyCollection<Int3> roots,
-        float cellSize, Shot shot, Func<Vec3, Vec3, bool> isBlocked, out Plan best)
+        float cellSize, Shot shot, Func<IReadOnlyList<Vec3>, int, bool> isBlocked, out Plan best)
     {
         ArgumentNullException.ThrowIfNull(pieces);
         ArgumentNullException.ThrowIfNull(debris);
@@ -45,6 +59,7 @@ public static class StrikePlanner
             index[pieces[i].Cell] = i;
         var rootSet = roots.Where(index.ContainsKey).ToHashSet();
         var rootPositions = rootSet.Select(r => pieces[index[r]].Position).ToList();
+        var grid = new PieceGrid(pieces, debris, cellSize * 0.5f, shot.BallRadius);
 
         int stride = Math.Max(1, (pieces.Count + MaxCandidates - 1) / MaxCandidates);
         bool found = false;
@@ -52,15 +67,16 @@ public static class StrikePlanner
         for (int i = 0; i < pieces.Count; i += stride)
         {
             var aim = pieces[i].Position;
-            if (!TryFirstHit(pieces, debris, cellSize, shot, aim, out var contact, out _))
+            var flight = shot.FlightToward(aim);
+            if (flight == null || !grid.TryFirstHit(flight.Points, out var contact, out _, out int step))
                 continue;
             // Counted only by their centres within reach: a strike that only just cuts through in the reckoning often
             // leaves a bridge of pieces in the game.
             var struck = Struck(pieces, contact, shot.CheckRadius);
             int rootsStruck = struck.Count(s => rootSet.Contains(pieces[s].Cell));
             int removed = pieces.Count - StillHeld(pieces, index, rootSet, struck);
-            bool clear = !isBlocked(shot.From, contact);
-            bool sure = IsSure(pieces, debris, cellSize, shot, aim);
+            bool clear = !isBlocked(flight.Points, step);
+            bool sure = IsSure(grid, shot, aim);
             // Nearer the roots is better when no strike reaches them yet: a shot there opens the way to them.
             float toRoot = rootPositions.Count == 0 ? 0f : rootPositions.Min(r => Vec3.Distance(r, contact));
             var score = (clear ? 1 : 0, sure ? 1 : 0, rootsStruck, -(int)MathF.Round(toRoot / cellSize), removed);
@@ -68,59 +84,23 @@ public static class StrikePlanner
             {
                 found = true;
                 bestScore = score;
-                best = new Plan(aim, contact, clear, sure, rootsStruck, removed);
+                best = new Plan(aim, flight.Drag, contact, clear, sure, rootsStruck, removed);
             }
         }
         return found;
     }
 
-    /// <summary>
-    /// Where the ball, flying toward <paramref name="aim"/>, first touches a piece, standing or knocked off, and
-    /// whether that piece is a standing one; false when it passes them all.
-    /// </summary>
-    public static bool TryFirstHit(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, float cellSize, Shot shot,
-        Vec3 aim, out Vec3 contact, out bool standing)
-    {
-        var end = shot.EndOfPathFor(aim);
-        var way = end - shot.From;
-        var direction = way.LengthSquared() > 1e-8f ? Vec3.Normalize(way) : Vec3.UnitZ;
-        // Past the path's end the ball flies on along much the same line; a few units more cover a deep object.
-        float reach = way.Length() + 6f;
-        float radius = cellSize * 0.5f + shot.BallRadius;
-        float nearest = float.MaxValue;
-        var met = Vec3.Zero;
-        standing = false;
-        for (int i = 0; i < pieces.Count + debris.Count; i++)
-        {
-            var at = i < pieces.Count ? pieces[i].Position : debris[i - pieces.Count];
-            var to = at - shot.From;
-            float along = Vec3.Dot(to, direction);
-            if (along < 0f || along > reach)
-                continue;
-            float off2 = to.LengthSquared() - along * along;
-            if (off2 > radius * radius)
-                continue;
-            float enter = along - MathF.Sqrt(radius * radius - off2);
-            if (enter < nearest)
-            {
-                nearest = enter;
-                met = at;
-                standing = i < pieces.Count;
-            }
-        }
-        contact = met - direction * (cellSize * 0.5f);
-        return nearest < float.MaxValue;
-    }
-
-    // Still a hit when the ball lands a spread off the aim, up, down or to either side: prediction and steering err.
-    private static bool IsSure(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, float cellSize, Shot shot, Vec3 aim)
+    // Still a hit on a standing piece when the ball lands a spread off the aim, up, down or to either side:
+    // foresight and steering both err a little.
+    private static bool IsSure(PieceGrid grid, Shot shot, Vec3 aim)
     {
         if (!(shot.Spread > 0f))
             return true;
         ReadOnlySpan<Vec3> offsets = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY];
         foreach (var offset in offsets)
         {
-            if (!TryFirstHit(pieces, debris, cellSize, shot, aim + offset * shot.Spread, out _, out bool standing) || !standing)
+            var flight = shot.FlightToward(aim + offset * shot.Spread);
+            if (flight == null || !grid.TryFirstHit(flight.Points, out _, out bool standing, out _) || !standing)
                 return false;
         }
         return true;
@@ -161,5 +141,104 @@ public static class StrikePlanner
             }
         }
         return seen.Count;
+    }
+
+    /// <summary>Standing pieces and debris as spheres the ball's centre must not enter, sorted into buckets for quick lookup.</summary>
+    private sealed class PieceGrid
+    {
+        private readonly Dictionary<(int, int, int), List<int>> buckets = new();
+        private readonly List<Vec3> centres = new();
+        private readonly int standing;
+        private readonly float radius;
+        private readonly float half;
+        private readonly float size;
+
+        public PieceGrid(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, float halfCell, float ballRadius)
+        {
+            half = halfCell;
+            radius = halfCell + ballRadius;
+            size = MathF.Max(radius * 2f, 0.25f);
+            standing = pieces.Count;
+            foreach (var p in pieces)
+                Add(p.Position);
+            foreach (var d in debris)
+                Add(d);
+        }
+
+        private void Add(Vec3 centre)
+        {
+            var key = Key(centre);
+            if (!buckets.TryGetValue(key, out var list))
+                buckets[key] = list = new List<int>();
+            list.Add(centres.Count);
+            centres.Add(centre);
+        }
+
+        private (int, int, int) Key(Vec3 p) => ((int)MathF.Floor(p.X / size), (int)MathF.Floor(p.Y / size), (int)MathF.Floor(p.Z / size));
+
+        /// <summary>
+        /// Where along <paramref name="points"/> the ball first touches a piece (the contact on that piece's face
+        /// toward the ball), whether the piece stands, and the step it happens in.
+        /// </summary>
+        public bool TryFirstHit(IReadOnlyList<Vec3> points, out Vec3 contact, out bool isStanding, out int step)
+        {
+            contact = default;
+            isStanding = false;
+            step = -1;
+            for (int i = 1; i < points.Count; i++)
+            {
+                var a = points[i - 1];
+                var b = points[i];
+                var d = b - a;
+                float best = float.MaxValue;
+                int hit = -1;
+                var lo = Key(Vec3.Min(a, b) - new Vec3(radius));
+                var hi = Key(Vec3.Max(a, b) + new Vec3(radius));
+                for (int x = lo.Item1; x <= hi.Item1; x++)
+                    for (int y = lo.Item2; y <= hi.Item2; y++)
+                        for (int z = lo.Item3; z <= hi.Item3; z++)
+                        {
+                            if (!buckets.TryGetValue((x, y, z), out var list))
+                                continue;
+                            foreach (int k in list)
+                            {
+                                float t = Enter(a, d, centres[k], radius);
+                                if (t < best)
+                                {
+                                    best = t;
+                                    hit = k;
+                                }
+                            }
+                        }
+                if (hit < 0)
+                    continue;
+                var at = a + d * best;
+                var toward = at - centres[hit];
+                // The contact lies on the piece's side toward the ball, half a cell out from its centre.
+                contact = centres[hit] + (toward.LengthSquared() > 1e-10f ? Vec3.Normalize(toward) * half : Vec3.Zero);
+                isStanding = hit < standing;
+                step = i;
+                return true;
+            }
+            return false;
+        }
+
+        // The share of the segment from a along d at which it enters the sphere; MaxValue when it misses.
+        private static float Enter(Vec3 a, Vec3 d, Vec3 c, float r)
+        {
+            var m = a - c;
+            float cc = Vec3.Dot(m, m) - r * r;
+            if (cc <= 0f)
+                return 0f;
+            float aa = Vec3.Dot(d, d);
+            if (aa < 1e-12f)
+                return float.MaxValue;
+            float bb = Vec3.Dot(m, d);
+            float disc = bb * bb - aa * cc;
+            if (disc < 0f)
+                return float.MaxValue;
+            float t = (-bb - MathF.Sqrt(disc)) / aa;
+            return t >= 0f && t <= 1f ? t : float.MaxValue;
+        }
     }
 }
