@@ -32,11 +32,18 @@ public sealed class AutoplayBot
     /// </summary>
     public const float ObstacleMargin = 0.35f;
 
+    /// <summary>Longest wait, in frames, for an obstacle to clear the way before shooting anyway.</summary>
+    public const int MaxFramesWaitingForAGap = 240;
+
+    /// <summary>Frames between two looks for a gap.</summary>
+    public const int FramesBetweenLooks = 5;
+
     private readonly ShotDriver driver;
     private readonly Dictionary<Collider, MotionTracker> obstacles = new();
     private MotionTracker? target;
     private Transform? level;
     private int waited;
+    private int waitedForGap;
 
     public AutoplayBot(ManualTouchSource touch) => driver = new ShotDriver(touch);
 
@@ -67,14 +74,27 @@ public sealed class AutoplayBot
             || player._currentProjectile == null)
         {
             waited = 0;
+            waitedForGap = 0;
             return;
         }
-        if (++waited < FramesBeforeShot || target is not { IsReady: true })
+        // A moving level is read for a whole window first, as a person watches before the first shot.
+        if (++waited < FramesBeforeShot || target is not { IsSettled: true } || obstacles.Values.Any(o => !o.IsSettled))
             return;
-        waited = 0;
         var product = player.currentTarget.GameObject.GetComponent<VoxelProduct>();
         if (product == null || !TryAim(scene, product, player, out var path))
+        {
+            waited = 0;
             return;
+        }
+        // With every line crossed by an obstacle, a person waits for a gap, though not for ever.
+        if (LastPlan is { Clear: false } && waitedForGap < MaxFramesWaitingForAGap)
+        {
+            waited = FramesBeforeShot - FramesBetweenLooks;
+            waitedForGap += FramesBetweenLooks;
+            return;
+        }
+        waited = 0;
+        waitedForGap = 0;
         driver.Queue(path);
         driver.Tick();
     }
@@ -160,13 +180,15 @@ public sealed class AutoplayBot
         var ahead = target!.Ahead(flight);
         bool moving = !ahead.IsStill(product.Transform.Position, 0.05f);
         var pieces = standing.Select(p => new StrikePlanner.Piece(p.internalPosition, ahead.Apply(p.Transform.Position))).ToList();
-        // Pieces already knocked off still lie in the way: a ball meeting one strikes there.
-        var debris = product.pieces.Where(p => Component.Exists(p) && p.hasFallen && p.GetComponent<Collider>() is { IsSimulated: true })
+        // Pieces knocked off lie in the way only if the ball can meet them; the game moves them to a layer it cannot.
+        var world = scene.PhysicsWorld;
+        bool Meets(GameObject other) => world == null || world.GetLayerCollision(ball.GameObject.Layer, other.Layer);
+        var debris = product.pieces.Where(p => Component.Exists(p) && p.hasFallen && p.GetComponent<Collider>() is { IsSimulated: true } && Meets(p.GameObject))
             .Select(p => p.Transform.Position).ToList();
 
         float radius = ball.Transform.LossyScale.X * 0.5f;
         // Each obstacle's place at each step of the flight, foreseen once for all the aims weighed.
-        var foreseen = obstacles.Where(o => Component.Exists(o.Key) && o.Key.IsSimulated)
+        var foreseen = obstacles.Where(o => Component.Exists(o.Key) && o.Key.IsSimulated && Meets(o.Key.GameObject))
             .Select(o => (Collider: o.Key, Ahead: Enumerable.Range(0, steps + 1).Select(i => o.Value.Ahead(dragTime + i * step)).ToArray()))
             .ToList();
         bool Blocked(IReadOnlyList<Vec3> points, int until)

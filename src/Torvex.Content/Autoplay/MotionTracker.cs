@@ -30,11 +30,19 @@ public sealed class MotionTracker
     /// <summary>Enough frames have been seen to read a rate.</summary>
     public bool IsReady => samples.Count > Span;
 
+    /// <summary>A whole window has been seen, so a pull can be read too.</summary>
+    public bool IsSettled => samples.Count == Window;
+
+    /// <summary>A move farther than this in one frame is a jump (placed anew), not motion: what came before is forgotten.</summary>
+    public const float JumpDistance = 1f;
+
     /// <summary>Takes the transform's pose at game time <paramref name="time"/>; call once a frame.</summary>
     public void Sample(float time)
     {
         if (samples.Count > 0 && samples[^1].Time >= time)
             return;
+        if (samples.Count > 0 && Vec3.Distance(samples[^1].Position, Transform.Position) > JumpDistance)
+            samples.Clear();
         samples.Add((time, Transform.Position, Transform.Rotation));
         if (samples.Count > Window)
             samples.RemoveAt(0);

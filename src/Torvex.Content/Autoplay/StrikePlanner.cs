@@ -12,7 +12,7 @@ namespace Torvex.Content;
 public static class StrikePlanner
 {
     /// <summary>At most this many aim points are weighed per shot, spread evenly over the standing pieces.</summary>
-    public const int MaxCandidates = 160;
+    public const int MaxCandidates = 120;
 
     /// <summary>One standing piece: its cell in the object's matrix and where it will be when the ball arrives.</summary>
     public readonly record struct Piece(Int3 Cell, Vec3 Position);
@@ -76,10 +76,14 @@ public static class StrikePlanner
             int rootsStruck = struck.Count(s => rootSet.Contains(pieces[s].Cell));
             int removed = pieces.Count - StillHeld(pieces, index, rootSet, struck);
             bool clear = !isBlocked(flight.Points, step);
-            bool sure = IsSure(grid, shot, aim);
             // Nearer the roots is better when no strike reaches them yet: a shot there opens the way to them.
             float toRoot = rootPositions.Count == 0 ? 0f : rootPositions.Min(r => Vec3.Distance(r, contact));
-            var score = (clear ? 1 : 0, sure ? 1 : 0, rootsStruck, -(int)MathF.Round(toRoot / cellSize), removed);
+            var score = (clear ? 1 : 0, 1, rootsStruck, -(int)MathF.Round(toRoot / cellSize), removed);
+            // Whether it is sure costs four more flights: only asked of a shot that would otherwise win.
+            if (found && score.CompareTo(bestScore) <= 0)
+                continue;
+            bool sure = IsSure(grid, shot, aim);
+            score.Item2 = sure ? 1 : 0;
             if (!found || score.CompareTo(bestScore) > 0)
             {
                 found = true;
