@@ -32,15 +32,19 @@ public sealed class AutoplayBot
     /// </summary>
     public const float ObstacleMargin = 0.35f;
 
+    /// <summary>Room kept from an obstacle that stands still or moves in a rhythm already seen: its place is known.</summary>
+    public const float KnownObstacleMargin = 0.12f;
+
     /// <summary>Longest wait, in frames, for an obstacle to clear the way before shooting anyway.</summary>
-    public const int MaxFramesWaitingForAGap = 240;
+    public const int MaxFramesWaitingForAGap = 200;
 
     /// <summary>Frames between two looks for a gap.</summary>
-    public const int FramesBetweenLooks = 5;
+    public const int FramesBetweenLooks = 10;
 
     private readonly ShotDriver driver;
     private readonly Dictionary<Collider, MotionTracker> obstacles = new();
     private MotionTracker? target;
+    private MotionTracker? view;
     private Transform? level;
     private int waited;
     private int waitedForGap;
@@ -52,6 +56,9 @@ public sealed class AutoplayBot
 
     /// <summary>Why the last turn could not be played, if it could not.</summary>
     public string? Problem { get; private set; }
+
+    /// <summary>The last shot planned would be bettered if an obstacle moved out of the way.</summary>
+    public bool WorthWaiting { get; private set; }
 
     /// <summary>The last shot planned, for looking into a level the bot loses.</summary>
     public StrikePlanner.Plan? LastPlan { get; private set; }
@@ -77,8 +84,11 @@ public sealed class AutoplayBot
             waitedForGap = 0;
             return;
         }
-        // A moving level is read for a whole window first, as a person watches before the first shot.
-        if (++waited < FramesBeforeShot || target is not { IsSettled: true } || obstacles.Values.Any(o => !o.IsSettled))
+        // A moving level is watched first, as a person does before the first shot: long enough to read its motion,
+        // and for what sweeps or slides, to see it come round again. And the view must have come to rest: a drag
+        // drawn while the camera still glides back lands somewhere else.
+        if (++waited < FramesBeforeShot || target is not { IsSettled: true } || obstacles.Values.Any(o => !o.IsSettled || !o.KnowsItsRhythm)
+            || view is not { IsSettled: true, IsStill: true })
             return;
         var product = player.currentTarget.GameObject.GetComponent<VoxelProduct>();
         if (product == null || !TryAim(scene, product, player, out var path))
@@ -86,8 +96,8 @@ public sealed class AutoplayBot
             waited = 0;
             return;
         }
-        // With every line crossed by an obstacle, a person waits for a gap, though not for ever.
-        if (LastPlan is { Clear: false } && waitedForGap < MaxFramesWaitingForAGap)
+        // With the best line crossed by an obstacle, a person waits for a gap, though not for ever.
+        if (WorthWaiting && waitedForGap < MaxFramesWaitingForAGap)
         {
             waited = FramesBeforeShot - FramesBetweenLooks;
             waitedForGap += FramesBetweenLooks;
@@ -102,6 +112,12 @@ public sealed class AutoplayBot
     // Follows the current voxel object and every solid obstacle of its level, frame by frame.
     private void Watch(Scene scene, PlayerController? player)
     {
+        if (player?.cam is { } camera)
+        {
+            if (view?.Transform != camera.Transform)
+                view = new MotionTracker(camera.Transform);
+            view.Sample(scene.Clock.Time);
+        }
         var node = player?.currentTarget;
         if (node == null || !Component.Exists(node.GameObject.GetComponent<VoxelProduct>()))
         {
@@ -189,15 +205,16 @@ public sealed class AutoplayBot
         float radius = ball.Transform.LossyScale.X * 0.5f;
         // Each obstacle's place at each step of the flight, foreseen once for all the aims weighed.
         var foreseen = obstacles.Where(o => Component.Exists(o.Key) && o.Key.IsSimulated && Meets(o.Key.GameObject))
-            .Select(o => (Collider: o.Key, Ahead: Enumerable.Range(0, steps + 1).Select(i => o.Value.Ahead(dragTime + i * step)).ToArray()))
+            .Select(o => (Collider: o.Key, Ahead: Enumerable.Range(0, steps + 1).Select(i => o.Value.Ahead(dragTime + i * step)).ToArray(),
+                Margin: radius + (o.Value.Period != null || o.Value.IsStill ? KnownObstacleMargin : ObstacleMargin)))
             .ToList();
         bool Blocked(IReadOnlyList<Vec3> points, int until)
         {
             for (int i = 1; i <= until && i < points.Count; i++)
             {
-                foreach (var (collider, forecasts) in foreseen)
+                foreach (var (collider, forecasts, margin) in foreseen)
                 {
-                    if (Crosses(collider, forecasts[Math.Min(i, forecasts.Length - 1)], points[i - 1], points[i], radius + ObstacleMargin))
+                    if (Crosses(collider, forecasts[Math.Min(i, forecasts.Length - 1)], points[i - 1], points[i], margin))
                         return true;
                 }
             }
@@ -205,12 +222,14 @@ public sealed class AutoplayBot
         }
 
         var shot = new StrikePlanner.Shot(FlightToward, radius, ball.checkRadius, moving ? MovingSpread : StillSpread);
-        if (!StrikePlanner.TryPlan(pieces, debris, product.root, CellSize(standing), shot, Blocked, out var plan))
+        if (!StrikePlanner.TryPlan(pieces, debris, product.root, CellSize(standing), shot, Blocked, out var plan, out int rootsInReach))
         {
             Problem ??= "no drag sends the ball into the voxel object.";
             return false;
         }
         LastPlan = plan;
+        // Worth waiting when every line is crossed, or when the obstacle stands where the ball would cut the roots.
+        WorthWaiting = !plan.Clear || rootsInReach > plan.RootsStruck;
         Problem = null;
         path = plan.Drag;
         return true;

@@ -21,7 +21,22 @@ public sealed class MotionTracker
     /// <summary>Above this turn per second (degrees), an object is spinning: its motion is its turn, and no pull is read.</summary>
     public const float SpinningRate = 8f;
 
+    /// <summary>Seconds of motion kept, enough to see a sweep or a slide come round again.</summary>
+    public const float Memory = 6f;
+
+    /// <summary>Shortest and longest repeat looked for, in seconds.</summary>
+    public const float ShortestPeriod = 0.5f, LongestPeriod = 5.5f;
+
+    /// <summary>
+    /// How far, on average over the window, the motion a period ago may lie from the motion now for the two to count
+    /// as the same: units of position, plus this many units per radian of turn.
+    /// </summary>
+    public const float RepeatTolerance = 0.01f, UnitsPerRadian = 1f;
+
     private readonly List<(float Time, Vec3 Position, Quaternion Rotation)> samples = new();
+    private readonly List<(float Time, Vec3 Position, Quaternion Rotation)> history = new();
+    private float? period;
+    private float periodCheckedAt = float.NegativeInfinity;
 
     public MotionTracker(Transform transform) => Transform = transform ?? throw new ArgumentNullException(nameof(transform));
 
@@ -29,6 +44,12 @@ public sealed class MotionTracker
 
     /// <summary>Enough frames have been seen to read a rate.</summary>
     public bool IsReady => samples.Count > Span;
+
+    /// <summary>It has all but held still over the window seen: a shiver of a rope link at most.</summary>
+    public bool IsStill => samples.Count >= 2 && Moved() < StillTravel;
+
+    /// <summary>Travel over the window, in units (turns counted too), below which something counts as still.</summary>
+    public const float StillTravel = 0.02f;
 
     /// <summary>A whole window has been seen, so a pull can be read too.</summary>
     public bool IsSettled => samples.Count == Window;
@@ -42,10 +63,19 @@ public sealed class MotionTracker
         if (samples.Count > 0 && samples[^1].Time >= time)
             return;
         if (samples.Count > 0 && Vec3.Distance(samples[^1].Position, Transform.Position) > JumpDistance)
+        {
             samples.Clear();
+            history.Clear();
+        }
         samples.Add((time, Transform.Position, Transform.Rotation));
         if (samples.Count > Window)
             samples.RemoveAt(0);
+        history.Add((time, Transform.Position, Transform.Rotation));
+        int old = 0;
+        while (old < history.Count && history[old].Time < time - Memory)
+            old++;
+        if (old > 0)
+            history.RemoveRange(0, old);
     }
 
     /// <summary>
@@ -56,6 +86,21 @@ public sealed class MotionTracker
     {
         if (!IsReady)
             return Forecast.Still;
+        // A motion seen to repeat is foreseen by what it did one period ago: a sweep slowing to its turn, a slide
+        // easing out, which no rate and pull read over a moment can follow.
+        if (Period is { } p && seconds >= 0f)
+        {
+            float now = samples[^1].Time;
+            float back = now - p;
+            while (back + seconds > now)
+                back -= p;
+            if (back >= history[0].Time)
+            {
+                var (p0, q0) = At(back);
+                var (p1, q1) = At(back + seconds);
+                return new Forecast(RigidMotion.Between(p0, q0, p1, q1), Vec3.Zero);
+            }
+        }
         var from = samples[^(Span + 1)];
         var last = samples[^1];
         float span = last.Time - from.Time;
@@ -75,6 +120,96 @@ public sealed class MotionTracker
         }
         return new Forecast(steady, bend);
     }
+
+    /// <summary>The time after which the motion seen repeats itself, if it does; looked for again at most every few frames.</summary>
+    public float? Period
+    {
+        get
+        {
+            if (history.Count == 0)
+                return null;
+            float now = history[^1].Time;
+            if (now - periodCheckedAt >= 0.1f)
+            {
+                periodCheckedAt = now;
+                period = FindPeriod();
+            }
+            return period;
+        }
+    }
+
+    /// <summary>The motion has been watched long enough to know whether it repeats, or has been seen to.</summary>
+    public bool KnowsItsRhythm => IsStill || Period != null || (history.Count > 0 && history[^1].Time - history[0].Time >= LongestPeriod + Window / 60f);
+
+    private float? FindPeriod()
+    {
+        if (samples.Count < Window)
+            return null;
+        float now = history[^1].Time;
+        float span = now - samples[0].Time;
+        // Something holding still repeats trivially; it needs no period.
+        if (Moved() < 1e-3f)
+            return null;
+        float? best = null;
+        float bestError = RepeatTolerance;
+        for (float lag = ShortestPeriod; lag <= LongestPeriod; lag += 1f / 120f)
+        {
+            if (samples[0].Time - lag < history[0].Time)
+                break;
+            float error = 0f;
+            foreach (var (time, position, rotation) in samples)
+            {
+                var (p, q) = At(time - lag);
+                error += Vec3.Distance(p, position) + Angle(q, rotation) * UnitsPerRadian;
+            }
+            error /= samples.Count;
+            if (error < bestError)
+            {
+                bestError = error;
+                best = lag;
+            }
+            else if (best != null && error > 4f * bestError + RepeatTolerance)
+            {
+                // Past the first good match: the shortest repeat is the one wanted.
+                break;
+            }
+        }
+        return best;
+    }
+
+    // How far it went over the window, turns counted as distance.
+    private float Moved()
+    {
+        float moved = 0f;
+        for (int i = 1; i < samples.Count; i++)
+            moved += Vec3.Distance(samples[i].Position, samples[i - 1].Position) + Angle(samples[i].Rotation, samples[i - 1].Rotation) * UnitsPerRadian;
+        return moved;
+    }
+
+    // The pose at a time within the history, between the samples either side.
+    private (Vec3 Position, Quaternion Rotation) At(float time)
+    {
+        int lo = 0, hi = history.Count - 1;
+        if (time <= history[0].Time)
+            return (history[0].Position, history[0].Rotation);
+        if (time >= history[hi].Time)
+            return (history[hi].Position, history[hi].Rotation);
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) / 2;
+            if (history[mid].Time <= time)
+                lo = mid;
+            else
+                hi = mid;
+        }
+        var a = history[lo];
+        var b = history[hi];
+        float t = (time - a.Time) / (b.Time - a.Time);
+        return (Vec3.Lerp(a.Position, b.Position, t), Quaternion.Slerp(a.Rotation, b.Rotation, t));
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f));
 
     // Twice the t² term of a least-squares parabola through the positions: the acceleration over the window.
     private Vec3 Pull()

@@ -43,8 +43,17 @@ public static class StrikePlanner
     /// Ties go to the earlier piece, so a fixed scene always gives the same shot.
     /// </summary>
     public static bool TryPlan(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, IReadOnlyCollection<Int3> roots,
-        float cellSize, Shot shot, Func<IReadOnlyList<Vec3>, int, bool> isBlocked, out Plan best)
+        float cellSize, Shot shot, Func<IReadOnlyList<Vec3>, int, bool> isBlocked, out Plan best) =>
+        TryPlan(pieces, debris, roots, cellSize, shot, isBlocked, out best, out _);
+
+    /// <summary>
+    /// As the other overload, and also the most root cells any shot would strike were no obstacle in the way:
+    /// more than the best shot strikes says an obstacle stands where the ball should go, and waiting may pay.
+    /// </summary>
+    public static bool TryPlan(IReadOnlyList<Piece> pieces, IReadOnlyList<Vec3> debris, IReadOnlyCollection<Int3> roots,
+        float cellSize, Shot shot, Func<IReadOnlyList<Vec3>, int, bool> isBlocked, out Plan best, out int rootsWithoutObstacles)
     {
+        rootsWithoutObstacles = 0;
         ArgumentNullException.ThrowIfNull(pieces);
         ArgumentNullException.ThrowIfNull(debris);
         ArgumentNullException.ThrowIfNull(roots);
@@ -74,6 +83,7 @@ public static class StrikePlanner
             // leaves a bridge of pieces in the game.
             var struck = Struck(pieces, contact, shot.CheckRadius);
             int rootsStruck = struck.Count(s => rootSet.Contains(pieces[s].Cell));
+            rootsWithoutObstacles = Math.Max(rootsWithoutObstacles, rootsStruck);
             int removed = pieces.Count - StillHeld(pieces, index, rootSet, struck);
             bool clear = !isBlocked(flight.Points, step);
             // Nearer the roots is better when no strike reaches them yet: a shot there opens the way to them.
