@@ -92,16 +92,25 @@ public static class MovingVoxelTemplates
         return model;
     }
 
-    /// <summary>The origin at the middle of the top face, where the joint holds it, and the top layer as its roots.</summary>
+    /// <summary>
+    /// The origin at the middle of the top face, where the joint holds it, and the middle of the top layer as its
+    /// roots: where it hangs from, and a patch two good strikes can cut, where a whole top layer would take many.
+    /// </summary>
     private static VoxelModel Hanging(VoxelModel model)
     {
         float top = (model.Cells.Max(c => c.Cell.y) + 1) * model.CellSize;
+        var layer = VoxelRootRule.TopLayer(model.Cells);
+        var middle = layer.Where(c => MathF.Abs(c.x + 0.5f - model.Size.x / 2f) < HangingRootReach
+            && MathF.Abs(c.z + 0.5f - model.Size.z / 2f) < HangingRootReach).ToList();
         return model with
         {
             Pivot = new Vec3(model.Size.x * model.CellSize / 2f, top, model.Size.z * model.CellSize / 2f),
-            Roots = VoxelRootRule.TopLayer(model.Cells),
+            Roots = middle.Count > 0 ? middle : layer,
         };
     }
+
+    /// <summary>Root cells of a hanging object lie less than this many cells from the middle of its top, along x and z.</summary>
+    public const float HangingRootReach = 2f;
 
     /// <summary>The origin at the centre of the box, so a level places it by its middle.</summary>
     private static VoxelModel Centred(VoxelModel model) =>

@@ -33,17 +33,31 @@ public sealed class ShootingEndToEndTests
     }
 
     [Fact]
-    public void ASecondShotUpTheMiddle_CutsTheTowerThrough_AndWhatIsCutOffCollapses_AtMostFiftyAFrame()
+    public void ASecondShotAtTheRootsLeft_CutsTheTowerThrough_AndWhatIsCutOffCollapses_AtMostFiftyAFrame()
     {
         using var game = new ShootingGame(level: 1);
-        var path = ShotDriver.UpTheMiddle(game.Host.Scene.Screen, topFraction: 0.5f);
-        game.Shoot(path);
+        game.Shoot(ShotDriver.UpTheMiddle(game.Host.Scene.Screen, topFraction: 0.5f));
+        var roots = game.Product.root.ToHashSet();
+        var left = game.Product.pieces.Where(p => !p.hasFallen && roots.Contains(p.internalPosition)).Select(p => p.Transform.Position).ToList();
+        Assert.NotEmpty(left);
+        var middle = left.Aggregate(Vec3.Zero, (a, b) => a + b) / left.Count;
 
-        var shot = game.Shoot(path);
+        var shot = game.Shoot(game.PathTo(new Vec3(middle.X, 0.3f, middle.Z)));
 
         Assert.Equal((1, 0), (shot.Hits, shot.Misses));
-        Assert.True(shot.FallenAfter > shot.FallenAtHit + 50, $"{shot.FallenAtHit} broke off at the hit, {shot.FallenAfter} had fallen by the next turn");
-        Assert.InRange(shot.MostFallenInAFrameAfterTheHit, 1, 50);
+        // The last roots are gone: the level is won while the rest still comes down, fifty a frame.
+        Assert.Equal(GameState.PreFinish, game.Manager.GameState);
+        int pieces = game.Product.pieces.Count;
+        Assert.True(pieces - shot.FallenAtHit > 2 * VoxelProduct.FallsPerFrame, $"{shot.FallenAtHit} of {pieces} broke off at the hit");
+        int most = shot.MostFallenInAFrameAfterTheHit;
+        for (int frame = 0; frame < 60 && game.Fallen < pieces; frame++)
+        {
+            int before = game.Fallen;
+            game.Host.Step();
+            most = Math.Max(most, game.Fallen - before);
+        }
+        Assert.Equal(pieces, game.Fallen);
+        Assert.Equal(VoxelProduct.FallsPerFrame, most);
     }
 
     [Fact]

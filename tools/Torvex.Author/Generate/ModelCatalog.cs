@@ -11,9 +11,10 @@ public static class ModelCatalog
 {
     private const float Cell = 0.25f;
 
-    // Root cells lie within this many cells of the middle of a model's foot (1.25 units): the ball's strike
-    // reaches 1.3 to 1.9 units, so a foot this size is cut in two or three good shots.
-    private const float FootReach = 5f;
+    // Root cells lie within this many cells of the middle of a model's foot (0.875 units). The ball's strike
+    // reaches 1.3 to 1.9 units from where it meets the front face, and the middle of a deep foot lies a unit or
+    // more behind that face, so a foot this size is cut in two good shots, three for a near miss.
+    private const float FootReach = 3.5f;
 
     private static readonly Rgba White = C(240, 240, 235), Red = C(210, 60, 50), DarkRed = C(150, 40, 40),
         Brick = C(190, 100, 70), Stone = C(150, 150, 160), DarkStone = C(110, 110, 120), Wood = C(130, 85, 50),
@@ -151,7 +152,8 @@ public static class ModelCatalog
         foreach (int x in new[] { 3, 13 })
             foreach (var (z0, z1) in new[] { (0, 1), (6, 7) })
                 s.CylinderZ(x + 0.5f, 2.5f, 2.5f, z0, z1, Black);
-        return s.ToModel("Car", Cell, s.CentralFoot(FootReach));
+        // On wheels its middle never meets the ground; it is held by the two front wheels, which two balls can cut.
+        return s.ToModel("Car", Cell, s.FrontFoot(1));
     }
 
     /// <summary>A cream stem under a red cap with white spots.</summary>

@@ -78,6 +78,13 @@ public sealed class VoxelSketch
         return near.Count > 0 ? VoxelRootRule.Named(near) : VoxelRootRule.Bottom;
     }
 
+    /// <summary>The bottom-layer cells at most <paramref name="depth"/> cells from the front (z = 0): a foot the first balls meet.</summary>
+    public VoxelRootRule FrontFoot(int depth)
+    {
+        var foot = cells.Keys.Where(c => c.y == 0 && c.z <= depth).ToList();
+        return foot.Count > 0 ? VoxelRootRule.Named(foot) : VoxelRootRule.Bottom;
+    }
+
     /// <summary>The model: its matrix just holds the cells; roots by the rule; cells ordered as files order them.</summary>
     public VoxelModel ToModel(string name, float cellSize, VoxelRootRule roots)
     {

@@ -21,6 +21,25 @@ public sealed class ShippedMovingLevelsTests : IDisposable
         return levels;
     }
 
+    /// <summary>Numbers of the shipped levels that match, in file order: levels are looked up by what they hold.</summary>
+    private static List<int> LevelsWhere(Func<LevelData, bool> match) =>
+        ShippedLevels().Where(match).Select(l => l.levelNumber).ToList();
+
+    private static int FirstLevelWhere(Func<LevelData, bool> match, string what)
+    {
+        var found = LevelsWhere(match);
+        Assert.True(found.Count > 0, $"no shipped level {what}");
+        return found[0];
+    }
+
+    private static bool HasObstacle(LevelData level, string id) => level.obstacles.Any(o => o.id == id);
+
+    public static TheoryData<string> MovingObstacles => new(["SlidingBar", "Sweeper", "Windmill", "Pendulum", "Runner"]);
+
+    public static TheoryData<int> RopeLevels => new(LevelsWhere(l => l.adjustmentData.name.StartsWith("Rope_", StringComparison.Ordinal)));
+
+    public static TheoryData<string> SpinningVoxelObjects => new([MovingVoxelTemplates.SpinningShell, MovingVoxelTemplates.TurntableTower]);
+
     /// <summary>The game scene with the level of that number built.</summary>
     private static (HeadlessHost Host, GameObject Level) Play(int levelNumber)
     {
@@ -40,13 +59,10 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(6, "SlidingBar")]
-    [InlineData(7, "Sweeper")]
-    [InlineData(7, "Windmill")]
-    [InlineData(8, "Pendulum")]
-    [InlineData(8, "Runner")]
-    public void TheMovingObstaclesOfAShippedLevel_Move(int levelNumber, string obstacle)
+    [MemberData(nameof(MovingObstacles))]
+    public void TheMovingObstaclesOfAShippedLevel_Move(string obstacle)
     {
+        int levelNumber = FirstLevelWhere(l => HasObstacle(l, obstacle), $"with a {obstacle}");
         var (host, level) = Play(levelNumber);
         using var _ = host;
         var part = level.Transform.Find(obstacle)!.GameObject.GetComponentsInChildren<RigidBody>()[0].Transform;
@@ -59,8 +75,7 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(9)]
-    [InlineData(13)]
+    [MemberData(nameof(RopeLevels))]
     public void TheRopeOfAShippedLevel_HoldsItsVoxelObject_AtTheRopesEnd(int levelNumber)
     {
         var (host, level) = Play(levelNumber);
@@ -94,11 +109,10 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(10)]
-    [InlineData(11)]
-    public void TheSpinningVoxelObjectOfAShippedLevel_Turns(int levelNumber)
+    [MemberData(nameof(SpinningVoxelObjects))]
+    public void TheSpinningVoxelObjectOfAShippedLevel_Turns(string voxelObject)
     {
-        var (host, level) = Play(levelNumber);
+        var (host, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == voxelObject, $"with a {voxelObject}"));
         using var _ = host;
         var voxel = level.GetComponentInChildren<VoxelProduct>()!;
         var before = voxel.Transform.Rotation;
@@ -113,7 +127,7 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     [Fact]
     public void ThePingPongLevel_KeepsItsVoxelObjectBouncingInsideTheGallery()
     {
-        var (host, level) = Play(12);
+        var (host, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == MovingVoxelTemplates.PingPongBlock, "with the bouncing block"));
         using var _ = host;
         var voxel = level.GetComponentInChildren<PingPongVoxel>()!;
         var frame = level.Transform.Find(GalleryTemplates.Frame.Name)!;
