@@ -6,6 +6,7 @@ public static class Suites
     private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
     {
         ["drawing"] = DrawingSuite.Run,
+        ["frame"] = FrameSuite.Run,
         ["physics"] = _ => PhysicsBench.Run(),
         ["voxel"] = _ => VoxelSuite.Run(),
         ["startup"] = StartupSuite.Run,

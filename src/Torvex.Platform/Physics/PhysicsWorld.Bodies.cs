@@ -135,7 +135,7 @@ public sealed partial class PhysicsWorld
         jb.AngularVelocity = JVector.Zero;
         rb.driven = false;
         MarkMassDirty(sim);
-        jb.SetActivationState(true);
+        rb.WakeUp();
     }
 
     internal void EnsureMass(SimBody sim)
@@ -310,10 +310,10 @@ public sealed partial class PhysicsWorld
             Watch(c);
         if (c.IsTrigger)
             triggerColliders++;
-        if (owner.Component != null)
+        if (owner.Component is { } body)
         {
             MarkMassDirty(owner);
-            owner.Jitter.SetActivationState(true);
+            body.WakeUp();
         }
     }
 
@@ -469,6 +469,7 @@ public sealed partial class PhysicsWorld
             if (active[i].Tag is not SimBody { Component: { } rb } sim)
                 continue;
             var jb = sim.Jitter;
+            CountRest(rb, jb);
             Quaternion q = jb.Orientation;
             Vec3 p = (Vec3)jb.Position - Vec3.Transform(sim.ComLocal, q);
             var t = rb.Transform;
@@ -488,6 +489,34 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < groupList.Count; i++)
             groupList[i].Stepped = true;
+    }
+
+    // Counted from the step after the body last moved, or woke from the engine's sleep.
+    private void CountRest(RigidBody rb, JBody jb)
+    {
+        if (rb.restStep != stepNumber - 1 || jb.MotionType != MotionType.Dynamic || !Slow(jb))
+            rb.restTime = 0f;
+        else
+            rb.restTime += stepLength;
+        rb.restStep = stepNumber;
+    }
+
+    private bool Slow(JBody jb)
+    {
+        float linear = Settings.SleepLinearSpeed, angular = Settings.SleepAngularSpeed;
+        return jb.Velocity.LengthSquared() <= linear * linear && jb.AngularVelocity.LengthSquared() <= angular * angular;
+    }
+
+    /// <summary>
+    /// An awake dynamic body that has stayed slow for the sleep time and has not been pushed, moved or woken since
+    /// the last step.
+    /// </summary>
+    internal bool IsResting(RigidBody rb)
+    {
+        var jb = rb.sim!.Jitter;
+        return rb.restStep == stepNumber && rb.restTime >= Settings.SleepTime && jb.MotionType == MotionType.Dynamic
+            && Slow(jb) && rb.pendingForce == Vec3.Zero && rb.pendingTorque == Vec3.Zero
+            && !rb.hasMovePosition && !rb.hasMoveRotation && rb.Transform.Version == rb.syncedVersion;
     }
 
     private void SyncGroup(SimBody g, float h)
@@ -626,10 +655,10 @@ public sealed partial class PhysicsWorld
             s.SetPlacement(offset, rotation);
             if (s.RigidBody != null)
                 Jitter.DynamicTree.Update(s);
-            if (owner.Component != null)
+            if (owner.Component is { } body)
             {
                 MarkMassDirty(owner);
-                owner.Jitter.SetActivationState(true);
+                body.WakeUp();
             }
         }
         RememberPlacement(c);

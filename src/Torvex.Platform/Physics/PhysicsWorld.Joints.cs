@@ -45,12 +45,12 @@ public sealed partial class PhysicsWorld
         if (own != null)
         {
             own.joints.Remove(joint);
-            own.sim?.Jitter.SetActivationState(true);
+            own.WakeUp();
         }
         if (connected != null)
         {
             connected.joints.Remove(joint);
-            connected.sim?.Jitter.SetActivationState(true);
+            connected.WakeUp();
         }
         if (own?.sim is { } a && connected?.sim is { } b)
         {
@@ -106,10 +106,10 @@ public sealed partial class PhysicsWorld
             (own.sim.JointPartners ??= new List<SimBody>()).Add(other);
             (other.JointPartners ??= new List<SimBody>()).Add(own.sim);
             other.Jitter.ClearContactCache();
-            other.Jitter.SetActivationState(true);
+            connected.WakeUp();
         }
         body2.ClearContactCache();
-        body2.SetActivationState(true);
+        own.WakeUp();
         return true;
     }
 

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<IDynamicTreeProxy> candidates = new();
     private readonly List<Component> receivers = new();
     private Action<Arbiter>? beginCollideHandler;
+    private int stayedListenersVersion;
 
     private Action<Arbiter> beginCollide => beginCollideHandler ??= OnBeginCollide;
 
@@ -254,7 +255,10 @@ public sealed partial class PhysicsWorld
         {
             if (pair.SeenStep == stepNumber)
             {
-                triggerEvents.Add(new TriggerEvent(key, pair.Entered ? ReportKind.TriggerStayed : ReportKind.TriggerEntered, pair.Trigger, pair.Other));
+                if (!pair.Entered)
+                    triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerEntered, pair.Trigger, pair.Other));
+                else if (WantsStayed(pair))
+                    triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, pair.Trigger, pair.Other));
                 pair.Entered = true;
                 continue;
             }
@@ -270,7 +274,7 @@ public sealed partial class PhysicsWorld
             // The engine stops testing pairs in which nothing is awake; a sleeper has not moved, so it is still inside.
             if (!Awake(t.owner!) && !Awake(o.owner!))
             {
-                if (pair.Entered)
+                if (pair.Entered && WantsStayed(pair))
                     triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, t, o));
                 continue;
             }
@@ -278,7 +282,8 @@ public sealed partial class PhysicsWorld
             // necessarily come apart, so it ends only when the two shapes really no longer touch.
             if (pair.Entered && StillTouching(t, o))
             {
-                triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, t, o));
+                if (WantsStayed(pair))
+                    triggerEvents.Add(new TriggerEvent(key, ReportKind.TriggerStayed, t, o));
                 continue;
             }
             if (pair.Entered)
@@ -288,6 +293,23 @@ public sealed partial class PhysicsWorld
         foreach (var key in endedPairs)
             triggerPairs.Remove(key);
         endedPairs.Clear();
+    }
+
+    /// <summary>
+    /// Thousands of debris pieces can rest inside one play-area trigger that only listens for exits: a "stayed" report
+    /// nobody hears is not queued, sorted and dispatched every step. Worked out again only when listeners change.
+    /// </summary>
+    private bool WantsStayed(TriggerPair pair)
+    {
+        if (pair.StayedVersion != stayedListenersVersion)
+        {
+            pair.StayedVersion = stayedListenersVersion;
+            var t = pair.Trigger;
+            var o = pair.Other;
+            pair.WantsStayed = ReportHooks.Wants(t, t.AttachedRigidbody, ReportKind.TriggerStayed)
+                || ReportHooks.Wants(o, o.AttachedRigidbody, ReportKind.TriggerStayed);
+        }
+        return pair.WantsStayed;
     }
 
     private bool StillTouching(Collider a, Collider b)

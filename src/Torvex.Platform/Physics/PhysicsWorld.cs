@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Jitter2;
 using JWorld = Jitter2.World;
 
@@ -85,6 +86,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         stepNumber++;
         if (jitter == null)
             return;
+        long tFlush = Stopwatch.GetTimestamp();
         Flush();
         if (stepLength != this.stepLength)
         {
@@ -92,13 +94,26 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             foreach (var rb in bodies)
                 ApplyDamping(rb);
         }
+        long t0 = Stopwatch.GetTimestamp();
         SyncBeforeStep(stepLength);
         reportedArbiters.Clear();
+        long t1 = Stopwatch.GetTimestamp();
         jitter.Step(stepLength, Settings.Multithreaded);
+        long t2 = Stopwatch.GetTimestamp();
         SyncAfterStep();
+        long t3 = Stopwatch.GetTimestamp();
         FindKinematicTriggerOverlaps();
         TrackTriggers();
+        long t4 = Stopwatch.GetTimestamp();
+        StepTimings[0] += t0 - tFlush;
+        StepTimings[1] += t1 - t0;
+        StepTimings[2] += t2 - t1;
+        StepTimings[3] += t3 - t2;
+        StepTimings[4] += t4 - t3;
     }
+
+    /// <summary>Ticks spent in the parts of our steps, summed: flush, sync before, engine, sync after, triggers.</summary>
+    internal readonly long[] StepTimings = new long[5];
 
     public void Reset()
     {
@@ -108,6 +123,10 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     public void OnComponentAdded(Component component)
     {
+        // A body gathers the colliders below it, so its object's listeners start hearing their overlaps too.
+        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0
+            || (component is RigidBody && ReportHooks.ObjectWants(component.GameObject, ReportKind.TriggerStayed)))
+            stayedListenersVersion++;
     }
 
     public void OnLayerChanged(GameObject obj)
@@ -121,6 +140,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         if (component is Joint joint)
             pendingJoints.Remove(joint);
+        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0)
+            stayedListenersVersion++;
     }
 
     public void Dispose()

@@ -40,6 +40,9 @@ public sealed class RigidBody : Component
     internal Vec3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
     internal readonly List<Joint> joints = new();
+    // How long the body has stayed below the sleep speeds, counted up to the step numbered restStep.
+    internal float restTime;
+    internal long restStep = -1;
 
     /// <summary>Mass in kilograms, above 0. The inertia follows the colliders' shapes, scaled to this mass.</summary>
     public float Mass
@@ -87,7 +90,7 @@ public sealed class RigidBody : Component
             {
                 sim.Jitter.AffectedByGravity = value;
                 if (value)
-                    sim.Jitter.SetActivationState(true);
+                    WakeUp();
             }
         }
     }
@@ -138,7 +141,7 @@ public sealed class RigidBody : Component
             if (isKinematic)
                 kinematicVelocity = value;
             sim.Jitter.Velocity = value;
-            sim.Jitter.SetActivationState(true);
+            WakeUp();
         }
     }
 
@@ -156,7 +159,7 @@ public sealed class RigidBody : Component
             if (isKinematic)
                 kinematicAngularVelocity = value;
             sim.Jitter.AngularVelocity = value;
-            sim.Jitter.SetActivationState(true);
+            WakeUp();
         }
     }
 
@@ -186,13 +189,21 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>True while the physics engine has put the body to sleep (it rests and costs nothing).</summary>
-    public bool IsSleeping => sim != null && !sim.Jitter.IsActive;
+    /// <summary>
+    /// True while the body rests: the engine has put it to sleep, or it has stayed below the sleep speeds for the
+    /// sleep time although something it touches still moves (the engine only sleeps whole touching groups, and a
+    /// pile of debris is one group until its last piece settles).
+    /// </summary>
+    public bool IsSleeping => sim != null && (!sim.Jitter.IsActive || world!.IsResting(this));
 
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool IsSimulated => sim != null;
 
-    public void WakeUp() => sim?.Jitter.SetActivationState(true);
+    public void WakeUp()
+    {
+        restTime = 0f;
+        sim?.Jitter.SetActivationState(true);
+    }
 
     public void Sleep() => sim?.Jitter.SetActivationState(false);
 
@@ -235,7 +246,7 @@ public sealed class RigidBody : Component
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
-        body.SetActivationState(true);
+        WakeUp();
     }
 
     public void AddTorque(Vec3 torque, ForceMode mode = ForceMode.Force)
@@ -264,7 +275,7 @@ public sealed class RigidBody : Component
             default:
                 throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown force mode.");
         }
-        body.SetActivationState(true);
+        WakeUp();
     }
 
     /// <summary>

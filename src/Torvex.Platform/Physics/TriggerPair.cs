@@ -7,4 +7,8 @@ internal sealed class TriggerPair(Collider trigger, Collider other)
     public readonly Collider Other = other;
     public long SeenStep;
     public bool Entered;
+
+    // Whether anyone on either side listens for "stayed", as of the world's listener version it was worked out at.
+    public int StayedVersion = -1;
+    public bool WantsStayed;
 }

@@ -85,6 +85,70 @@ public class RigidBodyTests
         Assert.Equal(0f, root.Transform.Position.X, 4);
     }
 
+    // A heavy box on the floor with a light one sliding to and fro on top: the engine keeps both awake, as one group.
+    private static (GameObject Bottom, GameObject Top) SlidingPair(Scene scene)
+    {
+        Floor(scene);
+        var bottom = Box(scene, "bottom", new Vec3(0f, 0.25f, 0f), new Vec3(1f, 0.5f, 1f), body: true);
+        bottom.Body().Mass = 50f;
+        var top = Box(scene, "top", new Vec3(0f, 0.625f, 0f), new Vec3(0.25f), body: true);
+        top.Body().Mass = 0.1f;
+        return (bottom, top);
+    }
+
+    private static void Slide(GameObject top, int frame) =>
+        top.Body().Velocity = new Vec3(frame / 20 % 2 == 0 ? 0.6f : -0.6f, top.Body().Velocity.Y, 0f);
+
+    [Fact]
+    public void ABodyResting_UnderOneThatStillMoves_ReadsAsleep_AndTheMovingOneDoesNot()
+    {
+        using var scene = NewScene();
+        var (bottom, top) = SlidingPair(scene);
+        int restedAt = -1;
+        for (int i = 0; i < 180; i++)
+        {
+            Slide(top, i);
+            scene.Step(Step);
+            if (restedAt < 0 && bottom.Body().IsSleeping)
+                restedAt = i;
+            Assert.False(top.Body().IsSleeping, $"the sliding box read as asleep at frame {i}");
+        }
+        // Sleep time 0.5 s plus the few frames the first landing takes to settle.
+        Assert.InRange(restedAt, 25, 90);
+        Assert.True(bottom.Body().IsSleeping);
+        Assert.InRange(bottom.Transform.Position.X, -0.01f, 0.01f);
+    }
+
+    public enum Nudge { Impulse, Force, Velocity, WakeUp, Teleport }
+
+    [Theory]
+    [InlineData(Nudge.Impulse)]
+    [InlineData(Nudge.Force)]
+    [InlineData(Nudge.Velocity)]
+    [InlineData(Nudge.WakeUp)]
+    [InlineData(Nudge.Teleport)]
+    public void AResting_ButAwake_Body_StopsReadingAsleep_TheMomentItIsNudged(Nudge nudge)
+    {
+        using var scene = NewScene();
+        var (bottom, top) = SlidingPair(scene);
+        for (int i = 0; i < 120; i++)
+        {
+            Slide(top, i);
+            scene.Step(Step);
+        }
+        var body = bottom.Body();
+        Assert.True(body.IsSleeping);
+        switch (nudge)
+        {
+            case Nudge.Impulse: body.AddForce(new Vec3(0f, 0f, 10f), ForceMode.Impulse); break;
+            case Nudge.Force: body.AddForce(new Vec3(0f, 0f, 10f)); break;
+            case Nudge.Velocity: body.Velocity = new Vec3(0f, 0f, 0.1f); break;
+            case Nudge.WakeUp: body.WakeUp(); break;
+            case Nudge.Teleport: bottom.Transform.Position += new Vec3(0f, 0f, 0.5f); break;
+        }
+        Assert.False(body.IsSleeping);
+    }
+
     [Fact]
     public void AStack_ComesToRest_AndReadsAsAsleep()
     {
@@ -108,6 +172,8 @@ public class RigidBodyTests
             Assert.InRange(boxes[i].Transform.Position.Y, 0.125f + i * 0.25f - 0.01f * (i + 1), 0.125f + i * 0.25f + 0.01f);
             Assert.InRange(MathF.Abs(boxes[i].Transform.Position.X), 0f, 0.01f);
         }
+        // Resting reads as asleep a step before the engine puts the whole stack to sleep; wake it from the engine's sleep.
+        Run(scene, 30);
         boxes[^1].Body().WakeUp();
         scene.Step(Step);
         Assert.False(boxes[^1].Body().IsSleeping);

@@ -70,6 +70,43 @@ public class TriggerTests
             Assert.Equal(5f, visitor.Body().Velocity.Z, 3);
     }
 
+    public enum LateSide { Trigger, Visitor }
+
+    // Stayed reports are skipped while nobody listens for them; a listener that arrives mid-pass must still hear them.
+    [Theory]
+    [InlineData(LateSide.Trigger)]
+    [InlineData(LateSide.Visitor)]
+    public void AListenerAddedWhileInside_HearsStayedFromThenOn_AndTheExit(LateSide side)
+    {
+        using var scene = NewScene();
+        var zone = Zone(scene, new Vec3(0f, 1f, 0f), new Vec3(2f));
+        var visitor = Ball(scene, "visitor", new Vec3(0f, 1f, -1.5f), 0.1f);
+        visitor.Body().UseGravity = false;
+        visitor.Body().Velocity = new Vec3(0f, 0f, 2f);
+        // Only the visitor is watched at first, and only for leaving: the pair is tracked, its stays unheard.
+        var exits = visitor.AddComponent(new ExitListener());
+
+        for (int i = 0; i < 40; i++)
+            scene.Step(Step);
+        Assert.Equal(0, exits.Exits);
+        var late = (side == LateSide.Trigger ? zone : visitor).Recorder();
+        for (int i = 0; i < 120; i++)
+            scene.Step(Step);
+
+        string other = side == LateSide.Trigger ? "visitor" : "zone";
+        Assert.Equal(1, exits.Exits);
+        Assert.True(late.Count("stay") >= 10, string.Join(", ", late.Triggers));
+        Assert.Equal(0, late.Count("enter"));
+        Assert.Equal($"exit:{other}", late.Triggers[^1]);
+        Assert.All(late.Triggers.SkipLast(1), e => Assert.Equal($"stay:{other}", e));
+    }
+
+    private sealed class ExitListener : Component
+    {
+        public int Exits;
+        protected override void OnTriggerExited(Collider other) => Exits++;
+    }
+
     [Fact]
     public void ABodyFallingAsleepInside_StaysInside_WithoutAnExit()
     {

@@ -1,0 +1,322 @@
+using System.Diagnostics;
+using System.Globalization;
+using _Torvex;
+using Jitter2;
+using Torvex.Content;
+using Torvex.Platform;
+
+namespace Torvex.Bench;
+
+/// <summary>
+/// Simulation frame times against the 60 Hz budget, headless, with the desktop game's physics threading: (a) the
+/// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
+/// collapsing in a game-like scene until every broken-off piece has lost its body. A frame is one scene step: our
+/// updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
+/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>.
+/// </summary>
+public static class FrameSuite
+{
+    private const double Budget = 1000.0 / 60.0;
+    private const float FrameTime = 1f / 60f;
+
+    // A level the bot cannot finish in two minutes of play, or a pile still moving after a minute, is reported as such.
+    private const int LevelFrameCap = 7200;
+    private const int CollapseFrameCap = 3600;
+
+    public static int Run(string[] args)
+    {
+        int runs = 3;
+        bool detail = false;
+        string? only = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    runs = n;
+                    i++;
+                    break;
+                case "--detail":
+                    detail = true;
+                    break;
+                case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
+                    only = args[++i];
+                    break;
+                default:
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse");
+                    return 2;
+            }
+        }
+
+        var settings = PhysicsSettings.Desktop;
+        Console.WriteLine(Inv($"frame: {Environment.ProcessorCount} cores, {runs} runs per scenario after a warm-up, physics multithreaded {settings.Multithreaded}, deterministic {settings.Deterministic}, {settings.Substeps} sub-steps x {settings.SolverIterations}/{settings.RelaxationIterations}"));
+
+        var stats = new List<(string Name, FrameStats Stats)>();
+        if (only is null or "level")
+        {
+            var (level, pieces, colliders) = HeaviestLevel();
+            Console.WriteLine(Inv($"level: the heaviest shipped level is {level + 1} ({pieces} pieces, {colliders} colliders in its objects)"));
+            PlayLevel(level, seed: 1000, out _); // warm-up
+            var frames = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                var outcome = PlayLevel(level, seed: 1 + run, out var times);
+                frames.AddRange(times);
+                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
+            }
+            stats.Add(("level", Report($"level {level + 1} autoplay", frames)));
+        }
+        if (only is null or "collapse")
+        {
+            if (!VoxelObjectTemplates.TryLoad(ContentResources.Create(), "Tower", out var warmUp, out var error)
+                || !VoxelObjectTemplates.TryLoad(ContentResources.Create(), "LargeCube", out var cube, out error))
+                throw new InvalidOperationException(error);
+            // The first collapse in the process pays for compiling the paths; a smaller object takes that cost.
+            Collapse(warmUp, settings, seed: 1000, detail: false, out _);
+            Collapse(cube, settings, seed: 1001, detail: false, out _);
+            var frames = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times);
+                frames.AddRange(times);
+                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
+            }
+            stats.Add(("collapse", Report("collapse of 16^3", frames)));
+        }
+
+        // The worse of the scenarios, figure by figure: each must fit the budget on its own.
+        var p50 = stats.MaxBy(s => s.Stats.P50);
+        var p99 = stats.MaxBy(s => s.Stats.P99);
+        var worst = stats.MaxBy(s => s.Stats.Worst);
+        Console.WriteLine(Inv($"the figures below are the worse of the scenarios: p50 from {p50.Name}, p99 from {p99.Name}, worst from {worst.Name}"));
+        Console.WriteLine(Inv($"frame.p50_ms: {p50.Stats.P50:F3}"));
+        Console.WriteLine(Inv($"frame.p99_ms: {p99.Stats.P99:F3}"));
+        Console.WriteLine(Inv($"frame.worst_ms: {worst.Stats.Worst:F3}"));
+        return 0;
+    }
+
+    // ---- (a) the heaviest level, played by the bot -------------------------------------------------------------
+
+    /// <summary>The level whose objects (voxel object, adjustment, obstacles) hold the most pieces, then colliders.</summary>
+    private static (int Level, int Pieces, int Colliders) HeaviestLevel()
+    {
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), physics: PhysicsSettings.Desktop);
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
+        host.RunUntil(() => manager.c_LevelData.Count > 0 || manager.LevelFileProblem != null, 600, "the level file to be read");
+        if (manager.LevelFileProblem != null)
+            throw new InvalidOperationException(manager.LevelFileProblem);
+
+        var counted = new Dictionary<Template, (int Pieces, int Colliders)>();
+        (int Pieces, int Colliders) Count(Template[]? registry, string name)
+        {
+            var template = TemplateNames.FindFirst(registry, name);
+            if (template == null)
+                return (0, 0);
+            if (!counted.TryGetValue(template, out var c))
+            {
+                int pieces = 0, colliders = 0;
+                template.Build().ForEachInTree(o =>
+                {
+                    pieces += o.GetComponent<VoxelPiece>() != null ? 1 : 0;
+                    colliders += o.components.Count(x => x is Collider);
+                });
+                counted[template] = c = (pieces, colliders);
+            }
+            return c;
+        }
+
+        int best = -1, bestPieces = -1, bestColliders = -1;
+        for (int i = 0; i < manager.c_LevelData.Count; i++)
+        {
+            var data = manager.c_LevelData[i];
+            var (p, c) = Count(manager.voxelGroup?.voxelProducts, data.voxelProductData.name);
+            var adjustment = Count(manager.adjustmentGroup?.adjustments, data.adjustmentData.name);
+            p += adjustment.Pieces;
+            c += adjustment.Colliders;
+            foreach (var obstacle in data.obstacles)
+            {
+                var o = Count(manager.obstacleGroup?.obstacles, obstacle.id);
+                p += o.Pieces;
+                c += o.Colliders;
+            }
+            if (p > bestPieces || (p == bestPieces && c > bestColliders))
+                (best, bestPieces, bestColliders) = (i, p, c);
+        }
+        if (best < 0)
+            throw new InvalidOperationException("The level file holds no level.");
+        return (best, bestPieces, bestColliders);
+    }
+
+    /// <summary>Plays one level with the bot; times the frames from the start of play to the decision.</summary>
+    private static string PlayLevel(int level, int seed, out List<double> times)
+    {
+        times = new List<double>();
+        bool? won = null;
+        void OnFinished(bool win) => won = win;
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: PhysicsSettings.Desktop) { FrameTime = FrameTime };
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
+        GameManager.e_GameFinished += OnFinished;
+        try
+        {
+            manager.CurrentLevel = level;
+            manager.CurrentChapter = manager.ChapterOf(level);
+            var bot = new AutoplayBot(host.Touch);
+            for (int i = 0; i < LevelFrameCap && manager.GameState != GameState.Finish; i++)
+            {
+                bot.Tick(host.Scene);
+                // Building the level happens behind the wipe before play; what is timed is play itself.
+                bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                long t1 = Stopwatch.GetTimestamp();
+                if (playing)
+                    times.Add(Ms(t1 - t0));
+                if (manager.LevelFileProblem != null)
+                    throw new InvalidOperationException(manager.LevelFileProblem);
+                if (manager.GameState == GameState.FinishPreparing)
+                    GameManager.PlayGame();
+            }
+            string outcome = won switch { true => "won", false => "lost", null => "undecided" };
+            return $"{outcome} with {bot.Shots} shots";
+        }
+        finally
+        {
+            GameManager.e_GameFinished -= OnFinished;
+        }
+    }
+
+    // ---- (b) the collapse ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Every root piece struck in one frame, as the white ball strikes, so the next check finds nothing held and the
+    /// whole object comes down; timed until the rest check has taken every broken-off piece's body.
+    /// </summary>
+    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times)
+    {
+        using var host = new HeadlessHost(seed: seed) { FrameTime = FrameTime };
+        var scene = host.Scene;
+        scene.AttachPhysics(new PhysicsWorld(settings));
+        GameLayers.Define();
+        GameLayers.ApplyCollisionMatrix(scene.PhysicsWorld!);
+        scene.Add(PlayArea.CreateGround());
+        scene.Add(PlayArea.CreateBoundary());
+        var level = scene.CreateObject("Level1");
+        var product = scene.Instantiate(template, new Vec3(0f, 0f, 12f), Quaternion.Identity, level.Transform).GetComponent<VoxelProduct>()!;
+        host.Step(2);
+
+        var skin = BallTemplates.Skins[BallTemplates.White];
+        foreach (var cell in product.root)
+        {
+            var piece = product.matrix![cell.x][cell.y][cell.z]!.piece;
+            piece.ShotByPlayer(skin.ExplosionForce, piece.Transform.Position + new Vec3(0f, 0f, -1f),
+                skin.ExplosionRadius, 1, ForceMode.Impulse);
+        }
+
+        var world = scene.PhysicsWorld!;
+        var account = detail ? new CollapseAccount(world) : null;
+        times = new List<double>();
+        bool AtRest() => !product.checkingConnected && !product.isFallingMatrix && !product.waitingForFallMatrix && product.hasRigids.Count == 0;
+        int peakBodies = 0;
+        while (!AtRest() && times.Count < CollapseFrameCap)
+        {
+            long steps = scene.Clock.PhysicsStepCount;
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double ms = Ms(Stopwatch.GetTimestamp() - t0);
+            times.Add(ms);
+            peakBodies = Math.Max(peakBodies, world.BodyCount);
+            account?.Frame(ms, (int)(scene.Clock.PhysicsStepCount - steps));
+        }
+        account?.Print();
+        if (product.pieces.Any(p => !p.hasFallen))
+            throw new InvalidOperationException("The collapse left pieces standing.");
+        string rest = AtRest() ? $"at rest after {times.Count / 60.0:F1} s" : $"still moving after {times.Count / 60.0:F1} s ({product.hasRigids.Count} bodies left)";
+        return Inv($"{rest}, peak {peakBodies} bodies");
+    }
+
+    /// <summary>Per second of a collapse: frame times, the engine's own phases, and how much is awake.</summary>
+    private sealed class CollapseAccount(PhysicsWorld world)
+    {
+        private readonly double[] phases = new double[(int)World.Timings.Last];
+        private readonly long[] layerStart = (long[])world.StepTimings.Clone();
+        private readonly List<string> lines = new();
+        private double frameSum, frameMax, stepSum;
+        private int frames, steps, activeMax, contactsMax;
+        private long pairsMax;
+
+        public void Frame(double ms, int physicsSteps)
+        {
+            var jitter = world.Jitter;
+            frames++;
+            frameSum += ms;
+            frameMax = Math.Max(frameMax, ms);
+            steps += physicsSteps;
+            if (physicsSteps > 0)
+            {
+                // Only the last step's phases are kept by the engine; frames of one step are the usual case.
+                var t = jitter.DebugTimings;
+                for (int i = 0; i < phases.Length; i++)
+                {
+                    phases[i] += t[i] * physicsSteps;
+                    stepSum += t[i] * physicsSteps;
+                }
+            }
+            activeMax = Math.Max(activeMax, jitter.RigidBodies.Active.Length);
+            contactsMax = Math.Max(contactsMax, jitter.RawData.ActiveContacts.Length);
+            pairsMax = Math.Max(pairsMax, jitter.DynamicTree.HashSetInfo.TotalSize);
+            if (frames % 60 == 0)
+                Flush();
+        }
+
+        public void Print()
+        {
+            if (frames > 0)
+                Flush();
+            Console.WriteLine("  second: frame mean/max ms | engine ms per frame: narrow, solve, broad, deactivation, other | ours: flush, sync before, sync after, triggers, rest of frame | awake bodies, bodies, contacts, pairs (max)");
+            foreach (var line in lines)
+                Console.WriteLine(line);
+        }
+
+        private void Flush()
+        {
+            double P(World.Timings t) => phases[(int)t] / frames;
+            double narrow = P(World.Timings.NarrowPhase), solve = P(World.Timings.Solve), broad = P(World.Timings.BroadPhase);
+            double deactivation = P(World.Timings.CheckDeactivation);
+            double engine = stepSum / frames;
+            double other = engine - narrow - solve - broad - deactivation;
+            var now = world.StepTimings;
+            double L(int i) => (now[i] - layerStart[i]) * 1000.0 / Stopwatch.Frequency / frames;
+            double layer = L(0) + L(1) + L(2) + L(3) + L(4);
+            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(0),5:F2} {L(1),5:F2} {L(3),5:F2} {L(4),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
+            Array.Copy(now, layerStart, now.Length);
+            Array.Clear(phases);
+            frameSum = frameMax = stepSum = 0;
+            frames = steps = activeMax = contactsMax = 0;
+            pairsMax = 0;
+        }
+    }
+
+    // ---- figures ------------------------------------------------------------------------------------------------
+
+    private readonly record struct FrameStats(double P50, double P99, double Worst);
+
+    private static FrameStats Report(string label, List<double> frames)
+    {
+        var sorted = frames.Order().ToArray();
+        var s = new FrameStats(Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
+        Console.WriteLine(Inv($"{label}: {sorted.Length} frames, p50 {s.P50:F2} ms ({Share(s.P50)}), p99 {s.P99:F2} ms ({Share(s.P99)}), worst {s.Worst:F2} ms ({Share(s.Worst)}) of a {Budget:F1} ms frame"));
+        return s;
+    }
+
+    // Nearest rank: the value at or below which the given share of the frames lie.
+    private static double Percentile(double[] sorted, double share) =>
+        sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static string Share(double ms) => Inv($"{ms / Budget * 100.0:F0}%");
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
