@@ -42,7 +42,10 @@ public sealed class DesktopHost : IDisposable
         {
             // The scene needs no window: it is built on another core while this one opens the window and loads
             // the fonts. Nothing else touches it until the build is joined.
-            scene = new Scene(StartScene.Catalog(options)) { Random = new RandomSource(options.Seed) };
+            // Physics steps on several threads, save under the bot: it keeps the headless runner's single thread so
+            // the window plays exactly the game a headless run of the same seed plays.
+            var physics = options.Autoplay ? new PhysicsSettings() : PhysicsSettings.Desktop;
+            scene = new Scene(StartScene.Catalog(options), physics: physics) { Random = new RandomSource(options.Seed) };
             scene.Screen.Resize(options.Width, options.Height);
             game.BeforeLoad(scene);
             startup.Mark("audio_ms");

@@ -25,8 +25,12 @@ public class AutoplayWindowTests
                                     $"mousemove {x + 100} {y + 400} sleep 0.1 mouseup 1");
         Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
 
-        // Fixed frames while the bot plays: the same frame count as the headless run of the same level and seed.
-        Assert.Contains("result: won level=1 balls=0 frames=527", run.Output);
+        // Fixed frames while the bot plays: the same result line, frame count included, as the headless run of the
+        // same level and seed.
+        using var headless = TorvexProcess.Start(display.Name, dir.Path, "--headless", "--autoplay", "--level", "1");
+        Assert.Equal(ExitCodes.Ok, headless.WaitForExit(Patience));
+        var expected = Assert.Single(headless.Output, l => l.StartsWith("result: won level=1 ", StringComparison.Ordinal));
+        Assert.Contains(expected, run.Output);
         Assert.Single(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
         // The untouched level shows bare ground below the tower; after the win it is strewn with pieces.
         double strewn = new Screenshot(path).Share(0, 0.64, 1, 0.72, Warm);

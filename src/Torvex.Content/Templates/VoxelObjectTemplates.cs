@@ -13,10 +13,16 @@ public static class VoxelObjectTemplates
     /// <summary>The folder of the model files among the text resources.</summary>
     public const string ModelFolder = "Models";
 
+    /// <summary>
+    /// A solid 4,096-piece block for the LevelEditor and the benchmarks. No level uses it: its collapse costs
+    /// frames a player would feel, so levels take its hollow shell, "Crate", instead.
+    /// </summary>
+    public const string StressModel = "LargeCube";
+
     /// <summary>The shipped models, in registry order: the first template whose name matches is used.</summary>
     public static IReadOnlyList<string> ModelNames { get; } =
     [
-        "Block", "Tower", "Shell", "LargeCube",
+        "Block", "Tower", "Shell", "LargeCube", "Crate",
         "House", "CastleTower", "Tree", "Rocket", "Robot", "Car", "Mushroom", "Snowman", "Lighthouse", "BridgeArch", "Cat", "Cactus", "Pyramid", "Heart",
     ];
 

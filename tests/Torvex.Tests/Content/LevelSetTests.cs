@@ -56,9 +56,10 @@ public sealed class LevelSetTests : IDisposable
         };
         var elements = ObstacleTemplates.All.Concat(MovingObstacleTemplates.All).Concat(GalleryTemplates.All).Concat(CoinTemplates.All);
 
-        var unused = VoxelObjectTemplates.ModelNames.Concat(movingVoxels).Concat(elements.Select(t => t.Name))
+        var unused = VoxelObjectTemplates.ModelNames.Where(n => n != VoxelObjectTemplates.StressModel).Concat(movingVoxels).Concat(elements.Select(t => t.Name))
             .Where(n => !voxels.Contains(n) && !obstacles.Contains(n)).ToList();
         Assert.True(unused.Count == 0, "no level uses " + string.Join(", ", unused));
+        Assert.DoesNotContain(VoxelObjectTemplates.StressModel, voxels);
         Assert.Contains(AdjustmentTemplates.Anchor.Name, adjustments);
         Assert.Contains(adjustments, a => RopeTemplates.All.Any(r => r.Name == a));
     }
