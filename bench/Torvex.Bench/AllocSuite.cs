@@ -34,6 +34,9 @@ public static class AllocSuite
 
         var previousStore = SettingsStore.Current;
         SettingsStore.Current = SettingsStore.InMemory();
+        // The daily reward an hour away, so the finished screen shows its countdown.
+        SettingsStore.Current.SetString(DailyRewardTimer.NextRewardKey,
+            (DateTimeOffset.UtcNow + TimeSpan.FromHours(1)).ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
         try
         {
             using var game = new Game(level);
@@ -56,6 +59,7 @@ public static class AllocSuite
         private readonly HeadlessHost host = new(Scenes.CreateCatalog());
         private readonly GameManager manager;
         private readonly Jitter2.World jitter;
+        private readonly List<UiNode> nodes = new();
         private long engineBytes;
         private long engineStart;
         private int rounds;
@@ -111,10 +115,25 @@ public static class AllocSuite
             for (int guard = 0; flight.Frames < Frames && guard < 60; guard++)
                 Play(quick, new Shot(new Tally(), flight, new Tally()), settle: false);
 
+            // The level given up, and the finished screen left standing with the reward's countdown on it.
+            manager.Finish(false);
+            host.RunUntil(() => manager.GameState == GameState.Finish, 600, "the finished screen");
+            // Laid out while waiting too, so the node list has grown to this screen's size before it is counted.
+            for (int i = 0; i < 3000 && !Settled(); i++)
+                StepMeasured();
+            for (int i = 0; i < 60; i++)
+                StepMeasured();
+            var finished = new Tally();
+            for (int i = 0; i < Frames; i++)
+                finished.Add(StepMeasured());
+
             Console.WriteLine("alloc.phase: bytes per frame ours (main thread, engine step taken out), with physics (all threads), in the engine step alone");
             Print("aiming", aim);
             Print("flight", flight);
             Print("rest", rest);
+            Print("finished_screen", finished);
+            long layoutFrames = aim.Frames + flight.Frames + rest.Frames + finished.Frames;
+            Console.WriteLine(Inv($"alloc.layout: {Per(aim.Layout + flight.Layout + rest.Layout + finished.Layout, layoutFrames):F1} bytes a frame to lay the interface out as the desktop does before drawing, over those phases"));
             Console.WriteLine(Inv($"alloc.launch_frame: {events[0].Ours} ours, {events[0].All} with physics"));
             Console.WriteLine(Inv($"alloc.strike_frame: {events[1].Ours} ours, {events[1].All} with physics"));
             Console.WriteLine(Inv($"alloc.collapse: {events[2].Frames} frames to the next turn with everything still, {events[2].Ours} bytes ours, {events[2].All} with physics"));
@@ -191,16 +210,29 @@ public static class AllocSuite
             long thread1 = GC.GetAllocatedBytesForCurrentThread();
             long all1 = GC.GetTotalAllocatedBytes(precise: true);
             long otherThreads = (all1 - all0) - (thread1 - thread0);
-            return new Frame(thread1 - thread0 - engineBytes, all1 - all0, engineBytes + otherThreads);
+            // What the desktop host does with the frame before it draws: the interface is laid out every frame.
+            long layout0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Scene.Ui.Layout(nodes);
+            nodes.Clear();
+            long layout = GC.GetAllocatedBytesForCurrentThread() - layout0;
+            return new Frame(thread1 - thread0 - engineBytes, all1 - all0, engineBytes + otherThreads, layout);
         }
 
         private VoxelProduct? Target() => manager.target?.GameObject.GetComponent<VoxelProduct>();
 
+        // Every struck or fallen piece has lost its body again (which it does only once asleep), and no other body
+        // but a mover's is awake.
         private bool Settled()
         {
+            if (Target() is { } product && (product.hasRigids.Count > 0 || product.checkingConnected
+                || product.isFallingMatrix || product.waitingForFallMatrix || product.checkingVoxelSleeping))
+                return false;
             foreach (var body in jitter.RigidBodies)
-                if (body.MotionType == MotionType.Dynamic && body.IsActive)
+            {
+                if (body.MotionType == MotionType.Dynamic && body.IsActive
+                    && !(body.Tag is SimBody { Component: { } rb } && rb.GameObject.GetComponent<PingPongVoxel>() != null))
                     return false;
+            }
             return true;
         }
 
@@ -217,15 +249,16 @@ public static class AllocSuite
         public void Dispose() => host.Dispose();
     }
 
-    private readonly record struct Frame(long Ours, long All, long Engine);
+    private readonly record struct Frame(long Ours, long All, long Engine, long Layout);
 
     private sealed class Tally
     {
-        public long Frames, Ours, All, Engine;
+        public long Frames, Ours, All, Engine, Layout;
 
         public void Add(Frame f)
         {
             Frames++;
+            Layout += f.Layout;
             Ours += f.Ours;
             All += f.All;
             Engine += f.Engine;
