@@ -102,7 +102,8 @@ public static class AllocSuite
             {
                 bool measured = round == 2;
                 var shot = new Shot(measured ? aim : new Tally(), measured ? flight : new Tally(), measured ? rest : new Tally());
-                Play(path, shot, settle: true);
+                if (!Play(path, shot, settle: true))
+                    throw new InvalidOperationException("The drag towards the level's object fired no ball.");
                 if (measured)
                 {
                     events = [shot.Launch, shot.Strike, shot.Collapse];
@@ -113,7 +114,13 @@ public static class AllocSuite
             }
             // A flight lasts well under a second: more of the same shot, drawn quickly, until the phase is as long as the others.
             for (int guard = 0; flight.Frames < Frames && guard < 60; guard++)
-                Play(quick, new Shot(new Tally(), flight, new Tally()), settle: false);
+            {
+                if (!Play(quick, new Shot(new Tally(), flight, new Tally()), settle: false))
+                {
+                    Console.WriteLine("alloc: warning: the quick drag fired no ball; the flight phase is shorter");
+                    break;
+                }
+            }
 
             // The level given up, and the finished screen left standing with the reward's countdown on it.
             manager.Finish(false);
@@ -151,7 +158,7 @@ public static class AllocSuite
 
         // A turn: aim along the path and fire, fly to the outcome, then (when settling) wait for the next turn with
         // every body at rest and stay there for a phase.
-        private void Play(List<Vector2> path, Shot shot, bool settle)
+        private bool Play(List<Vector2> path, Shot shot, bool settle)
         {
             if (rounds++ > 0)
             {
@@ -175,7 +182,11 @@ public static class AllocSuite
             touch.Release();
             shot.Launch.Add(StepMeasured());
             if (Player.isTurn)
-                throw new InvalidOperationException("The aim up the middle of the screen fired no ball.");
+            {
+                host.Touch.Cancel();
+                host.Step(2);
+                return false;
+            }
 
             // Wrapped outside the measured frames, so the closure is not counted.
             var hit = ball.cachedHitHandler;
@@ -192,13 +203,14 @@ public static class AllocSuite
             if (!settle)
             {
                 host.RunUntil(() => Player.isTurn || manager.GameState != GameState.Playing, 3000, "the next turn");
-                return;
+                return true;
             }
             for (int i = 0; i < 3000 && !(Player.isTurn && Settled()); i++)
                 shot.Collapse.Add(StepMeasured());
             shot.Settled = Settled();
             for (int i = 0; i < Frames; i++)
                 shot.Rest.Add(StepMeasured());
+            return true;
         }
 
         private Frame StepMeasured()
@@ -236,9 +248,15 @@ public static class AllocSuite
             return true;
         }
 
-        // Up the middle of the screen to its half height, a little each frame, so the finger is always moving.
+        // A straight drag from the bottom of the screen to the middle of the level's object as the camera at rest
+        // sees it (up the middle when it cannot be seen), a little each frame, so the finger is always moving.
         private List<Vector2> AimPath()
         {
+            host.RunUntil(() => manager.GameState == GameState.Playing && Player.isTurn, 1200, "the level in play");
+            host.Step(120);
+            if (Player.cam is { } cam && Target() is { } product
+                && ShotDriver.TryPathTo(cam, product.bounds.Center, out var toTarget, out _, bend: 0f, points: Frames + 1))
+                return toTarget;
             var ends = ShotDriver.UpTheMiddle(host.Scene.Screen, topFraction: 0.5f, points: 2);
             var path = new List<Vector2>(Frames + 1);
             for (int i = 0; i <= Frames; i++)
