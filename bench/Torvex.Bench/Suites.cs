@@ -5,6 +5,7 @@ public static class Suites
 {
     private static readonly Dictionary<string, Func<string[], int>> All = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["alloc"] = AllocSuite.Run,
         ["drawing"] = DrawingSuite.Run,
         ["frame"] = FrameSuite.Run,
         ["physics"] = _ => PhysicsBench.Run(),

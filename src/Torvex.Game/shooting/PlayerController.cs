@@ -64,6 +64,9 @@ public sealed class PlayerController : Component, IDragHandler
 
     private ICharacterRoster? roster;
 
+    // Made once: a method group handed over at every launch would be a new delegate each time.
+    private Action? missHandler, hitHandler;
+
     /// <summary>Balls left in this level; every write is announced.</summary>
     public int NumberOfBullet
     {
@@ -162,7 +165,7 @@ public sealed class PlayerController : Component, IDragHandler
         var target = cam.ScreenToWorldPoint(new Vec3(mousePosition.X, mousePosition.Y, currentTarget.Position.Z - eye.Z));
 
         ball.Enabled = true;
-        ball.Fire(direction, target, BulletMiss, BulletHit, aimLine != null ? aimLine.worldPoints : []);
+        ball.Fire(direction, target, missHandler ??= BulletMiss, hitHandler ??= BulletHit, aimLine != null ? aimLine.worldPoints : []);
         camController?.FollowTarget(ball.Transform);
         NumberOfBullet = _numberOfBullet - 1;
         isTurn = false;

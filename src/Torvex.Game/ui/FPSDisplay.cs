@@ -11,8 +11,6 @@ public sealed class FPSDisplay : Component
 
     private static readonly Rgba TextColor = new(0f, 0f, 0.5f, 1f);
     private string text = "";
-    private float shownDelta = float.NaN;
-    private int shownCount = int.MinValue;
     private UiLabelStyle? style;
 
     public void SetElementCount(int count) => objectCount = count;
@@ -22,21 +20,45 @@ public sealed class FPSDisplay : Component
     /// <summary>The line as it is drawn now.</summary>
     public string Text => Format(deltaTime, objectCount);
 
-    public static string Format(float deltaTime, int objectCount) =>
-        string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps), " + objectCount.ToString(CultureInfo.InvariantCulture),
-            deltaTime * 1000f, 1f / deltaTime);
+    public static string Format(float deltaTime, int objectCount)
+    {
+        Span<char> line = stackalloc char[MaxLength];
+        return new string(line[..Write(line, deltaTime, objectCount)]);
+    }
+
+    // Longest line: two floats of up to 39 digits before the point, and an int with its sign.
+    private const int MaxLength = 128;
+
+    private static int Write(Span<char> line, float deltaTime, int objectCount)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = 0;
+        (deltaTime * 1000f).TryFormat(line, out int w, "0.0", inv);
+        n += w;
+        n += Append(line[n..], " ms (");
+        (1f / deltaTime).TryFormat(line[n..], out w, "0.", inv);
+        n += w;
+        n += Append(line[n..], " fps), ");
+        objectCount.TryFormat(line[n..], out w, default, inv);
+        return n + w;
+    }
+
+    private static int Append(Span<char> line, string part)
+    {
+        part.AsSpan().CopyTo(line);
+        return part.Length;
+    }
 
     protected override void OnFrame()
     {
         deltaTime += (Scene.Clock.RealDeltaTime - deltaTime) * 0.1f;
         int w = Scene.Screen.Width, h = Scene.Screen.Height;
-        // The text is rebuilt only when it changes, so the read-out costs nothing per frame in steady play.
-        if (deltaTime != shownDelta || objectCount != shownCount)
-        {
-            shownDelta = deltaTime;
-            shownCount = objectCount;
-            text = Format(deltaTime, objectCount);
-        }
+        // The smoothed time changes every frame, the line only when a shown digit does: it is written on the stack
+        // and becomes a new string only then.
+        Span<char> line = stackalloc char[MaxLength];
+        var now = line[..Write(line, deltaTime, objectCount)];
+        if (!now.SequenceEqual(text))
+            text = new string(now);
         int fontSize = h * 2 / 50;
         if (style == null || style.FontSize != fontSize)
             style = new UiLabelStyle(fontSize, TextColor, UiAlignment.UpperLeft);

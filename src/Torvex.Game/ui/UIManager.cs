@@ -48,6 +48,8 @@ public sealed class UIManager : Component
     private ICoinWallet? subscribedWallet;
     private IRewardedAdService? subscribedAdService;
     private int adSubscriptions;
+    private long shownRewardSeconds;
+    private string? shownRewardText;
 
     private ServiceRegistry? Services => GameObject.Scene?.Services;
     private ICoinWallet? Wallet => Services?.Get<ICoinWallet>();
@@ -103,7 +105,17 @@ public sealed class UIManager : Component
     {
         var timer = DailyReward;
         if (timer != null && !timer.IsDisabled && dailyRewardBtn is { ActiveInHierarchy: true } && dailyRewardBtnText != null)
-            dailyRewardBtnText.Text = timer.CanRewardNow ? DailyRewardReady : DailyRewardCaption(timer.TimeUntilReward);
+        {
+            // The countdown shows whole seconds: the caption is built again only when they change.
+            var wait = timer.TimeUntilReward;
+            long shown = timer.CanRewardNow ? long.MinValue : (wait.Hours * 60L + wait.Minutes) * 60L + wait.Seconds;
+            if (shown != shownRewardSeconds || !ReferenceEquals(dailyRewardBtnText.Text, shownRewardText))
+            {
+                shownRewardSeconds = shown;
+                shownRewardText = shown == long.MinValue ? DailyRewardReady : DailyRewardCaption(wait);
+                dailyRewardBtnText.Text = shownRewardText;
+            }
+        }
 
         if (settingsUI is { ActiveSelf: true })
         {

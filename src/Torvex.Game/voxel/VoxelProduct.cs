@@ -161,8 +161,12 @@ public sealed class VoxelProduct : Component
         entry.isStick = false;
         entry.hasFallen = true;
         hasRigids.Add(entry.piece);
-        StartSequence(checkVoxelSleeping());
-        StartSequence(CheckConnected());
+        // A strike removes dozens of pieces at once; while a check of either kind is under way a new one would
+        // end at its first step, so it is not made at all.
+        if (!checkingVoxelSleeping)
+            StartSequence(checkVoxelSleeping());
+        if (!checkingConnected)
+            StartSequence(CheckConnected());
     }
 
     public bool _CheckInside(Vec3 here) =>

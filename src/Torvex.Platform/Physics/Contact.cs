@@ -1,11 +1,22 @@
 namespace Torvex.Platform;
 
-/// <summary>What a component is told when one of its colliders starts touching another.</summary>
-public sealed class Contact
+/// <summary>
+/// What a component is told when one of its colliders starts touching another. A value with its points inline, so
+/// reports cost no allocation; keeping one keeps a copy.
+/// </summary>
+public readonly struct Contact
 {
     public Contact(Collider collider, Collider other, RigidBody? body, RigidBody? otherBody,
         IReadOnlyList<ContactPoint> points, Vec3 relativeVelocity)
+        : this(collider, other, body, otherBody, new ContactPoints(points), relativeVelocity)
     {
+    }
+
+    public Contact(Collider collider, Collider other, RigidBody? body, RigidBody? otherBody,
+        in ContactPoints points, Vec3 relativeVelocity)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        ArgumentNullException.ThrowIfNull(other);
         Collider = collider;
         Other = other;
         Body = body;
@@ -31,7 +42,7 @@ public sealed class Contact
     public int OtherLayer => Other.GameObject.Layer;
 
     /// <summary>The points where the two touch; at least one.</summary>
-    public IReadOnlyList<ContactPoint> Points { get; }
+    public ContactPoints Points { get; }
 
     /// <summary>Velocity of this side relative to the other as they met, before the step resolved the contact.</summary>
     public Vec3 RelativeVelocity { get; }

@@ -109,15 +109,8 @@ public sealed partial class PhysicsWorld
         var otherBody = side1 ? pc.Body2 : pc.Body1;
         if (self.IsDestroyed || !ReportHooks.Wants(self, body, ReportKind.ContactBegan))
             return;
-        var points = new ContactPoint[pc.PointCount];
-        for (int i = 0; i < points.Length; i++)
-        {
-            var r = recordedPoints[pc.FirstPoint + i];
-            // Each side hears where it touches the other, with the normal pointing at itself.
-            points[i] = side1
-                ? new ContactPoint(r.OnSide2, -r.Normal, r.Separation)
-                : new ContactPoint(r.OnSide1, r.Normal, r.Separation);
-        }
+        var points = new ContactPoints(pc.PointCount, PointAt(pc, 0, side1), PointAt(pc, 1, side1),
+            PointAt(pc, 2, side1), PointAt(pc, 3, side1));
         var relative = side1 ? pc.Velocity1 - pc.Velocity2 : pc.Velocity2 - pc.Velocity1;
         var contact = new Contact(self, other, body, otherBody, points, relative);
         Dispatch(self.GameObject, ReportKind.ContactBegan, contact, null);
@@ -125,18 +118,29 @@ public sealed partial class PhysicsWorld
             Dispatch(body.GameObject, ReportKind.ContactBegan, contact, null);
     }
 
+    // Each side hears where it touches the other, with the normal pointing at itself.
+    private ContactPoint PointAt(in PendingContact pc, int i, bool side1)
+    {
+        if (i >= pc.PointCount)
+            return default;
+        var r = recordedPoints[pc.FirstPoint + i];
+        return side1
+            ? new ContactPoint(r.OnSide2, -r.Normal, r.Separation)
+            : new ContactPoint(r.OnSide1, r.Normal, r.Separation);
+    }
+
     private void DeliverTrigger(ReportKind kind, Collider self, Collider other)
     {
         if (self.IsDestroyed || other.IsDestroyed)
             return;
-        Dispatch(self.GameObject, kind, null, other);
+        Dispatch(self.GameObject, kind, default, other);
         var body = self.AttachedRigidbody;
         if (body != null && body.GameObject != self.GameObject)
-            Dispatch(body.GameObject, kind, null, other);
+            Dispatch(body.GameObject, kind, default, other);
     }
 
     // Every live component of an active object hears the report, switched off or not.
-    private void Dispatch(GameObject target, ReportKind kind, Contact? contact, Collider? other)
+    private void Dispatch(GameObject target, ReportKind kind, in Contact contact, Collider? other)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy || !ReportHooks.ObjectWants(target, kind))
             return;
@@ -150,7 +154,7 @@ public sealed partial class PhysicsWorld
                 continue;
             switch (kind)
             {
-                case ReportKind.ContactBegan: comp.RunContactBegan(contact!); break;
+                case ReportKind.ContactBegan: comp.RunContactBegan(contact); break;
                 case ReportKind.TriggerEntered: comp.RunTriggerEntered(other!); break;
                 case ReportKind.TriggerStayed: comp.RunTriggerStayed(other!); break;
                 case ReportKind.TriggerExited: comp.RunTriggerExited(other!); break;

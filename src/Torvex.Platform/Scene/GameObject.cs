@@ -120,7 +120,7 @@ public sealed class GameObject
         var own = GetComponent<T>();
         if (own != null)
             return own;
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.children)
         {
             var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
@@ -141,7 +141,7 @@ public sealed class GameObject
         if (!includeInactive && IsBorn && !activeInHierarchy)
             return;
         GetComponents(into);
-        foreach (var child in Transform.Children)
+        foreach (var child in Transform.children)
             child.GameObject.GetComponentsInChildren(into, includeInactive);
     }
 

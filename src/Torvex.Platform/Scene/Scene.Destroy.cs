@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Torvex.Platform;
 
 public sealed partial class Scene
@@ -77,28 +79,59 @@ public sealed partial class Scene
         if (o.IsDestroyed)
             return;
         o.IsDestroyed = true;
-        foreach (var c in o.components.ToArray())
+        // Hooks may add or remove components and children, so each walk goes over a snapshot. The snapshots are
+        // rented: a collapse tears down dozens of pieces a frame.
+        int n = o.components.Count;
+        var components = ArrayPool<Component>.Shared.Rent(n);
+        o.components.CopyTo(components);
+        try
         {
-            if (c.IsDestroyed)
-                continue;
-            c.StopAllSequences();
-            if (c.enabledHookOn)
+            for (int i = 0; i < n; i++)
             {
-                c.enabledHookOn = false;
-                c.RunDisabled();
+                var c = components[i];
+                if (c.IsDestroyed)
+                    continue;
+                c.StopAllSequences();
+                if (c.enabledHookOn)
+                {
+                    c.enabledHookOn = false;
+                    c.RunDisabled();
+                }
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed)
+                    continue;
+                if (c.created)
+                    c.RunDestroyed();
+                c.IsDestroyed = true;
             }
         }
-        foreach (var c in o.components.ToArray())
+        finally
         {
-            if (c.IsDestroyed)
-                continue;
-            if (c.created)
-                c.RunDestroyed();
-            c.IsDestroyed = true;
+            ArrayPool<Component>.Shared.Return(components, clearArray: true);
         }
         o.SetActiveInHierarchy(false);
-        foreach (var child in o.Transform.Children.ToArray())
-            TearDown(child.GameObject);
+        var children = o.Transform.Children;
+        int k = children.Count;
+        if (k == 0)
+        {
+            listsNeedCompaction = true;
+            return;
+        }
+        var snapshot = ArrayPool<Transform>.Shared.Rent(k);
+        for (int i = 0; i < k; i++)
+            snapshot[i] = children[i];
+        try
+        {
+            for (int i = 0; i < k; i++)
+                TearDown(snapshot[i].GameObject);
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        }
         listsNeedCompaction = true;
     }
 

@@ -20,7 +20,7 @@ public sealed partial class Scene
             return null;
         if (o.Name == name)
             return o;
-        foreach (var c in o.Transform.Children)
+        foreach (var c in o.Transform.children)
         {
             var found = FindIn(c.GameObject, name);
             if (found != null)

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Torvex.Platform;
 
 /// <summary>
@@ -154,23 +156,27 @@ public sealed partial class Scene : IDisposable
         }
     }
 
-    private void PropagateActivation(GameObject top)
+    // Pooled balls and interface screens are switched on and off every turn: the walk makes no closure and takes
+    // its snapshot of each object's components (hooks may change them) from a shared pool.
+    private void PropagateActivation(GameObject o)
     {
-        top.ForEachInTree(o =>
+        bool now = o.ComputeActiveInHierarchy();
+        if (now != o.ActiveInHierarchy && !o.IsDestroyed)
         {
-            bool now = o.ComputeActiveInHierarchy();
-            if (now == o.ActiveInHierarchy || o.IsDestroyed)
-                return;
             o.SetActiveInHierarchy(now);
-            if (now)
+            int n = o.components.Count;
+            var snapshot = ArrayPool<Component>.Shared.Rent(n);
+            o.components.CopyTo(snapshot);
+            try
             {
-                foreach (var c in o.components.ToArray())
-                    WakeComponent(c);
-            }
-            else
-            {
-                foreach (var c in o.components.ToArray())
+                for (int i = 0; i < n; i++)
                 {
+                    var c = snapshot[i];
+                    if (now)
+                    {
+                        WakeComponent(c);
+                        continue;
+                    }
                     c.StopAllSequences();
                     if (c.enabledHookOn)
                     {
@@ -179,7 +185,14 @@ public sealed partial class Scene : IDisposable
                     }
                 }
             }
-        });
+            finally
+            {
+                ArrayPool<Component>.Shared.Return(snapshot, clearArray: true);
+            }
+        }
+        var kids = o.Transform.children;
+        for (int i = 0; i < kids.Count; i++)
+            PropagateActivation(kids[i].GameObject);
     }
 
     // Created once (on first activation), then enabled when switched on.

@@ -9,7 +9,7 @@ namespace Torvex.Platform;
 public sealed class Transform
 {
     private Transform? parent;
-    private readonly List<Transform> children = new();
+    internal readonly List<Transform> children = new();
     private Vec3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vec3 localScale = Vec3.One;

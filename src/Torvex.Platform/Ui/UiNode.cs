@@ -5,7 +5,7 @@ namespace Torvex.Platform;
 /// <see cref="PixelsPerUnit"/> turns reference pixels (font sizes, corner radii) into screen pixels. Widgets that
 /// are switched off read as null.
 /// </summary>
-public sealed record UiNode(
+public readonly record struct UiNode(
     GameObject Object,
     UiCanvas Canvas,
     ScreenRect Rect,

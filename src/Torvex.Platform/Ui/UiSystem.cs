@@ -11,6 +11,7 @@ public sealed partial class UiSystem
     private readonly Scene scene;
     private readonly List<UiLabel> labels = new();
     private readonly List<UiNode> scratch = new();
+    private readonly List<UiCanvas> canvases = new();
 
     internal UiSystem(Scene scene) => this.scene = scene;
 
@@ -29,11 +30,28 @@ public sealed partial class UiSystem
     /// <summary>Active canvases, bottom first: by sort order, then hierarchy order.</summary>
     public List<UiCanvas> ActiveCanvases()
     {
-        var all = scene.FindObjectsOfType<UiCanvas>();
-        all.RemoveAll(static c => !c.Enabled);
-        // List.Sort is not stable; the index keeps hierarchy order among equal sort orders.
-        var indexed = all.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i);
-        return indexed.Select(p => p.c).ToList();
+        var list = new List<UiCanvas>();
+        ActiveCanvases(list);
+        return list;
+    }
+
+    // The host lays the interface out every frame it draws, so this fills a kept list and sorts it in place.
+    private void ActiveCanvases(List<UiCanvas> into)
+    {
+        into.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            roots[i].GetComponentsInChildren(into);
+        into.RemoveAll(static c => !c.Enabled);
+        // An insertion sort is stable, so canvases of equal sort order keep their hierarchy order; there are few.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].SortOrder > c.SortOrder; j--)
+                into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
     }
 
     /// <summary>Every visible interface object laid out on the current screen, in drawing order (bottom first).</summary>
@@ -49,11 +67,13 @@ public sealed partial class UiSystem
         var screen = scene.Screen;
         var full = new ScreenRect(0, 0, screen.Width, screen.Height);
         float now = scene.Clock.RealTime;
-        foreach (var canvas in ActiveCanvases())
+        ActiveCanvases(canvases);
+        foreach (var canvas in canvases)
         {
             float k = canvas.ScaleFactor(screen);
             Visit(canvas.GameObject, canvas, full, new Vector2(k), null, now, into, isRoot: true);
         }
+        canvases.Clear();
     }
 
     /// <summary>The top-most interactable button under the point (screen pixels, bottom-left origin), if nothing covers it.</summary>
@@ -105,7 +125,7 @@ public sealed partial class UiSystem
         into.Add(new UiNode(obj, canvas, rect, childPpu.Y,
             Enabled(obj.GetComponent<UiImage>()), Enabled(obj.GetComponent<UiText>()), button,
             Enabled(obj.GetComponent<UiTextInput>()), owner));
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.children)
         {
             // A nested canvas is a root of its own, drawn in its own sort order.
             if (child.GameObject.GetComponent<UiCanvas>() != null)

@@ -82,20 +82,8 @@ public sealed class PingPongVoxelTests
     public void InsideFourWalls_ItKeepsBouncingAtConstantSpeedInTheXyPlane_AndTheWallsPassTheirContactsOn()
     {
         using var world = new MoverScene(gravity: false);
-        // Walls 6 wide and 4 tall around the origin, in the plane z = 0.
-        (Vec3 At, Vec3 Size)[] walls =
-        [
-            (new(-3.25f, 0f, 0f), new(0.5f, 5f, 2f)), (new(3.25f, 0f, 0f), new(0.5f, 5f, 2f)),
-            (new(0f, -2.25f, 0f), new(7f, 0.5f, 2f)), (new(0f, 2.25f, 0f), new(7f, 0.5f, 2f)),
-        ];
-        foreach (var (at, size) in walls)
-            world.Add("wall", at, null, new BoxCollider { Size = size }, new Gallery());
-        var o = new GameObject("pingpong");
-        o.AddComponent(new BoxCollider { Size = new Vec3(0.8f) });
-        var body = o.AddComponent(new RigidBody { Drag = 0f, UseGravity = false });
-        var pingPong = o.AddComponent(new PingPongVoxel { initialVelocity = Vec3.Normalize(new Vec3(-0.7f, -1f, 0f)) });
+        var (o, pingPong) = BoxInFourWalls(world);
         var told = o.AddComponent(new WallRecorder());
-        world.Scene.Add(o);
 
         float lowest = float.MaxValue, highest = 0f, farthest = 0f, drift = 0f;
         for (int i = 0; i < 600; i++)
@@ -116,6 +104,50 @@ public sealed class PingPongVoxelTests
         // The solver's push on a box that tumbles a little adds some z within a step; each reflection takes it out.
         Assert.True(drift < 0.05f, $"drifted {drift} along z");
         Assert.True(farthest < 3f, $"left the walls: {farthest} from the centre");
+    }
+
+    [Fact]
+    public void InsideFourWalls_OnceUnderWay_ItsBouncesAllocateNothingOnTheMainThread()
+    {
+        using var world = new MoverScene(gravity: false);
+        var (o, _) = BoxInFourWalls(world);
+        var counter = o.AddComponent(new WallCounter());
+        world.Steps(300);
+
+        int before = counter.Contacts;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        world.Steps(300);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.True(counter.Contacts - before >= 2, $"five seconds should meet walls, met {counter.Contacts - before}");
+        // The physics engine steps on this thread too, so its bounces are in the count as well.
+        Assert.Equal(0, bytes);
+    }
+
+    // Walls 6 wide and 4 tall around the origin in the plane z = 0, and a box flying inside them.
+    private static (GameObject Box, PingPongVoxel PingPong) BoxInFourWalls(MoverScene world)
+    {
+        (Vec3 At, Vec3 Size)[] walls =
+        [
+            (new(-3.25f, 0f, 0f), new(0.5f, 5f, 2f)), (new(3.25f, 0f, 0f), new(0.5f, 5f, 2f)),
+            (new(0f, -2.25f, 0f), new(7f, 0.5f, 2f)), (new(0f, 2.25f, 0f), new(7f, 0.5f, 2f)),
+        ];
+        foreach (var (at, size) in walls)
+            world.Add("wall", at, null, new BoxCollider { Size = size }, new Gallery());
+        var o = new GameObject("pingpong");
+        o.AddComponent(new BoxCollider { Size = new Vec3(0.8f) });
+        o.AddComponent(new RigidBody { Drag = 0f, UseGravity = false });
+        var pingPong = o.AddComponent(new PingPongVoxel { initialVelocity = Vec3.Normalize(new Vec3(-0.7f, -1f, 0f)) });
+        world.Scene.Add(o);
+        return (o, pingPong);
+    }
+
+    /// <summary>Counts the walls' contacts it is told of, without keeping anything.</summary>
+    private sealed class WallCounter : Component, IWallCollision
+    {
+        public int Contacts;
+
+        public void CollisionWithWall(Contact col) => Contacts++;
     }
 
     /// <summary>Remembers the walls that told it of a contact.</summary>

@@ -105,6 +105,31 @@ public class OverlayTests
         Assert.Equal(38, label.Style.FontSize);
     }
 
+    [Fact]
+    public void FpsReadOut_KeepsItsLineWhileTheShownDigitsStay_AndFollowsWhenTheyChange()
+    {
+        using var scene = new Scene();
+        scene.Screen.Resize(540, 960);
+        var fps = scene.CreateObject("fps").AddComponent(new FPSDisplay());
+        for (int i = 0; i < 200; i++)
+            scene.Step(Dt);
+        var line = Assert.Single(scene.Ui.Labels).Text;
+
+        // Real frame times wobble a little in every frame; the line shows none of it, so it is not made again.
+        for (int i = 0; i < 20; i++)
+        {
+            scene.Step(Dt + (i % 2 == 0 ? 2e-6f : -2e-6f));
+            Assert.Same(line, Assert.Single(scene.Ui.Labels).Text);
+        }
+
+        fps.IncreaseElementCount(3);
+        scene.Step(Dt);
+        Assert.Equal("16.7 ms (60 fps), 3", Assert.Single(scene.Ui.Labels).Text);
+        for (int i = 0; i < 200; i++)
+            scene.Step(2f * Dt);
+        Assert.Equal("33.3 ms (30 fps), 3", Assert.Single(scene.Ui.Labels).Text);
+    }
+
     [Theory]
     [InlineData(49, 0, 1)]
     [InlineData(24, 0, 0)]

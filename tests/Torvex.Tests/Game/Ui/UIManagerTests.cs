@@ -42,6 +42,38 @@ public class UIManagerTests
     }
 
     [Fact]
+    public void DailyRewardCaption_IsBuiltOncePerShownSecond_AndNeverGoesStale()
+    {
+        using var w = new UiWorld().Start();
+        var text = w.Ui.dailyRewardBtnText!;
+        w.Daily.TimeUntilReward = new TimeSpan(0, 0, 5) + TimeSpan.FromMilliseconds(900);
+        w.World.Step();
+        var shown = text.Text;
+        Assert.Equal("REWARD IN 00:00:05", shown);
+
+        // Within the same second the caption is the very same string: nothing was formatted again.
+        w.Daily.TimeUntilReward = new TimeSpan(0, 0, 5) + TimeSpan.FromMilliseconds(100);
+        w.World.Step(3);
+        Assert.Same(shown, text.Text);
+
+        w.Daily.TimeUntilReward = new TimeSpan(0, 0, 4);
+        w.World.Step();
+        Assert.Equal("REWARD IN 00:00:04", text.Text);
+
+        w.Daily.CanRewardNow = true;
+        w.World.Step();
+        Assert.Equal(UIManager.DailyRewardReady, text.Text);
+
+        // Back to the second shown before the reward was due, and over text someone else wrote: rebuilt both times.
+        w.Daily.CanRewardNow = false;
+        w.World.Step();
+        Assert.Equal("REWARD IN 00:00:04", text.Text);
+        text.Text = "overwritten";
+        w.World.Step();
+        Assert.Equal("REWARD IN 00:00:04", text.Text);
+    }
+
+    [Fact]
     public void DailyRewardCaption_IsLeftAlone_WhenTheRewardIsOff_OrTheButtonHidden()
     {
         using var w = new UiWorld().Start();
