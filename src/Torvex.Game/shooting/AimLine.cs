@@ -17,7 +17,7 @@ public sealed class AimLine : Component
     /// <summary>The recorded points in drag order; the cleaning edits this list in place.</summary>
     public List<Vec3> points = new();
 
-    /// <summary>Touch positions of every recorded point but the first. Nothing reads it.</summary>
+    /// <summary>Touch positions of every recorded point of the current drag but the first. Nothing reads it.</summary>
     public List<Vec3> screenPoints = new();
 
     /// <summary>The 3D path built by <see cref="Spawn"/>; the ball copies it at launch.</summary>
@@ -63,6 +63,8 @@ public sealed class AimLine : Component
     public void Clean()
     {
         points.Clear();
+        // Kept in step with the points: left alone it grew by every drag of the whole run.
+        screenPoints.Clear();
         worldPoints.Clear();
         if (lineRenderer != null)
             lineRenderer.PositionCount = 0;
