@@ -19,21 +19,25 @@ public sealed class BadSettingsFileTests : IDisposable
 
     private string SettingsFile => folder.File("settings.json");
 
-    public static TheoryData<string, byte[]> BadFiles => new()
+    // Made in the test rather than held as theory data: the runner copies theory data around as text.
+    private static readonly Dictionary<string, Func<byte[]>> Contents = new()
     {
-        { "garbage bytes", [0x89, 0x50, 0x4E, 0x47, 0x00, 0xFF, 0x7B, 0x22] },
-        { "zero bytes", [] },
-        { "truncated JSON", Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"UNLOCKED_LEVEL\": 1") },
-        { "JSON of the wrong shape", Encoding.UTF8.GetBytes("[{\"UNLOCKED_LEVEL\": 4}]") },
-        { "the right members with the wrong types", Encoding.UTF8.GetBytes("{\"version\": \"1\", \"ints\": []}") },
-        { "nested past the reader's depth", Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)) },
-        { "five megabytes of spaces before an object", [.. Enumerable.Repeat((byte)' ', 5 << 20), .. "{}"u8.ToArray()] },
+        ["garbage bytes"] = () => [0x89, 0x50, 0x4E, 0x47, 0x00, 0xFF, 0x7B, 0x22],
+        ["zero bytes"] = () => [],
+        ["truncated JSON"] = () => Encoding.UTF8.GetBytes("{\"version\": 1, \"ints\": {\"UNLOCKED_LEVEL\": 1"),
+        ["JSON of the wrong shape"] = () => Encoding.UTF8.GetBytes("[{\"UNLOCKED_LEVEL\": 4}]"),
+        ["the right members with the wrong types"] = () => Encoding.UTF8.GetBytes("{\"version\": \"1\", \"ints\": []}"),
+        ["nested past the reader's depth"] = () => Encoding.UTF8.GetBytes(new string('[', 5000) + new string(']', 5000)),
+        ["five megabytes of spaces before an object"] = () => [.. Enumerable.Repeat((byte)' ', 5 << 20), .. "{}"u8.ToArray()],
     };
+
+    public static TheoryData<string> BadFiles => new(Contents.Keys);
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Game_StartsOnABadFile_SetsItAside_AndProgressMadeAfterwardsReadsBack(string what, byte[] content)
+    public void Game_StartsOnABadFile_SetsItAside_AndProgressMadeAfterwardsReadsBack(string what)
     {
+        var content = Contents[what]();
         File.WriteAllBytes(SettingsFile, content);
 
         var store = SettingsStore.Open(SettingsFile);
