@@ -56,15 +56,24 @@ public sealed class LevelFileMutationTests(ITestOutputHelper output)
         using var session = new GameSession();
         session.ReachStartScreen();
         var manager = session.Manager;
+        var broken = new List<string>();
         foreach (var (mutant, levels, index) in changed)
         {
             manager.c_LevelData.Clear();
             manager.c_LevelData.AddRange(levels!);
-            manager.GoToLevel(index);
-            session.Host.RunUntil(() => manager.GameState == GameState.Playing, 600, $"{mutant.Kind} level {index} to be built");
-            session.Host.Step(30);
-            Assert.Equal(GameState.Playing, manager.GameState);
+            try
+            {
+                manager.GoToLevel(index);
+                session.Host.RunUntil(() => manager.GameState == GameState.Playing, 600, $"{mutant.Kind} level {index} to be built");
+                session.Host.Step(30);
+            }
+            catch (Exception ex)
+            {
+                broken.Add($"{mutant.Kind}, level {index}: {ex.GetType().Name}: {ex.Message.Split('\n')[0]}\n  {GameJson.Serialize(levels![index], indented: false)}");
+                break; // the scene is not to be trusted after an exception from its step
+            }
         }
+        Assert.True(broken.Count == 0, "a level that loaded could not be played:\n" + string.Join("\n", broken));
         Assert.True(session.Errors.Count == 0, string.Join("\n", session.Errors));
     }
 

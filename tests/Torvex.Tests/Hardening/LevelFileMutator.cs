@@ -95,7 +95,8 @@ public static partial class LevelFileMutator
     [GeneratedRegex("\"(?:name|id)\": \"([^\"]*)\"")]
     private static partial Regex NameValue();
 
-    [GeneratedRegex(@"-?\d+(\.\d+)?([eE][-+]?\d+)?")]
+    // Numbers in value places only, not digits inside a name.
+    [GeneratedRegex(@"(?<=[:\[,]\s*)-?\d+(\.\d+)?([eE][-+]?\d+)?")]
     private static partial Regex Number();
 
     [GeneratedRegex(@"(""scale"": \{""x"": )([-\d.]+)(, ""y"": )([-\d.]+)(, ""z"": )([-\d.]+)")]
