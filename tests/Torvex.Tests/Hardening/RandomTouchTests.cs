@@ -50,7 +50,7 @@ public sealed class RandomTouchTests(ITestOutputHelper output)
             books.Dispose();
         }
         output.WriteLine($"{state}: {string.Join(", ", touches.Reported.Select(p => $"{p.Value} {p.Key}"))}; " +
-            $"{books.Builds} builds, {books.Shots} shots, {books.Ends} ends, last state {session.Manager.GameState}");
+            $"{books.Builds} builds, {books.Shots} shots, {books.Ends} ends, {books.Reloads} reloads, last state {session.Manager.GameState}");
     }
 
     private static void Enter(GameSession session, string state)
@@ -113,6 +113,7 @@ public sealed class RandomTouchTests(ITestOutputHelper output)
     private sealed class Books : IDisposable
     {
         private readonly GameSession session;
+        private GameManager manager;
         private int turnsThisLevel;
         private int shotsThisLevel;
         private int endsThisLevel;
@@ -120,11 +121,18 @@ public sealed class RandomTouchTests(ITestOutputHelper output)
         public Books(GameSession session)
         {
             this.session = session;
+            manager = session.Manager;
             // What is under way when the books open counts as this level's.
             var player = session.Manager.playerController!;
             shotsThisLevel = 3 - player.NumberOfBullet;
             turnsThisLevel = shotsThisLevel + (player.isTurn ? 1 : 0);
             endsThisLevel = session.Manager.GameState is GameState.PreFinish or GameState.Finish ? 1 : 0;
+            Subscribe();
+        }
+
+        private void Subscribe()
+        {
+            Dispose();
             GameManager.GameStateChanged += OnState;
             GameManager.e_GameFinished += OnFinished;
             PlayerController.FiringProjectile += OnFiring;
@@ -133,6 +141,7 @@ public sealed class RandomTouchTests(ITestOutputHelper output)
         public int Builds { get; private set; }
         public int Shots { get; private set; }
         public int Ends { get; private set; }
+        public int Reloads { get; private set; }
 
         public void Dispose()
         {
@@ -143,8 +152,17 @@ public sealed class RandomTouchTests(ITestOutputHelper output)
 
         public void Check(string where)
         {
-            var manager = session.Manager;
-            var player = manager.playerController!;
+            if (session.Manager != manager)
+            {
+                // The developer corner reloads the scene, which puts every static event back as a fresh process
+                // has it: a new game, new books.
+                manager = session.Manager;
+                Reloads++;
+                turnsThisLevel = shotsThisLevel = endsThisLevel = 0;
+                Subscribe();
+            }
+            if (manager.playerController is not { } player)
+                return;
             Assert.True(Enum.IsDefined(manager.GameState), $"{where}: state {(int)manager.GameState}");
             Assert.True(player.NumberOfBullet is >= 0 and <= 3, $"{where}: {player.NumberOfBullet} balls");
             Assert.True(shotsThisLevel <= 3, $"{where}: {shotsThisLevel} shots in one level");
