@@ -17,6 +17,9 @@ public static class HeadlessGame
     /// <summary>The content cannot be played, for example a broken level file.</summary>
     public const int ExitBadContent = 2;
 
+    /// <summary>The run asked for something the content does not have, such as a level past the last.</summary>
+    public const int ExitBadOption = 3;
+
     /// <summary>Runs, then prints the summary line to <paramref name="output"/> and any problem to <paramref name="error"/>.</summary>
     public static int RunAndReport(HeadlessGameOptions options, TextWriter output, TextWriter error)
     {
@@ -44,7 +47,9 @@ public static class HeadlessGame
 
             if (options.Level is { } level)
             {
-                manager.CurrentLevel = Math.Max(0, level - 1);
+                if (level < 1)
+                    return Result(ExitBadOption, manager, host, won, $"Level {level} does not exist: levels are counted from 1.");
+                manager.CurrentLevel = level - 1;
                 manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
             }
 
@@ -56,6 +61,11 @@ public static class HeadlessGame
                 host.Step();
                 if (manager.LevelFileProblem != null)
                     return Result(ExitBadContent, manager, host, won, manager.LevelFileProblem);
+                // Checked once the records are read, before the level is built: the game itself would quietly
+                // wrap a level past the last to the first.
+                if (options.Level is { } asked && manager.c_LevelData.Count > 0 && asked > manager.c_LevelData.Count)
+                    return Result(ExitBadOption, manager, host, won,
+                        $"Level {asked} does not exist: there is no level {asked}; the level file holds levels 1 to {manager.c_LevelData.Count}.");
                 if (manager.GameState == GameState.Finish)
                     break;
                 if (options.PressPlay && manager.GameState == GameState.FinishPreparing)

@@ -17,19 +17,37 @@ public sealed partial class GameManager
         // Without a match the player gets no target rather than the previous level's, which is gone by now.
         var voxelObject = Place(voxelGroup?.voxelProducts, levelData.voxelProductData.name,
             levelData.voxelProductData.position, levelData.voxelProductData.rotation, levelData.voxelProductData.scale);
+        if (voxelObject == null)
+            ReportUnknown(levelData, "voxel object", levelData.voxelProductData.name, voxelGroup?.voxelProducts,
+                "it has nothing to knock down and no shot can be aimed");
         target = voxelObject?.Transform;
 
         playerController?.SetData(levelData.playerData.position, levelData.playerData.rotation, 3, target);
 
         var adjustment = Place(adjustmentGroup?.adjustments, levelData.adjustmentData.name,
             levelData.adjustmentData.position, levelData.adjustmentData.rotation, levelData.adjustmentData.scale);
+        if (adjustment == null && !string.IsNullOrWhiteSpace(levelData.adjustmentData.name))
+            ReportUnknown(levelData, "adjustment", levelData.adjustmentData.name, adjustmentGroup?.adjustments, "it is built without one");
         if (voxelObject != null && adjustment != null)
             adjustment.GetComponent<Adjustment>()?.Linking(voxelObject);
 
         yield return Wait.NextFrame;
 
         foreach (var obstacle in levelData.obstacles)
-            Place(obstacleGroup?.obstacles, obstacle.id, obstacle.position, obstacle.rotation, obstacle.scale);
+        {
+            if (Place(obstacleGroup?.obstacles, obstacle.id, obstacle.position, obstacle.rotation, obstacle.scale) == null)
+                ReportUnknown(levelData, "obstacle", obstacle.id, obstacleGroup?.obstacles, "it is built without that obstacle");
+        }
+    }
+
+    // A level file from another build or a hand edit can name templates this one lacks; the level is still built,
+    // but whoever runs it should learn why it looks wrong.
+    private void ReportUnknown(LevelData levelData, string what, string name, Template[]? registry, string consequence)
+    {
+        if (newBox == null || !GameObject.Exists(newBox.GameObject))
+            return;
+        var known = registry == null ? "" : string.Join(", ", registry.Select(t => t.Name));
+        Log.Warning($"Level {currentLevel + 1} (levelNumber {levelData.levelNumber}): {what} \"{name}\" matches no template, so {consequence}. Known: {known}.");
     }
 
     private IEnumerator<Wait> CR_RemoveOldLevel()

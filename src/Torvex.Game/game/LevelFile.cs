@@ -111,24 +111,54 @@ public static partial class LevelFile
         }
         else if (level.obstacles is null)
             what = "member 'obstacles' is null; an array of obstacle objects was expected.";
+        else if (OutOfRange(level.playerData.position, level.playerData.rotation, level.playerData.scale, "playerData", out what)
+                 || OutOfRange(level.voxelProductData.position, level.voxelProductData.rotation, level.voxelProductData.scale, "voxelProductData", out what)
+                 || OutOfRange(level.adjustmentData.position, level.adjustmentData.rotation, level.adjustmentData.scale, "adjustmentData", out what))
+        {
+        }
         else
         {
             for (int i = 0; i < level.obstacles.Count; i++)
             {
-                if (level.obstacles[i] is null)
+                var obstacle = level.obstacles[i];
+                if (obstacle is null)
                 {
                     what = $"obstacles[{i}] is null; an obstacle object was expected.";
                     break;
                 }
-                if (level.obstacles[i].id is null)
+                if (obstacle.id is null)
                 {
                     what = $"member 'obstacles[{i}].id' is null; a string was expected.";
                     break;
                 }
+                if (OutOfRange(obstacle.position, obstacle.rotation, obstacle.scale, $"obstacles[{i}]", out what))
+                    break;
             }
         }
         return what.Length == 0;
     }
+
+    /// <summary>Farthest a placed object may stand from the origin; the play area is a few dozen units deep.</summary>
+    public const float MaxPosition = 10_000f;
+
+    /// <summary>Largest scale factor of a placed object; far past it the physics cannot size the object's shapes.</summary>
+    public const float MaxScale = 1_000f;
+
+    // A float that reads fine can still be a pose the physics cannot take: a shape scaled to overflow, a rotation of
+    // length zero. Such a level is refused here, where the member can be named, not when a step throws mid-game.
+    private static bool OutOfRange(Vec3 position, Quaternion rotation, Vec3 scale, string member, out string what)
+    {
+        what = "";
+        if (MathF.Abs(position.X) > MaxPosition || MathF.Abs(position.Y) > MaxPosition || MathF.Abs(position.Z) > MaxPosition)
+            what = $"member '{member}.position' is {Show(position)}; each coordinate must lie within {MaxPosition} of the origin.";
+        else if (MathF.Abs(scale.X) > MaxScale || MathF.Abs(scale.Y) > MaxScale || MathF.Abs(scale.Z) > MaxScale)
+            what = $"member '{member}.scale' is {Show(scale)}; each factor must lie within {MaxScale} of zero.";
+        else if (!(rotation.LengthSquared() > 1e-12f))
+            what = $"member '{member}.rotation' has length zero; a rotation needs x, y, z, w that are not all 0.";
+        return what.Length > 0;
+    }
+
+    private static string Show(Vec3 v) => FormattableString.Invariant($"({v.X}, {v.Y}, {v.Z})");
 
     private static bool NullName(SimpleTransformData data, string member, out string what)
     {

@@ -17,7 +17,7 @@ public sealed class AimLine : Component
     /// <summary>The recorded points in drag order; the cleaning edits this list in place.</summary>
     public List<Vec3> points = new();
 
-    /// <summary>Touch positions of every recorded point but the first. Nothing reads it.</summary>
+    /// <summary>Touch positions of every recorded point of the current drag but the first. Nothing reads it.</summary>
     public List<Vec3> screenPoints = new();
 
     /// <summary>The 3D path built by <see cref="Spawn"/>; the ball copies it at launch.</summary>
@@ -63,6 +63,8 @@ public sealed class AimLine : Component
     public void Clean()
     {
         points.Clear();
+        // Kept in step with the points: left alone it grew by every drag of the whole run.
+        screenPoints.Clear();
         worldPoints.Clear();
         if (lineRenderer != null)
             lineRenderer.PositionCount = 0;
@@ -139,10 +141,19 @@ public sealed class AimLine : Component
         {
             var a = points[i];
             var b = points[i + 1];
-            if (Vec3.Distance(a, b) > 2f * _distance)
-                points.Insert(i + 1, a + Vec3.Normalize(b - a) * _distance);
+            if (!(Vec3.Distance(a, b) > 2f * _distance))
+                continue;
+            var step = a + Vec3.Normalize(b - a) * _distance;
+            // A touch far off the screen leaves a gap of billions of steps, or lies so far out that a step no
+            // longer moves a float: past this the gap stays as it is instead of filling memory without end.
+            if (points.Count >= MaxFilledPoints || step == a)
+                continue;
+            points.Insert(i + 1, step);
         }
     }
+
+    /// <summary>Most points a path may hold after gap filling; a drag across the whole screen needs a few hundred.</summary>
+    public const int MaxFilledPoints = 4096;
 
     // The point farthest in x from the middle of the two ends; the first of equals wins.
     private int FindApex()

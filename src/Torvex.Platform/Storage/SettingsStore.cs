@@ -14,6 +14,12 @@ public sealed class SettingsStore
 {
     internal const int FormatVersion = 1;
 
+    /// <summary>
+    /// Larger files are set aside unread: ours holds a few dozen short keys, and reading a multi-gigabyte file whole
+    /// would fail (or stall the start) and leave the game unable to save at all.
+    /// </summary>
+    internal const long MaxFileBytes = 4 << 20;
+
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
@@ -181,6 +187,12 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                SetAside($"is too large to be a settings file ({length} bytes; at most {MaxFileBytes} are read)");
+                return;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
@@ -381,6 +393,10 @@ public sealed class SettingsStore
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
+            // The rename would replace a file its owner made read-only (and root may replace anything): refuse instead.
+            if (!OperatingSystem.IsWindows() && File.Exists(FilePath)
+                && (File.GetUnixFileMode(FilePath) & UnixFileMode.UserWrite) == 0)
+                throw new UnauthorizedAccessException("the file is read-only");
             temporary = TemporaryPathFor(FilePath);
             var bytes = Serialize();
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))

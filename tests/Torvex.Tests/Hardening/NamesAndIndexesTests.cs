@@ -1,0 +1,228 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Platform;
+using Torvex.Tests.Platform;
+
+namespace Torvex.Tests.Hardening;
+
+/// <summary>
+/// Names the game does not know and level indexes far out of range, through every door they can come in by:
+/// each gives a clear message or a sensible level, and the game goes on.
+/// </summary>
+[Collection(SceneCollection.Name)]
+public sealed class NamesAndIndexesTests : IDisposable
+{
+    private readonly TextResources previousResources = TextResources.Current;
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        TextResources.Current = previousResources;
+        folder.Dispose();
+    }
+
+    public static TheoryData<int> FarIndexes => new() { -1, int.MinValue, 30, 31, int.MaxValue };
+
+    private static int ShippedCount(GameSession session) => session.Manager.c_LevelData.Count;
+
+    [Theory]
+    [MemberData(nameof(FarIndexes))]
+    public void GoToLevel_FarOutOfRange_PlaysALevelThatExists_AndTheNextLevelAfterItToo(int index)
+    {
+        using var session = new GameSession();
+        session.ReachStartScreen();
+        var manager = session.Manager;
+
+        manager.GoToLevel(index);
+        session.Host.RunUntil(() => manager.GameState == GameState.Playing, 600, $"level {index} to start");
+        AssertPlayable(session);
+
+        manager.Finish(true);
+        session.Host.RunUntil(() => manager.GameState == GameState.Finish, 300, "the won screen");
+        session.Ui.NextLevel();
+        session.Host.RunUntil(() => manager.GameState == GameState.Playing, 600, "the level after it");
+        AssertPlayable(session);
+
+        session.Ui.RestartGame();
+        session.Host.RunUntil(() => manager.GameState == GameState.Playing, 600, "the restart");
+        AssertPlayable(session);
+        Assert.Empty(session.Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(FarIndexes))]
+    public void SavedLevel_FarOutOfRange_StartsOnALevelThatExists(int saved)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(UnlockedLevel.unlocked_level_name, saved);
+        using var session = new GameSession(store: store);
+        session.ReachStartScreen();
+        session.Ui.PlayGame();
+        Assert.Equal(GameState.Playing, session.Manager.GameState);
+        AssertPlayable(session);
+        Assert.Empty(session.Errors);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-2147483648")]
+    [InlineData("2147483647")]
+    [InlineData("99999999999")]
+    [InlineData("")]
+    [InlineData("level five")]
+    public void TypedLevelNumber_OutOfRangeOrNotANumber_NeverBreaksTheGame(string typed)
+    {
+        using var session = new GameSession();
+        session.ReachStartScreen();
+        session.Ui.PlayGame();
+        session.Ui.levelInputField!.Text = typed;
+
+        session.Ui.PlayLevel();
+        session.Host.RunUntil(() => session.Manager.GameState == GameState.Playing, 600, "play to go on");
+        AssertPlayable(session);
+    }
+
+    [Theory]
+    [InlineData(0, "counted from 1")]
+    [InlineData(-1, "counted from 1")]
+    [InlineData(int.MinValue, "counted from 1")]
+    [InlineData(31, "there is no level 31")]
+    [InlineData(int.MaxValue, "there is no level 2147483647")]
+    public void HeadlessLevelOption_OutOfRange_IsRefusedWithTheRange(int level, string message)
+    {
+        var previous = SettingsStore.Current;
+        SettingsStore.Current = SettingsStore.InMemory();
+        try
+        {
+            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
+            Assert.NotEqual(HeadlessGame.ExitOk, result.ExitCode);
+            Assert.Contains(message, result.Problem);
+            Assert.False(SettingsStore.Current.HasKey(UnlockedLevel.unlocked_level_name));
+        }
+        finally
+        {
+            SettingsStore.Current = previous;
+        }
+    }
+
+    [Fact]
+    public void HeadlessLevelOption_LastLevel_IsPlayed()
+    {
+        var previous = SettingsStore.Current;
+        SettingsStore.Current = SettingsStore.InMemory();
+        try
+        {
+            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
+            Assert.Equal(HeadlessGame.ExitOk, result.ExitCode);
+            Assert.Equal(30, result.Level);
+        }
+        finally
+        {
+            SettingsStore.Current = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    [InlineData(-1)]
+    public void ChapterFarOutOfRange_RestartGoesToALevelThatExists(int chapter)
+    {
+        using var session = new GameSession();
+        session.ReachStartScreen();
+        session.Ui.PlayGame();
+        session.Manager.CurrentChapter = chapter;
+
+        session.Ui.RestartGame();
+        session.Host.RunUntil(() => session.Manager.GameState == GameState.Playing, 600, "the restart");
+        AssertPlayable(session);
+        Assert.Empty(session.Errors);
+    }
+
+    /// <summary>One level object naming what no registry holds, in every place a name is read.</summary>
+    [Theory]
+    [InlineData("voxelProductData", "NoSuchVoxel", "voxel object \"NoSuchVoxel\"")]
+    [InlineData("voxelProductData", "", "voxel object \"\"")]
+    [InlineData("voxelProductData", "  tower  ", "voxel object \"  tower  \"")]
+    [InlineData("adjustmentData", "NoSuchRope", "adjustment \"NoSuchRope\"")]
+    [InlineData("obstacles", "NoSuchObstacle", "obstacle \"NoSuchObstacle\"")]
+    public void UnknownTemplateName_BuildsTheRestOfTheLevel_AndSaysWhatIsMissing(string member, string name, string named)
+    {
+        Assert.True(previousResources.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
+        var first = shipped.Split(';')[0];
+        var level = member == "obstacles"
+            ? first.Replace("\"obstacles\": []", $"\"obstacles\": [{{\"id\": \"{name}\", \"position\": {{\"x\": 0, \"y\": 0, \"z\": 8}}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 1}}, \"scale\": {{\"x\": 1, \"y\": 1, \"z\": 1}}}}]")
+            : System.Text.RegularExpressions.Regex.Replace(first, $"(\"{member}\": {{\"name\": \")[^\"]*\"", m => m.Groups[1].Value + name + "\"");
+        Assert.NotEqual(first, level);
+        folder.Write(GameManager.levelJsonPath, level + ";\n" + first);
+        TextResources.Current = new TextResources([folder.Path, .. previousResources.Folders], previousResources.Assemblies);
+
+        using var session = new GameSession();
+        session.ReachStartScreen();
+        session.Ui.PlayGame();
+        Assert.Equal(GameState.Playing, session.Manager.GameState);
+        Assert.Equal("Level1", session.Manager.newBox!.GameObject.Name);
+        var warning = Assert.Single(session.Warnings, w => w.Contains(named, StringComparison.Ordinal));
+        Assert.StartsWith("Level 1 (levelNumber 1)", warning);
+
+        // A shot drawn up the middle of the screen: with something to aim at it ends in the next ball; with
+        // nothing it is not fired and the balls are kept.
+        var player = session.Manager.playerController!;
+        session.Host.Drag([new(270, 200), new(270, 300), new(275, 400), new(280, 500)], framesPerPoint: 2);
+        if (member == "voxelProductData")
+        {
+            session.Host.Step(60);
+            Assert.Equal(3, player.NumberOfBullet);
+            Assert.True(player.isTurn);
+        }
+        else
+        {
+            session.Host.RunUntil(() => player.NumberOfBullet == 2 && player.isTurn || session.Manager.GameState != GameState.Playing,
+                900, "the shot to end");
+        }
+        Assert.Empty(session.Errors);
+    }
+
+    [Fact]
+    public void UnknownSceneName_IsRefusedWithTheKnownNames_AndTheGameGoesOn()
+    {
+        using var session = new GameSession();
+        session.ReachStartScreen();
+
+        var refused = Assert.Throws<ArgumentException>(() => session.Scene.Load("Gamee"));
+
+        Assert.Contains("\"Gamee\"", refused.Message);
+        Assert.Contains(Scenes.Game, refused.Message);
+        Assert.Contains(Scenes.LevelEditor, refused.Message);
+        session.Host.Step(5);
+        Assert.Equal(Scenes.Game, session.Scene.Name);
+        Assert.Equal(GameState.FinishPreparing, session.Manager.GameState);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(99)]
+    [InlineData(int.MinValue)]
+    public void SavedBallSkinOutOfRange_ServesTheFirstSkin(int saved)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(BallRoster.CurrentCharacterKey, saved);
+        using var session = new GameSession(store: store);
+        session.ReachStartScreen();
+        session.Ui.PlayGame();
+        var roster = session.Scene.Services.Get<ICharacterRoster>()!;
+        Assert.Equal(0, roster.CurrentIndex);
+        AssertPlayable(session);
+    }
+
+    /// <summary>A level that exists is built and the player holds its balls.</summary>
+    private static void AssertPlayable(GameSession session)
+    {
+        var manager = session.Manager;
+        Assert.InRange(manager.CurrentLevel, 0, ShippedCount(session) - 1);
+        Assert.NotNull(manager.newBox);
+        Assert.Equal("Level" + manager.c_LevelData[manager.CurrentLevel].levelNumber, manager.newBox!.GameObject.Name);
+        Assert.Equal(3, manager.playerController!.NumberOfBullet);
+        Assert.True(manager.playerController.isTurn);
+    }
+}
