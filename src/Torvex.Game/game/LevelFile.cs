@@ -144,6 +144,9 @@ public static partial class LevelFile
     /// <summary>Largest scale factor of a placed object; far past it the physics cannot size the object's shapes.</summary>
     public const float MaxScale = 1_000f;
 
+    /// <summary>Largest part of a rotation whose squares still add up to a float, so it can be made unit length.</summary>
+    public const float MaxRotationPart = 1e18f;
+
     // A float that reads fine can still be a pose the physics cannot take: a shape scaled to overflow, a rotation of
     // length zero. Such a level is refused here, where the member can be named, not when a step throws mid-game.
     private static bool OutOfRange(Vec3 position, Quaternion rotation, Vec3 scale, string member, out string what)
@@ -155,6 +158,8 @@ public static partial class LevelFile
             what = $"member '{member}.scale' is {Show(scale)}; each factor must lie within {MaxScale} of zero.";
         else if (!(rotation.LengthSquared() > 1e-12f))
             what = $"member '{member}.rotation' has length zero; a rotation needs x, y, z, w that are not all 0.";
+        else if (!float.IsFinite(rotation.LengthSquared()))
+            what = $"member '{member}.rotation' is too long to turn into a rotation; keep x, y, z, w within {MaxRotationPart}.";
         return what.Length > 0;
     }
 

@@ -19,6 +19,7 @@ public sealed class LevelPoseRangeTests
         { "voxelProductData", $"{Origin}, {Identity}, \"scale\": {{\"x\": 1.2e29, \"y\": 1, \"z\": 1}}", "member 'voxelProductData.scale'" },
         { "adjustmentData", $"{Origin}, {Identity}, \"scale\": {{\"x\": 1, \"y\": -5000, \"z\": 1}}", "member 'adjustmentData.scale'" },
         { "playerData", $"{Origin}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 0}}, {One}", "member 'playerData.rotation' has length zero" },
+        { "voxelProductData", $"{Origin}, \"rotation\": {{\"x\": 1.2345679e29, \"y\": 0, \"z\": 0, \"w\": 1}}, {One}", "member 'voxelProductData.rotation' is too long" },
     };
 
     [Theory]
