@@ -79,7 +79,9 @@ public sealed class VoxelPiece : Component, IOutsideCollision
         if (!_rigid!.IsSleeping)
             return false;
         // Its collider stays, static where it lies, as an obstacle on the broken-off layer.
-        Scene.Destroy(_rigid);
+        // At once rather than at the end of the frame: the deferred queue checks each entry against the others, which
+        // a pile handing over two thousand bodies in one pass turns into tens of milliseconds.
+        Scene.DestroyImmediate(_rigid);
         _rigid = null;
         return true;
     }

@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private readonly List<SimBody> massDirty = new();
     private readonly Dictionary<ulong, ColliderShape> shapesById = new();
     private readonly List<Transform> dyingRoots = new();
+    private readonly List<SimBody> pinned = new();
+    private readonly List<Collider> rehoming = new();
     private TransformWatch[] watches = new TransformWatch[64];
     private int watchCount;
     private const int CcdQuietSteps = 3;
@@ -26,6 +28,14 @@ public sealed partial class PhysicsWorld
     // Each batch costs a pass over the body's shapes and contacts, so a collapse must make one per body per step.
     internal int RemovalBatches { get; private set; }
     internal int ShapesRemoved { get; private set; }
+
+    // About 50 µs each with a pile awake around them: a few milliseconds of a step at most.
+    private const int PinnedRehomesPerStep = 64;
+
+    /// <summary>Former bodies held still, their colliders not yet moved into a static group.</summary>
+    internal int PinnedCount => pinned.Count;
+
+    internal int PinnedRehomed { get; private set; }
 
     /// <summary>Rigid bodies in the simulation.</summary>
     public int BodyCount => bodies.Count;
@@ -90,20 +100,86 @@ public sealed partial class PhysicsWorld
         var jb = sim.Jitter;
         rb.Unsimulated(jb.Velocity, jb.AngularVelocity);
         rb.sim = null;
-        sim.Removed = true;
         SwapRemove(bodies, rb, rb.bodyIndex, static (b, i) => b.bodyIndex = i);
         rb.bodyIndex = -1;
 
-        var moved = sim.Colliders.ToArray();
+        if (CanPin(sim))
+        {
+            // Taking a body out of the engine and adding its shapes to a group costs tens of microseconds each, and
+            // a settling pile hands over thousands at once: the body is held still now and handed over a few per step.
+            // Locking its axes is far cheaper than a change of motion type, and nothing can push it any more.
+            sim.Pin();
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.AffectedByGravity = false;
+            jb.AllowedMotion = MotionAxes.None;
+            pinned.Add(sim);
+            return;
+        }
+        Rehome(sim);
+    }
+
+    /// <summary>Whether the body's colliders all stay in the scene and all fall to a static group once it is gone.</summary>
+    private bool CanPin(SimBody sim)
+    {
+        var list = sim.Colliders;
+        if (list.Count == 0)
+            return false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i].Transform;
+            if (IsDying(t))
+                return false;
+            for (var a = t; a != null; a = a.Parent)
+                if (a.GameObject.GetComponent<RigidBody>() is { sim: { Removed: false } })
+                    return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes the body out of the engine; what stays in the scene becomes static where it lies, or joins a body further up.</summary>
+    private void Rehome(SimBody sim)
+    {
+        if (sim.Removed)
+            return;
+        sim.Removed = true;
+        var moved = rehoming;
+        moved.Clear();
+        moved.AddRange(sim.Colliders);
         foreach (var c in moved)
             ForgetShape(c);
         sim.Colliders.Clear();
-        jitter!.Remove(jb);
-
-        // What stays in the scene becomes static where it lies, or joins a body further up.
+        jitter!.Remove(sim.Jitter);
         foreach (var c in moved)
             if (!IsDying(c.Transform))
                 AttachShape(c, OwnerFor(c));
+        moved.Clear();
+    }
+
+    /// <summary>
+    /// Hands pinned bodies over to their groups, oldest first and a bounded number per step; one whose object was
+    /// moved since it was pinned goes at once, so its collider follows the object.
+    /// </summary>
+    private void RehomePinned()
+    {
+        if (pinned.Count == 0)
+            return;
+        int budget = PinnedRehomesPerStep, kept = 0;
+        for (int i = 0; i < pinned.Count; i++)
+        {
+            var p = pinned[i];
+            if (p.Removed)
+                continue;
+            if (budget > 0 || p.Frame.Version != p.FrameVersion)
+            {
+                budget--;
+                Rehome(p);
+                PinnedRehomed++;
+                continue;
+            }
+            pinned[kept++] = p;
+        }
+        pinned.RemoveRange(kept, pinned.Count - kept);
     }
 
     internal void ApplyDamping(RigidBody rb)
@@ -249,7 +325,11 @@ public sealed partial class PhysicsWorld
 
     internal void OnColliderGeometryChanged(Collider c)
     {
-        if (c.shape != null)
+        if (c.shape == null)
+            return;
+        if (c.owner is { Pinned: true } held)
+            Rehome(held);
+        else
             UpdatePlacement(c);
     }
 
@@ -380,6 +460,7 @@ public sealed partial class PhysicsWorld
             }
         }
         retiringOwners.Clear();
+        RehomePinned();
         for (int i = 0; i < massDirty.Count; i++)
             EnsureMass(massDirty[i]);
         massDirty.Clear();
@@ -630,6 +711,12 @@ public sealed partial class PhysicsWorld
     {
         var t = c.Transform;
         var owner = c.owner!;
+        if (owner.Pinned)
+        {
+            // Hand-over at the next step places the collider afresh; moving shapes of a held body is not worth it.
+            owner.FrameVersion = -1;
+            return;
+        }
         if (owner.IsStaticGroup)
         {
             // Pieces of a moving object: their version grows with every move of the object, their own pose does not.
@@ -791,6 +878,9 @@ public sealed partial class PhysicsWorld
     {
         foreach (var rb in bodies)
             rb.sim?.Jitter.ClearContactCache();
+        foreach (var p in pinned)
+            if (!p.Removed)
+                p.Jitter.ClearContactCache();
     }
 
     private static void SwapRemove<T>(List<T> list, T item, int index, Action<T, int> setIndex) where T : class

@@ -196,6 +196,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         massDirty.Clear();
         shapesById.Clear();
         dyingRoots.Clear();
+        pinned.Clear();
+        rehoming.Clear();
         pendingJoints.Clear();
         allJoints.Clear();
         triggerColliders = 0;

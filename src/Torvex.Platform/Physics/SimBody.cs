@@ -22,8 +22,19 @@ internal sealed class SimBody
     /// <summary>The object whose world pose (plus <see cref="ComLocal"/>) is the body's pose.</summary>
     public Transform Frame { get; }
 
-    public RigidBody? Component { get; }
+    public RigidBody? Component { get; private set; }
     public bool IsStaticGroup => Component == null;
+
+    /// <summary>A former rigid body held still where it came to rest until its colliders move into their parent's group.</summary>
+    public bool Pinned { get; private set; }
+
+    public void Pin()
+    {
+        Component = null;
+        Pinned = true;
+        FrameScale = Frame.LossyScale;
+        FrameVersion = Frame.Version;
+    }
 
     /// <summary>Centre of mass in the frame object's axes, in world units.</summary>
     public Vec3 ComLocal;
