@@ -6,6 +6,9 @@ public sealed partial class Scene
 {
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+
+    // Beside the queue so that queueing thousands of components in one frame stays linear.
+    private readonly HashSet<Component> componentsQueued = new(ReferenceEqualityComparer.Instance);
     private readonly List<(double at, GameObject obj)> delayedDestroys = new();
 
     /// <summary>Destroys the object and its descendants at the end of this frame.</summary>
@@ -33,7 +36,7 @@ public sealed partial class Scene
     /// <summary>Destroys a single component at the end of this frame.</summary>
     public void Destroy(Component? component)
     {
-        if (!Component.Exists(component) || componentDestroyQueue.Contains(component!))
+        if (!Component.Exists(component) || !componentsQueued.Add(component!))
             return;
         componentDestroyQueue.Add(component!);
     }
@@ -153,6 +156,7 @@ public sealed partial class Scene
         for (int i = 0; i < componentDestroyQueue.Count; i++)
             DestroyImmediate(componentDestroyQueue[i]);
         componentDestroyQueue.Clear();
+        componentsQueued.Clear();
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var o = destroyQueue[i];

@@ -42,6 +42,7 @@ public sealed partial class Scene
         roots.Clear();
         destroyQueue.Clear();
         componentDestroyQueue.Clear();
+        componentsQueued.Clear();
         delayedDestroys.Clear();
         firstFrameQueue.Clear();
         Sequences.StopAll();

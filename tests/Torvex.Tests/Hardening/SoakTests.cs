@@ -53,9 +53,34 @@ public sealed class SoakTests(ITestOutputHelper output)
         void OnState(GameState now, GameState old) => built |= now == GameState.FinishPreparing;
         GameManager.GameStateChanged += OnState;
 
-        while (round < Rounds || bot.Shots < MinimumShots)
+        // The first ball of every level goes wide on purpose, as a player's often does: the bot alone wins most
+        // levels with one or two balls, and the misses keep the ball-lost path and the losses in the soak too.
+        var misser = new ShotDriver(session.Host.Touch);
+        int misses = 0, turnOpenFor = 0;
+        int Shots() => bot.Shots + misses;
+        while (round < Rounds || Shots() < MinimumShots)
         {
-            bot.Tick(session.Scene);
+            if (misser.IsBusy)
+            {
+                misser.Tick();
+                if (!misser.IsBusy)
+                    misses++;
+            }
+            else if (FirstBallWaits(session) && ++turnOpenFor >= MissAfterFrames)
+            {
+                turnOpenFor = 0;
+                var player = session.Manager.playerController!;
+                var wide = player.currentTarget!.Position + new Vec3(7f, 7f, 0f);
+                Assert.True(ShotDriver.TryPathTo(player.cam!, wide, out var path, out var problem), problem);
+                misser.Queue(path);
+                misser.Tick();
+            }
+            else
+            {
+                if (!FirstBallWaits(session))
+                    turnOpenFor = 0;
+                bot.Tick(session.Scene);
+            }
             session.Host.Step();
             Assert.True(++frames < 400_000, "the soak ran out of frames: " + Describe(samples));
             if (session.Errors.Count > 0)
@@ -65,7 +90,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             {
                 // A level has just been built: every round must find it the same size.
                 built = false;
-                Measure(session, samples, round, bot.Shots);
+                Measure(session, samples, round, Shots());
             }
             var now = session.Manager.GameState;
             if (now == state)
@@ -91,17 +116,17 @@ public sealed class SoakTests(ITestOutputHelper output)
                 seen.Add(level);
                 if (level == levelCount - 1)
                     round++;
-                if (round < Rounds || bot.Shots < MinimumShots)
+                if (round < Rounds || Shots() < MinimumShots)
                     session.Ui.NextLevel();
             }
         }
         clock.Stop();
         GameManager.GameStateChanged -= OnState;
 
-        output.WriteLine($"{samples.Count} levels built, {bot.Shots} shots, {retries} retries, {frames} frames, {clock.Elapsed.TotalSeconds:0.0} s");
+        output.WriteLine($"{samples.Count} levels built, {Shots()} shots ({misses} of them wide on purpose), {retries} retries, {frames} frames, {clock.Elapsed.TotalSeconds:0.0} s");
         output.WriteLine(Describe(samples));
         Assert.Equal(levelCount, seen.Count);
-        Assert.True(bot.Shots >= MinimumShots, $"{bot.Shots} shots");
+        Assert.True(Shots() >= MinimumShots, $"{Shots()} shots");
 
         // The same level must hold the same objects every time it is built.
         foreach (var byLevel in samples.GroupBy(s => s.Level))
@@ -130,6 +155,16 @@ public sealed class SoakTests(ITestOutputHelper output)
             $"levels started with {median / 1024} KB more heap (median) in round {Rounds} than in round 2 (bound {MedianHeapBound / 1024} KB)");
         Assert.True(worst.Grown <= WorstHeapBound,
             $"level {worst.Level + 1} started with {worst.Grown / 1024} KB more heap in round {Rounds} than in round 2 (bound {WorstHeapBound / 1024} KB)");
+    }
+
+    /// <summary>Frames a turn with the level's first ball stays open before the deliberate miss, as the bot waits too.</summary>
+    private const int MissAfterFrames = 20;
+
+    private static bool FirstBallWaits(GameSession session)
+    {
+        var player = session.Manager.playerController;
+        return session.Manager.GameState == GameState.Playing && player is { isTurn: true, NumberOfBullet: 3 }
+            && player._currentProjectile != null && player.cam != null && player.currentTarget != null;
     }
 
     private static void Measure(GameSession session, List<Sample> samples, int round, int shots)
