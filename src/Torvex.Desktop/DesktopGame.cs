@@ -50,7 +50,13 @@ public sealed class DesktopGame : IDisposable
         // A reload builds a new sharer, so this is said every frame rather than once.
         if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer sharer)
             sharer.CaptureSupported = true;
-        return GameManager.Instance?.LevelFileProblem;
+        if (GameManager.Instance is not { } manager)
+            return null;
+        // Checked once the records are read, before the level is built: the game itself would quietly wrap a level
+        // past the last one to the first.
+        if (options.Level is { } asked && manager.c_LevelData.Count > 0 && asked > manager.c_LevelData.Count)
+            return $"--level {asked}: there is no level {asked}; the level file holds levels 1 to {manager.c_LevelData.Count}.";
+        return manager.LevelFileProblem;
     }
 
     /// <summary>Where F12 saves the frame: the pictures folder.</summary>

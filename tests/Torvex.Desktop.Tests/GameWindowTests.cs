@@ -127,6 +127,15 @@ public partial class GameWindowTests
         Assert.True(shot.Share(0, 0, 1, 0.2, c => c.r < 60 && c.g < 60 && c.b < 80) > 0.9, "no error screen");
     }
 
+    [Fact]
+    public void LevelPastTheLast_ShowsTheErrorScreen_InsteadOfPlayingLevelOne()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--level", "999", "--frames", "40", "--data-dir", dir.Path);
+        Assert.Equal(1, run.WaitForExit(Patience));
+        Assert.Contains("there is no level 999", run.Errors);
+    }
+
     private Screenshot Shot(string screen)
     {
         lock (Shots)
