@@ -189,35 +189,17 @@ public static class FrameSuite
 
     // ---- (b) the collapse ---------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Every root piece struck in one frame, as the white ball strikes, so the next check finds nothing held and the
-    /// whole object comes down; timed until the rest check has taken every broken-off piece's body.
-    /// </summary>
+    /// <summary>A whole object brought down, timed until the rest check has taken every broken-off piece's body.</summary>
     private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times)
     {
-        using var host = new HeadlessHost(seed: seed) { FrameTime = FrameTime };
+        using var collapse = new CollapseScene(template, settings, seed);
+        var host = collapse.Host;
         var scene = host.Scene;
-        scene.AttachPhysics(new PhysicsWorld(settings));
-        GameLayers.Define();
-        GameLayers.ApplyCollisionMatrix(scene.PhysicsWorld!);
-        scene.Add(PlayArea.CreateGround());
-        scene.Add(PlayArea.CreateBoundary());
-        var level = scene.CreateObject("Level1");
-        var product = scene.Instantiate(template, new Vec3(0f, 0f, 12f), Quaternion.Identity, level.Transform).GetComponent<VoxelProduct>()!;
-        host.Step(2);
-
-        var skin = BallTemplates.Skins[BallTemplates.White];
-        foreach (var cell in product.root)
-        {
-            var piece = product.matrix![cell.x][cell.y][cell.z]!.piece;
-            piece.ShotByPlayer(skin.ExplosionForce, piece.Transform.Position + new Vec3(0f, 0f, -1f),
-                skin.ExplosionRadius, 1, ForceMode.Impulse);
-        }
-
-        var world = scene.PhysicsWorld!;
+        var product = collapse.Product;
+        var world = collapse.World;
         var account = detail ? new CollapseAccount(world) : null;
         times = new List<double>();
-        bool AtRest() => !product.checkingConnected && !product.isFallingMatrix && !product.waitingForFallMatrix && product.hasRigids.Count == 0;
+        bool AtRest() => collapse.Dropped && product.hasRigids.Count == 0;
         int peakBodies = 0;
         while (!AtRest() && times.Count < CollapseFrameCap)
         {
@@ -230,8 +212,7 @@ public static class FrameSuite
             account?.Frame(ms, (int)(scene.Clock.PhysicsStepCount - steps));
         }
         account?.Print();
-        if (product.pieces.Any(p => !p.hasFallen))
-            throw new InvalidOperationException("The collapse left pieces standing.");
+        collapse.CheckAllFell();
         string rest = AtRest() ? $"at rest after {times.Count / 60.0:F1} s" : $"still moving after {times.Count / 60.0:F1} s ({product.hasRigids.Count} bodies left)";
         return Inv($"{rest}, peak {peakBodies} bodies");
     }

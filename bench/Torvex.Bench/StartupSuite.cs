@@ -1,3 +1,4 @@
+using Torvex.Tooling;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -54,12 +55,7 @@ public static partial class StartupSuite
         }
         finally
         {
-            if (server is { HasExited: false })
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-            server?.Dispose();
+            XvfbServer.Stop(server);
         }
     }
 
@@ -101,36 +97,9 @@ public static partial class StartupSuite
             problem = "there is no display and Xvfb is not installed (apt-get install xvfb), or set DISPLAY.";
             return null;
         }
-        for (int n = 120; n < 220; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                server = p;
-                problem = "";
-                return $":{n}";
-            }
-            // Another server took the number between the check and the start: try the next.
-            if (!p.HasExited)
-                p.Kill();
-            p.Dispose();
-        }
-        problem = "Xvfb did not start on any display number from :120 to :219.";
-        return null;
+        server = XvfbServer.TryStart(xvfb, 120, 219, out var display);
+        problem = server == null ? "Xvfb did not start on any display number from :120 to :219." : "";
+        return server == null ? null : display;
     }
 
     private static double Median(IEnumerable<double> values)

@@ -143,26 +143,8 @@ public static class VoxelSuite
 
     private static (List<double> Frames, int Bodies) CollapseOf(Template template)
     {
-        using var host = new HeadlessHost();
-        var scene = host.Scene;
-        scene.AttachPhysics(new PhysicsWorld(PhysicsSettings.Desktop));
-        GameLayers.Define();
-        GameLayers.ApplyCollisionMatrix(scene.PhysicsWorld!);
-        scene.Add(PlayArea.CreateGround());
-        scene.Add(PlayArea.CreateBoundary());
-        var level = scene.CreateObject("Level1");
-        var product = scene.Instantiate(template, new Vec3(0f, 0f, 12f), Quaternion.Identity, level.Transform).GetComponent<VoxelProduct>()!;
-        host.Step(2);
-
-        // Every root piece struck in one frame, as the white ball strikes: the next check finds nothing held, and
-        // the rest comes down.
-        var skin = BallTemplates.Skins[BallTemplates.White];
-        foreach (var cell in product.root)
-        {
-            var piece = product.matrix![cell.x][cell.y][cell.z]!.piece;
-            piece.ShotByPlayer(skin.ExplosionForce, piece.Transform.Position + new Vec3(0f, 0f, -1f),
-                skin.ExplosionRadius, 1, ForceMode.Impulse);
-        }
+        using var collapse = new CollapseScene(template, PhysicsSettings.Desktop);
+        var host = collapse.Host;
         var times = new List<double>();
         do
         {
@@ -170,10 +152,9 @@ public static class VoxelSuite
             host.Step();
             times.Add(Ms(Stopwatch.GetTimestamp() - t0));
         }
-        while (product.checkingConnected || product.isFallingMatrix || product.waitingForFallMatrix);
-        if (product.pieces.Any(p => !p.hasFallen))
-            throw new InvalidOperationException("The collapse left pieces standing.");
-        return (times, scene.PhysicsWorld!.BodyCount);
+        while (!collapse.Dropped);
+        collapse.CheckAllFell();
+        return (times, collapse.World.BodyCount);
     }
 
     // ---- (c) copying the template -------------------------------------------------------------------------------
