@@ -246,7 +246,7 @@ public static class FrameSuite
             }
             activeMax = Math.Max(activeMax, jitter.RigidBodies.Active.Length);
             contactsMax = Math.Max(contactsMax, jitter.RawData.ActiveContacts.Length);
-            pairsMax = Math.Max(pairsMax, jitter.DynamicTree.HashSetInfo.TotalSize);
+            pairsMax = Math.Max(pairsMax, jitter.DynamicTree.HashSetInfo.Count);
             if (frames % 60 == 0)
                 Flush();
         }

@@ -225,13 +225,9 @@ public static class Program
         return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
-    private static SettingsStore OpenSettings(DesktopOptions options)
-    {
-        var store = SettingsStore.Open(Path.Combine(options.DataDir ?? SettingsStore.DefaultFolder(), "settings.json"));
-        if (store.Problem is { } settingsProblem)
-            Log.Warning(settingsProblem);
-        return store;
-    }
+    // The store logs its own problems, and the game's notice tells the player.
+    private static SettingsStore OpenSettings(DesktopOptions options) =>
+        SettingsStore.Open(Path.Combine(options.DataDir ?? SettingsStore.DefaultFolder(), "settings.json"));
 
     private static int Run(DesktopOptions options)
     {

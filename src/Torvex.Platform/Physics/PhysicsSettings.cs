@@ -2,7 +2,7 @@ namespace Torvex.Platform;
 
 /// <summary>
 /// How a scene's physics world simulates: gravity, threads, solver, sleeping and the default surface. The defaults
-/// suit tests (one thread, repeatable results); the desktop host turns on <see cref="Multithreaded"/>.
+/// suit tests (one thread, repeatable results); the desktop game steps on worker threads with the faster solver order.
 /// </summary>
 public sealed record PhysicsSettings
 {
@@ -44,8 +44,12 @@ public sealed record PhysicsSettings
     /// </summary>
     public float KinematicTeleportSpeed { get; init; } = 30f;
 
-    /// <summary>The desktop game's settings: the defaults, stepped on worker threads.</summary>
-    public static PhysicsSettings Desktop => new() { Multithreaded = true };
+    /// <summary>
+    /// The desktop game's settings: stepped on worker threads, in the solver's regular order. The repeatable order
+    /// costs about twice the solver time with thousands of debris contacts, and a played game gains nothing from
+    /// repeating itself exactly; replays of the bot keep <see cref="Deterministic"/> on.
+    /// </summary>
+    public static PhysicsSettings Desktop => new() { Multithreaded = true, Deterministic = false };
 
     internal void Validate()
     {

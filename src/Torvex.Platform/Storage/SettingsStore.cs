@@ -51,6 +51,29 @@ public sealed class SettingsStore
     /// <summary>What went wrong with the file so far (one line per problem), or null when nothing did.</summary>
     public string? Problem => problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
 
+    /// <summary>
+    /// The first problem in words for the player, short enough for one line on the screen; the log keeps the file
+    /// names and the system's reasons. Null while nothing went wrong.
+    /// </summary>
+    public string? PlayerNotice { get; private set; }
+
+    private string? untold;
+    private readonly HashSet<string> told = [];
+
+    /// <summary>The latest problem the player has not been told about, each kind once; null when there is none.</summary>
+    public string? TakeUntoldNotice()
+    {
+        var line = untold;
+        untold = null;
+        if (line != null)
+            told.Add(line);
+        return line;
+    }
+
+    internal const string StartedAfreshNotice = "Saved progress could not be read: starting afresh.";
+    internal const string NotKeptNotice = "Progress cannot be saved on this computer this time.";
+    internal const string SaveFailedNotice = "Progress could not be saved; it lasts until you quit.";
+
     /// <summary>A store that lives only as long as the object; for tests and headless runs.</summary>
     public static SettingsStore InMemory() => new(null);
 
@@ -349,7 +372,7 @@ public sealed class SettingsStore
             try
             {
                 File.Move(path, target, overwrite: false);
-                Report($"Settings file '{path}' {fault}; it was moved to '{target}' and the game starts with empty settings.");
+                Report($"Settings file '{path}' {fault}; it was moved to '{target}' and the game starts with empty settings.", StartedAfreshNotice);
                 return;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -370,12 +393,15 @@ public sealed class SettingsStore
     private void KeepInMemoryOnly(string message)
     {
         writable = false;
-        Report(message);
+        Report(message, NotKeptNotice);
     }
 
-    private void Report(string message)
+    private void Report(string message, string notice)
     {
         problems.Add(message);
+        PlayerNotice ??= notice;
+        if (!told.Contains(notice))
+            untold = notice;
         Log.Warning(message);
     }
 
@@ -415,7 +441,7 @@ public sealed class SettingsStore
             if (!writeFailureReported)
             {
                 writeFailureReported = true;
-                Report($"Settings could not be saved to '{FilePath}' ({ex.Message}); changes are kept in memory and may not survive a restart.");
+                Report($"Settings could not be saved to '{FilePath}' ({ex.Message}); changes are kept in memory and may not survive a restart.", SaveFailedNotice);
             }
             return false;
         }

@@ -45,7 +45,9 @@ public sealed class BadSettingsFileTests : IDisposable
         Assert.True(store.Problem is { } p && p.Contains(SettingsFile, StringComparison.Ordinal) && p.Contains("moved to", StringComparison.Ordinal), what + ": " + store.Problem);
         var setAside = Assert.Single(Directory.GetFiles(folder.Path, "settings.json.corrupt-*"));
         Assert.Equal(content, File.ReadAllBytes(setAside));
-        PlayToTheSecondLevel(store);
+        var (told, _) = PlayToTheSecondLevel(store);
+        // The player is told on the screen, in words without the file's path; the log has the details.
+        Assert.Equal(SettingsStore.StartedAfreshNotice, told);
         Assert.Equal(1, SettingsStore.Open(SettingsFile).GetInt(UnlockedLevel.unlocked_level_name));
         Assert.Equal(content, File.ReadAllBytes(setAside));
     }
@@ -114,7 +116,9 @@ public sealed class BadSettingsFileTests : IDisposable
     {
         var store = SettingsStore.Open(SettingsFile);
         Assert.Equal(41, store.GetInt("STAT_PLAYS"));
-        PlayToTheSecondLevel(store);
+        var (told, _) = PlayToTheSecondLevel(store);
+        // The game saves as it starts, so the refusal is found, and told, before play.
+        Assert.Equal(SettingsStore.SaveFailedNotice, told);
 
         Assert.Equal(1, store.GetInt(UnlockedLevel.unlocked_level_name));
         Assert.Contains("could not be saved", store.Problem);
@@ -122,10 +126,14 @@ public sealed class BadSettingsFileTests : IDisposable
     }
 
     /// <summary>Starts the game on <paramref name="store"/>, plays the first level and moves on to the next.</summary>
-    private static void PlayToTheSecondLevel(SettingsStore store)
+    /// <returns>The notice on the screen as the start screen is uncovered, and when the second level has begun.</returns>
+    private static (string? AtStart, string? AtEnd) PlayToTheSecondLevel(SettingsStore store)
     {
         using var session = new GameSession(store: store);
         session.ReachStartScreen();
+        session.Host.Step();
+        var notice = session.Host.Scene.FindObjectOfType<Notice>()!;
+        var atStart = notice.Current;
         session.Ui.PlayGame();
         Assert.Equal(GameState.Playing, session.Manager.GameState);
         session.Manager.Finish(true);
@@ -134,5 +142,6 @@ public sealed class BadSettingsFileTests : IDisposable
         session.Host.RunUntil(() => session.Manager.GameState == GameState.Playing, 300, "the second level");
         Assert.Equal(1, session.Manager.CurrentLevel);
         Assert.Empty(session.Errors);
+        return (atStart, notice.Current);
     }
 }
