@@ -177,8 +177,40 @@ public sealed partial class PhysicsWorld
             return;
         if (!Touching(a, b, ja, jb))
             return;
+        RecordTriggerHit(a, b);
+    }
+
+    // This step's trigger overlaps. Worker threads claim slots with one atomic add instead of taking a lock: a
+    // play area holding thousands of pieces reports each of them every step.
+    private (ColliderShape A, ColliderShape B)[] triggerHitSlots = new (ColliderShape, ColliderShape)[256];
+    private int triggerHitCount;
+
+    private void RecordTriggerHit(ColliderShape a, ColliderShape b)
+    {
+        int i = Interlocked.Increment(ref triggerHitCount) - 1;
+        var slots = triggerHitSlots;
+        if (i < slots.Length)
+        {
+            slots[i] = (a, b);
+            return;
+        }
         lock (triggerHits)
             triggerHits.Add((a, b));
+    }
+
+    /// <summary>Moves the claimed slots into the list, and makes room for the next step's if they ran short.</summary>
+    private void CollectTriggerHits()
+    {
+        var slots = triggerHitSlots;
+        int count = Math.Min(triggerHitCount, slots.Length);
+        for (int i = 0; i < count; i++)
+        {
+            triggerHits.Add(slots[i]);
+            slots[i] = default;
+        }
+        if (triggerHitCount > slots.Length / 2)
+            triggerHitSlots = new (ColliderShape, ColliderShape)[Math.Max(slots.Length * 2, triggerHitCount * 2)];
+        triggerHitCount = 0;
     }
 
     private bool Touching(ColliderShape a, ColliderShape b, JBody ja, JBody jb)
@@ -187,6 +219,9 @@ public sealed partial class PhysicsWorld
         var ob = jb.Orientation;
         var pa = ja.Position;
         var pb = jb.Position;
+        // Deep inside a large volume the overlap search is at its slowest, and the answer is plain.
+        if (Inside(a, oa, pa, b, ob, pb) || Inside(b, ob, pb, a, oa, pa))
+            return true;
         if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb))
             return true;
         // A fast body may pass a thin trigger between two steps: sweep it over this step.
@@ -196,6 +231,23 @@ public sealed partial class PhysicsWorld
         if (travel < MathF.Min(a.MinHalfExtent, b.MinHalfExtent))
             return false;
         return NarrowPhase.Sweep(a, b, oa, ob, pa, pb, va, vb, out _, out _, out _, out float lambda) && lambda <= stepLength;
+    }
+
+    /// <summary>Whether <paramref name="shape"/> lies wholly within <paramref name="volume"/>, when that is a box square to the world.</summary>
+    private static bool Inside(ColliderShape volume, in JQuaternion volumeOrientation, in JVector volumePosition,
+        ColliderShape shape, in JQuaternion orientation, in JVector position)
+    {
+        if (volume is not BoxColliderShape box)
+            return false;
+        var q = volumeOrientation * box.Rotation;
+        if (MathF.Abs(q.W) < 0.9999999f)
+            return false;
+        var centre = volumePosition + JVector.Transform(box.Offset, volumeOrientation);
+        var half = box.HalfExtents;
+        shape.CalculateBoundingBox(orientation, position, out var bounds);
+        return bounds.Min.X >= centre.X - half.X && bounds.Max.X <= centre.X + half.X
+            && bounds.Min.Y >= centre.Y - half.Y && bounds.Max.Y <= centre.Y + half.Y
+            && bounds.Min.Z >= centre.Z - half.Z && bounds.Max.Z <= centre.Z + half.Z;
     }
 
     /// <summary>Kinematic bodies meet static and kinematic triggers only through this query; the engine never tests such pairs.</summary>
@@ -235,6 +287,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Turns this step's overlaps into entered, stayed and exited.</summary>
     private void TrackTriggers()
     {
+        CollectTriggerHits();
         foreach (var (a, b) in triggerHits)
         {
             var ca = a.Collider;
@@ -343,6 +396,8 @@ public sealed partial class PhysicsWorld
         reportedArbiters.Clear();
         lock (triggerHits)
             triggerHits.Clear();
+        Array.Clear(triggerHitSlots);
+        triggerHitCount = 0;
         triggerPairs.Clear();
         triggerEvents.Clear();
         endedPairs.Clear();

@@ -182,4 +182,33 @@ public class TriggerTests
         // Free fall for one second (less the first step, which has no gravity).
         Assert.Equal(0.5f - 0.5f * 9.81f, box.Transform.Position.Y, 0);
     }
+
+    [Theory]
+    // Upright and turned: a volume square to the world has a shortcut for what lies wholly inside it.
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void AThousandBodiesInsideAVolume_AreEachReportedOnce_AndEachExitIsHeard(float turnDegrees)
+    {
+        // More pieces in one volume than the step's first batch of overlap slots holds.
+        using var scene = NewScene();
+        var zone = Zone(scene, new Vec3(0f, 10f, 0f), new Vec3(20f, 20f, 20f));
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vec3.UnitY, turnDegrees * MathF.PI / 180f);
+        var recorder = zone.Recorder();
+        var falling = new List<GameObject>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var piece = Box(scene, $"p{i}", new Vec3(i % 10 - 4.5f, 2f + i / 100, i / 10 % 10 - 4.5f), new Vec3(0.25f), body: true);
+            piece.Body().UseGravity = false;
+            falling.Add(piece);
+        }
+        Run(scene, 3);
+        Assert.Equal(1000, recorder.Count("enter"));
+        Assert.Equal(1000, recorder.Triggers.Distinct().Count(t => t.StartsWith("enter:", StringComparison.Ordinal)));
+
+        // Half of them leave through the floor of the volume.
+        for (int i = 0; i < 1000; i += 2)
+            falling[i].Body().Velocity = new Vec3(0f, -40f, 0f);
+        RunSeconds(scene, 1f);
+        Assert.Equal(500, recorder.Count("exit"));
+    }
 }
