@@ -20,6 +20,11 @@ public static class MovingVoxelTemplates
     /// <summary>Mass of a hanging voxel object: no heavier than a rope link, so the chain does not stretch.</summary>
     public const float HangingMass = 1f;
 
+    // Air drag on a hanging object, per second: a struck object swings out and comes back to hang still within
+    // a couple of seconds, rather than swinging on for the rest of the level and spoiling every later aim.
+    public const float HangingDrag = 1.5f;
+    public const float HangingAngularDrag = 3f;
+
     /// <summary>Mass of the ping-pong voxel object; only the bodies it meets feel it.</summary>
     public const float PingPongMass = 2f;
 
@@ -118,7 +123,7 @@ public static class MovingVoxelTemplates
 
     private static void DressHanging(GameObject root)
     {
-        root.AddComponent(new RigidBody { Mass = HangingMass });
+        root.AddComponent(new RigidBody { Mass = HangingMass, Drag = HangingDrag, AngularDrag = HangingAngularDrag });
         // Holds it to the world where it is placed until a rope links it.
         root.AddComponent(new BallJoint());
     }

@@ -694,17 +694,57 @@ public sealed partial class PhysicsWorld
         {
             float travel = v.Length() * h;
             float reach = rb.minHalfExtent + MathF.Min(thinnestHalf, rb.minHalfExtent);
-            if (travel > 0.8f * reach)
+            bool fast = travel > 0.8f * reach;
+            if (fast && CouldPassThrough(sim, v, travel, rb.minHalfExtent))
             {
                 rb.ccdQuietSteps = 0;
                 if (!rb.ccdOn)
                     jb.EnableCcd = rb.ccdOn = true;
             }
-            else if (rb.ccdOn && travel < 0.3f * reach && ++rb.ccdQuietSteps > CcdQuietSteps)
+            else if (rb.ccdOn && (fast || travel < 0.3f * reach) && ++rb.ccdQuietSteps > CcdQuietSteps)
             {
                 jb.EnableCcd = rb.ccdOn = false;
             }
         }
+    }
+
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> sweepCandidates = new();
+
+    /// <summary>
+    /// Whether something within this step's travel is thin enough, and closing fast enough, for the body to sink
+    /// past its middle unswept. Debris falling side by side or into open space needs no sweep, and the engine's
+    /// sweep re-inserts every swept shape into its tree, which a cloud of falling pieces makes most of a frame.
+    /// </summary>
+    private bool CouldPassThrough(SimBody sim, JVector v, float travel, float ownHalf)
+    {
+        var jb = sim.Jitter;
+        var shapes = jb.Shapes;
+        var grow = new JVector(travel);
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            if (shapes[s] is not ColliderShape own)
+                continue;
+            sweepCandidates.Clear();
+            var sink = new ProxyCollector(sweepCandidates);
+            var box = own.WorldBoundingBox;
+            jitter!.DynamicTree.Query(ref sink, new JBoundingBox(box.Min - grow, box.Max + grow));
+            for (int i = 0; i < sweepCandidates.Count; i++)
+            {
+                if (sweepCandidates[i] is not ColliderShape other || other.Retired || other.IsTrigger)
+                    continue;
+                var ob = other.RigidBody;
+                if (ob == null || ob == jb || !LayersCollide(own.Layer, other.Layer))
+                    continue;
+                float closing = (v - ob.Velocity).Length() * stepLength;
+                if (closing > 0.8f * (ownHalf + MathF.Min(other.MinHalfExtent, ownHalf)))
+                {
+                    sweepCandidates.Clear();
+                    return true;
+                }
+            }
+        }
+        sweepCandidates.Clear();
+        return false;
     }
 
     private void CheckPlacement(Collider c)

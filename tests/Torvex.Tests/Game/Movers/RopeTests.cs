@@ -53,7 +53,10 @@ public sealed class RopeTests
             widestGap = MathF.Max(widestGap, Vec3.Distance(top, rope.tail!.Transform.TransformPoint(tailEnd)));
         }
 
-        Assert.True(maxX > Hook.X + 0.2f && minX < Hook.X - 0.2f, $"the voxel object should swing both ways, x in [{minX}, {maxX}]");
+        // Out, back past the hook, and then, slowed by its drag, still again under the hook.
+        Assert.True(maxX > Hook.X + 0.2f && minX < Hook.X - 0.05f, $"the voxel object should swing both ways, x in [{minX}, {maxX}]");
+        world.Seconds(4f);
+        Assert.True(MathF.Abs(joint.WorldAnchor.X - Hook.X) < 0.03f, $"the voxel object still swings, at x = {joint.WorldAnchor.X}");
         Assert.True(longest < length + 0.005f, $"the rope stretched to {longest:F4} (rest {length})");
         Assert.True(widestGap < 0.005f, $"the voxel object's joint opened by {widestGap * 1000f:F1} mm");
     }
