@@ -232,10 +232,12 @@ public static class AllocSuite
 
         private VoxelProduct? Target() => manager.target?.GameObject.GetComponent<VoxelProduct>();
 
-        // Every struck or fallen piece has lost its body again (which it does only once asleep), and no other body
-        // but a mover's is awake.
+        // Every struck or fallen piece has lost its body again (which it does only once asleep) and been handed over
+        // to its static group, and no other body but a mover's is awake.
         private bool Settled()
         {
+            if (host.Scene.PhysicsWorld!.PinnedCount > 0)
+                return false;
             if (Target() is { } product && (product.hasRigids.Count > 0 || product.checkingConnected
                 || product.isFallingMatrix || product.waitingForFallMatrix || product.checkingVoxelSleeping))
                 return false;
