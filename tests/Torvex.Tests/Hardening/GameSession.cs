@@ -54,9 +54,24 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>A session on settings that hold <paramref name="value"/> under <paramref name="key"/>, as a saved game would.</summary>
+    public static GameSession WithSaved(string key, int value)
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(key, value);
+        return new GameSession(store: store);
+    }
+
     /// <summary>Steps until the start screen waits for the play button.</summary>
     public void ReachStartScreen() =>
         Host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+
+    /// <summary>Reaches the start screen and presses play there.</summary>
+    public void StartPlaying()
+    {
+        ReachStartScreen();
+        Ui.PlayGame();
+    }
 
     public void Dispose()
     {

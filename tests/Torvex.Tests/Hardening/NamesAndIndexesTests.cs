@@ -53,11 +53,8 @@ public sealed class NamesAndIndexesTests : IDisposable
     [MemberData(nameof(FarIndexes))]
     public void SavedLevel_FarOutOfRange_StartsOnALevelThatExists(int saved)
     {
-        var store = SettingsStore.InMemory();
-        store.SetInt(UnlockedLevel.unlocked_level_name, saved);
-        using var session = new GameSession(store: store);
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        using var session = GameSession.WithSaved(UnlockedLevel.unlocked_level_name, saved);
+        session.StartPlaying();
         Assert.Equal(GameState.Playing, session.Manager.GameState);
         AssertPlayable(session);
         Assert.Empty(session.Errors);
@@ -73,8 +70,7 @@ public sealed class NamesAndIndexesTests : IDisposable
     public void TypedLevelNumber_OutOfRangeOrNotANumber_NeverBreaksTheGame(string typed)
     {
         using var session = new GameSession();
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        session.StartPlaying();
         session.Ui.levelInputField!.Text = typed;
 
         session.Ui.PlayLevel();
@@ -129,8 +125,7 @@ public sealed class NamesAndIndexesTests : IDisposable
     public void ChapterFarOutOfRange_RestartGoesToALevelThatExists(int chapter)
     {
         using var session = new GameSession();
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        session.StartPlaying();
         session.Manager.CurrentChapter = chapter;
 
         session.Ui.RestartGame();
@@ -158,8 +153,7 @@ public sealed class NamesAndIndexesTests : IDisposable
         TextResources.Current = new TextResources([folder.Path, .. previousResources.Folders], previousResources.Assemblies);
 
         using var session = new GameSession();
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        session.StartPlaying();
         Assert.Equal(GameState.Playing, session.Manager.GameState);
         Assert.Equal("Level1", session.Manager.newBox!.GameObject.Name);
         var warning = Assert.Single(session.Warnings, w => w.Contains(named, StringComparison.Ordinal));
@@ -205,11 +199,8 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData(int.MinValue)]
     public void SavedBallSkinOutOfRange_ServesTheFirstSkin(int saved)
     {
-        var store = SettingsStore.InMemory();
-        store.SetInt(BallRoster.CurrentCharacterKey, saved);
-        using var session = new GameSession(store: store);
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        using var session = GameSession.WithSaved(BallRoster.CurrentCharacterKey, saved);
+        session.StartPlaying();
         var roster = session.Scene.Services.Get<ICharacterRoster>()!;
         Assert.Equal(0, roster.CurrentIndex);
         AssertPlayable(session);

@@ -37,8 +37,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         var clock = Stopwatch.StartNew();
         using var session = new GameSession(seed: 7);
         var bot = new AutoplayBot(session.Host.Touch);
-        session.ReachStartScreen();
-        session.Ui.PlayGame();
+        session.StartPlaying();
         int levelCount = session.Manager.c_LevelData.Count;
         Assert.True(levelCount >= 30, $"{levelCount} levels");
 
