@@ -10,8 +10,8 @@ namespace Torvex.Bench;
 /// <summary>
 /// Simulation frame times against the 60 Hz budget, headless, with the desktop game's physics threading: (a) the
 /// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
-/// collapsing in a game-like scene until every broken-off piece has lost its body. A frame is one scene step: our
-/// updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
+/// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
+/// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
 /// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>.
 /// </summary>
 public static class FrameSuite
@@ -74,14 +74,21 @@ public static class FrameSuite
             // The first collapse in the process pays for compiling the paths; a smaller object takes that cost.
             Collapse(warmUp, settings, seed: 1000, detail: false, out _);
             Collapse(cube, settings, seed: 1001, detail: false, out _);
+            BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _); // warm-up
             var frames = new List<double>();
+            var bare = new List<double>();
             for (int run = 0; run < runs; run++)
             {
                 var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times);
                 frames.AddRange(times);
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
+                // The engine on its own with the same bodies for as many frames: the floor under our figures.
+                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome);
+                bare.AddRange(bareTimes);
+                Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms"));
             }
             stats.Add(("collapse", Report("collapse of 16^3", frames)));
+            Report("the same collapse on bare Jitter2 (reference, not part of the figures)", bare);
         }
 
         // The worse of the scenarios, figure by figure: each must fit the budget on its own.
