@@ -7,8 +7,9 @@ namespace Torvex.Bench;
 
 /// <summary>
 /// Start-up time of the real program in a window: spawns the built Torvex.dll with --report-startup several times
-/// and reads the milliseconds it reports from process start to the first frame that takes input. The first run is
-/// the cold one; the figure is the median of the others. Uses DISPLAY when set, else starts its own Xvfb.
+/// and reads the milliseconds it reports from process start to the first frame that takes input. All runs share one
+/// data folder: the first is a first launch (cold), the others a returning player's, with the settings and the
+/// start-up compile record the earlier runs left; the figure is the median of those. Uses DISPLAY when set, else starts its own Xvfb.
 /// </summary>
 public static partial class StartupSuite
 {
@@ -63,17 +64,33 @@ public static partial class StartupSuite
     {
         Console.WriteLine($"# {program} on display {display}");
         var reports = new List<Dictionary<string, double>>();
-        for (int i = 0; i < runs; i++)
+        var data = Path.Combine(Path.GetTempPath(), "torvex-startup-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        try
         {
-            var report = RunOnce(program, display, out var failure);
-            if (report == null)
+            for (int i = 0; i < runs; i++)
             {
-                Console.Error.WriteLine($"startup: run {i + 1} failed: {failure}");
-                return 1;
+                var report = RunOnce(program, display, data, out var failure);
+                if (report == null)
+                {
+                    Console.Error.WriteLine($"startup: run {i + 1} failed: {failure}");
+                    return 1;
+                }
+                reports.Add(report);
+                Console.WriteLine(FormattableString.Invariant(
+                    $"# run {i + 1}{(i == 0 ? " (cold)" : "")}: {string.Join(" ", report.Select(kv => $"{kv.Key}={kv.Value:0}"))}"));
             }
-            reports.Add(report);
-            Console.WriteLine(FormattableString.Invariant(
-                $"# run {i + 1}{(i == 0 ? " (cold)" : "")}: {string.Join(" ", report.Select(kv => $"{kv.Key}={kv.Value:0}"))}"));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleaning.
+            }
         }
         var warm = reports.Skip(1).ToList();
         foreach (var name in reports[0].Keys.Where(k => k != "first_input_ms"))
@@ -108,57 +125,41 @@ public static partial class StartupSuite
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static Dictionary<string, double>? RunOnce(string program, string display, out string failure)
+    private static Dictionary<string, double>? RunOnce(string program, string display, string data, out string failure)
     {
-        var data = Path.Combine(Path.GetTempPath(), "torvex-startup-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(data);
-        try
+        var psi = new ProcessStartInfo("dotnet")
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(program);
-            psi.ArgumentList.Add("--report-startup");
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(data);
-            psi.Environment["DISPLAY"] = display;
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            using var p = Process.Start(psi)!;
-            var errors = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000))
-            {
-                p.Kill(entireProcessTree: true);
-                failure = "no report within two minutes";
-                return null;
-            }
-            p.WaitForExit();
-            var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("startup: ", StringComparison.Ordinal));
-            if (p.ExitCode != 0 || line == null)
-            {
-                failure = $"exit code {p.ExitCode}, no startup line; errors:\n{errors.Result}";
-                return null;
-            }
-            var report = new Dictionary<string, double>();
-            foreach (Match m in Figure().Matches(line))
-                report[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            failure = "";
-            return report.ContainsKey("first_input_ms") ? report : null;
-        }
-        finally
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(program);
+        psi.ArgumentList.Add("--report-startup");
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(data);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
         {
-            try
-            {
-                Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleaning.
-            }
+            p.Kill(entireProcessTree: true);
+            failure = "no report within two minutes";
+            return null;
         }
+        p.WaitForExit();
+        var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("startup: ", StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+        {
+            failure = $"exit code {p.ExitCode}, no startup line; errors:\n{errors.Result}";
+            return null;
+        }
+        var report = new Dictionary<string, double>();
+        foreach (Match m in Figure().Matches(line))
+            report[m.Groups[1].Value] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        failure = "";
+        return report.ContainsKey("first_input_ms") ? report : null;
     }
 
     // The program of the same configuration as this bench, from its own build folder.

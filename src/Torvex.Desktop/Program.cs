@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Startup.Mark("main_ms");
+        JitProfile.Start(args);
         var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
         var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
         var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
@@ -236,9 +237,12 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.Advice);
             return ExitCodes.NoDisplay;
         }
+        // The models are read on other cores while this one reads the settings and opens the window.
+        ContentResources.Install(options.ContentDir);
+        if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
+            GameScene.Prefetch(TextResources.Current);
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone.
         SettingsStore.Current = options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options);
-        ContentResources.Install(options.ContentDir);
 
         Startup.Mark("settings_ms");
         using var host = new DesktopHost(options, Startup);

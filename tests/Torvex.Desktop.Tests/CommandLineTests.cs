@@ -67,6 +67,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void StartUpCompileRecord_IsKeptInTheCacheFolder_OrBesideTheDataGiven()
+    {
+        using var dir = new TempDir();
+        using (var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "5"))
+            Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.True(File.Exists(Path.Combine(dir.Path, "torvex", JitProfile.FileName)), "no record in the cache folder");
+
+        var data = Path.Combine(dir.Path, "data");
+        using (var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "5", "--data-dir", data))
+            Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.True(File.Exists(Path.Combine(data, JitProfile.FileName)), "no record beside the data");
+    }
+
+    [Theory]
+    [InlineData("--level 2 --data-dir /d", "/d")]
+    [InlineData("--data-dir=/d --level 2", "/d")]
+    [InlineData("--data-dir", null)]
+    [InlineData("--data-dir=", null)]
+    [InlineData("--level 2", null)]
+    public void StartUpCompileRecord_FindsTheDataFolder_BeforeTheOptionsAreParsed(string args, string? folder) =>
+        Assert.Equal(folder, JitProfile.DataDirIn(args.Split(' ')));
+
+    [Fact]
     public void SaveSoak_OnAFolder_SaysSo_AndLeavesItAlone()
     {
         using var dir = new TempDir();

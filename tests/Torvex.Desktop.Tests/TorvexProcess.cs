@@ -27,6 +27,7 @@ internal sealed class TorvexProcess : IDisposable
         if (display != null)
             psi.Environment["DISPLAY"] = display;
         psi.Environment["XDG_CONFIG_HOME"] = dataDir;
+        psi.Environment["XDG_CACHE_HOME"] = dataDir;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data != null) stdout.Enqueue(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) stderr.Enqueue(e.Data); };

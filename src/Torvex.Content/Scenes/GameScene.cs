@@ -13,6 +13,20 @@ public static class GameScene
     /// <summary>Balls of each skin made ahead of time: the waiting ball and the one still rolling out its last second.</summary>
     public const int BallsPerSkin = 3;
 
+    /// <summary>
+    /// Starts making the voxel objects' templates on other cores, for a host that builds the scene a moment later:
+    /// reading the models is the largest part of the build. A model that fails fails again, with its message, when
+    /// the build asks for it.
+    /// </summary>
+    public static void Prefetch(TextResources resources)
+    {
+        Observe(VoxelObjectTemplates.Prefetch(resources));
+        Observe(Task.Run(() => MovingVoxelTemplates.Load(resources, new List<string>())));
+
+        static void Observe(Task task) =>
+            task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
     public static void Build(Scene scene)
     {
         AddWorld(scene);

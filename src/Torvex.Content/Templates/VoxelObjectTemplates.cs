@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Torvex.Platform;
 
@@ -26,7 +27,8 @@ public static class VoxelObjectTemplates
         "House", "CastleTower", "Tree", "Rocket", "Robot", "Car", "Mushroom", "Snowman", "Lighthouse", "BridgeArch", "Cat", "Cactus", "Pyramid", "Heart",
     ];
 
-    private static readonly ConditionalWeakTable<TextResources, Dictionary<string, Loaded>> cache = new();
+    // One entry per model, made once however many threads ask; different models are made side by side.
+    private static readonly ConditionalWeakTable<TextResources, ConcurrentDictionary<string, Lazy<Loaded>>> cache = new();
 
     /// <summary>The templates of <see cref="ModelNames"/> that could be made, in order; a line per model that could not.</summary>
     public static List<Template> Load(TextResources resources, List<string> problems)
@@ -45,20 +47,16 @@ public static class VoxelObjectTemplates
     /// <summary>The template of model <paramref name="name"/> (resource "Models/NAME"), read and built once per resources.</summary>
     public static bool TryLoad(TextResources resources, string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
-        var models = cache.GetOrCreateValue(resources);
-        Loaded loaded;
-        lock (models)
-        {
-            if (!models.TryGetValue(name, out loaded))
-            {
-                loaded = Read(resources, name);
-                models.Add(name, loaded);
-            }
-        }
+        var models = cache.GetValue(resources, _ => new ConcurrentDictionary<string, Lazy<Loaded>>());
+        var loaded = models.GetOrAdd(name, n => new Lazy<Loaded>(() => Read(resources, n))).Value;
         template = loaded.Template;
         error = loaded.Error;
         return template != null;
     }
+
+    /// <summary>Makes every shipped model on the thread pool, so that a later <see cref="Load"/> finds them made.</summary>
+    public static Task Prefetch(TextResources resources) =>
+        Task.Run(() => Parallel.ForEach(ModelNames, name => TryLoad(resources, name, out _, out _)));
 
     private static Loaded Read(TextResources resources, string name)
     {
