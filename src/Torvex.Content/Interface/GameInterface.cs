@@ -130,18 +130,18 @@ public static class GameInterface
             Text(menu, items[i].caption + "Caption", Bottom, new Vector2(96, 24), new Vector2(x, 12), items[i].caption, 15, Rgba.White).Bold = true;
         }
 
-        var daily = Button(main, "DailyRewardBtn", TopLeft, new Vector2(236, 56), new Vector2(16, -16), Pill, "", 18, ui.GrabDailyReward, ui);
+        var daily = Button(main, "DailyRewardBtn", TopLeft, new Vector2(252, 56), new Vector2(16, -16), Pill, "", 18, ui.GrabDailyReward, ui);
         daily.GameObject.GetComponent<UiRect>()!.Pivot = TopLeft;
         ui.dailyRewardBtn = daily.GameObject;
         var giftRect = Template.Child(daily.GameObject, "Gift");
         giftRect.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0f, 0.5f));
         giftRect.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 8, Color = Red });
         Text(giftRect, "Ribbon", Centre, new Vector2(40, 40), Vector2.Zero, "★", 22, Gold);
-        ui.dailyRewardBtnText = Text(daily.GameObject, "Caption", new Vector2(0f, 0.5f), new Vector2(184, 40), new Vector2(54, 0),
+        ui.dailyRewardBtnText = Text(daily.GameObject, "Caption", new Vector2(0f, 0.5f), new Vector2(186, 40), new Vector2(54, 0),
             UIManager.DailyRewardReady, 17, Rgba.White, UiAlignment.MiddleLeft, pivot: new Vector2(0f, 0.5f));
         ui.dailyRewardBtnText.Bold = true;
 
-        var ad = Button(main, "WatchRewardedAdBtn", TopLeft, new Vector2(236, 56), new Vector2(16, -80), Green, "WATCH  +COINS", 20, ui.WatchRewardedAd, ui);
+        var ad = Button(main, "WatchRewardedAdBtn", TopLeft, new Vector2(252, 56), new Vector2(16, -80), Green, "WATCH  +COINS", 20, ui.WatchRewardedAd, ui);
         ad.GameObject.GetComponent<UiRect>()!.Pivot = TopLeft;
         ad.GameObject.AddComponent(new UiAnimator { Duration = 0.4f, Strength = 0.2f });
         ui.watchRewardedAdBtn = ad.GameObject;
