@@ -386,21 +386,33 @@ public static class GameInterface
 
     private static void BuildRecords(GameObject root, LocalGameServices records)
     {
-        records.leaderboardUI = RecordsPopup(root, "LeaderboardUI", "RECORDS", records, out records.leaderboardText);
-        records.achievementsUI = RecordsPopup(root, "AchievementsUI", "AWARDS", records, out records.achievementsText);
+        records.leaderboardUI = RecordsPopup(root, "LeaderboardUI", "RECORDS", 22, records, out records.leaderboardText);
+        // Names on the left of the body, values in a column that starts at the same place on every line.
+        var card = records.leaderboardUI.Transform.Find("Card")!.GameObject;
+        records.leaderboardValues = Text(card, "Values", Top, new Vector2(160, BodyHeight), new Vector2(135, -BodyTop), "", 22, Ink, UiAlignment.UpperLeft, Top);
+        records.leaderboardValues.Bold = true;
+        records.achievementsUI = RecordsPopup(root, "AchievementsUI", "AWARDS", 18, records, out records.achievementsText);
+        var awards = records.achievementsUI.Transform.Find("Card")!.GameObject;
+        records.achievementsText!.GameObject.GetComponent<UiRect>()!.Offset = new Vector2(24, -BodyTop);
+        records.achievementsMarks = Text(awards, "Marks", Top, new Vector2(24, BodyHeight), new Vector2(-203, -BodyTop), "", 18, Green, UiAlignment.UpperLeft, Top);
+        records.achievementsMarks.Bold = true;
     }
 
-    private static GameObject RecordsPopup(GameObject root, string name, string heading, LocalGameServices records, out UiText? body)
+    // The records popups' body: below the heading, above the close button.
+    private const float BodyTop = 116f;
+    private const float BodyHeight = 250f;
+
+    private static GameObject RecordsPopup(GameObject root, string name, string heading, float fontSize, LocalGameServices records, out UiText? body)
     {
         var popup = Group(root, name);
         var blocker = Template.Child(popup, "Blocker");
         blocker.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
         blocker.AddComponent(new UiImage { Color = Dim, BlocksTouches = true });
         var card = Template.Child(popup, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(480, 440), new Vector2(0, 30));
+        card.AddComponent<UiRect>().Place(Centre, new Vector2(480, 480), new Vector2(0, 30));
         card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
         Text(card, "Heading", Top, new Vector2(460, 60), new Vector2(0, -50), heading, 40, Ink).Bold = true;
-        body = Text(card, "Body", Top, new Vector2(430, 230), new Vector2(0, -100), "", 20, Ink, UiAlignment.UpperLeft, Top);
+        body = Text(card, "Body", Top, new Vector2(430, BodyHeight), new Vector2(0, -BodyTop), "", fontSize, Ink, UiAlignment.UpperLeft, Top);
         var close = new GameObject("CloseBtn");
         Template.Attach(close, card);
         close.AddComponent<UiRect>().Place(Bottom, new Vector2(220, 70), new Vector2(0, 56));

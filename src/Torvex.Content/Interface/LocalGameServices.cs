@@ -13,8 +13,14 @@ public sealed class LocalGameServices : Component, IGameServices
     public PlayStats? stats;
     public GameObject? leaderboardUI;
     public UiText? leaderboardText;
+
+    /// <summary>The records' values, a column of their own beside the names, so they line up in any font.</summary>
+    public UiText? leaderboardValues;
     public GameObject? achievementsUI;
     public UiText? achievementsText;
+
+    /// <summary>The awards' marks, a column of their own, so the names line up whichever mark stands before them.</summary>
+    public UiText? achievementsMarks;
 
     public bool IsInitialized { get; private set; }
 
@@ -24,16 +30,22 @@ public sealed class LocalGameServices : Component, IGameServices
 
     public void ShowLeaderboards()
     {
+        var rows = LeaderboardRows(stats ?? new PlayStats());
         if (leaderboardText != null)
-            leaderboardText.Text = LeaderboardText(stats ?? new PlayStats());
+            leaderboardText.Text = string.Join('\n', rows.Select(r => r.Name));
+        if (leaderboardValues != null)
+            leaderboardValues.Text = string.Join('\n', rows.Select(r => r.Value));
         achievementsUI?.SetActive(false);
         leaderboardUI?.SetActive(true);
     }
 
     public void ShowAchievements()
     {
+        var played = stats ?? new PlayStats();
         if (achievementsText != null)
-            achievementsText.Text = AchievementsText(stats ?? new PlayStats());
+            achievementsText.Text = AchievementsText(played);
+        if (achievementsMarks != null)
+            achievementsMarks.Text = string.Join("\n\n", PlayStats.Achievements.Select(a => played.IsUnlocked(a) ? "✓" : "·"));
         leaderboardUI?.SetActive(false);
         achievementsUI?.SetActive(true);
     }
@@ -47,14 +59,16 @@ public sealed class LocalGameServices : Component, IGameServices
         return open;
     }
 
-    public static string LeaderboardText(PlayStats s)
+    public static (string Name, string Value)[] LeaderboardRows(PlayStats s)
     {
         string best = s.BestLevel > 0 ? "Level " + s.BestLevel.ToString(CultureInfo.InvariantCulture) : "none yet";
-        return string.Join('\n',
-            $"Best level cleared    {best}",
-            $"Levels cleared          {s.Wins.ToString(CultureInfo.InvariantCulture)}",
-            $"Best winning run       {s.BestStreak.ToString(CultureInfo.InvariantCulture)}",
-            $"Levels played           {s.Plays.ToString(CultureInfo.InvariantCulture)}");
+        return
+        [
+            ("Best level cleared", best),
+            ("Levels cleared", s.Wins.ToString(CultureInfo.InvariantCulture)),
+            ("Best winning run", s.BestStreak.ToString(CultureInfo.InvariantCulture)),
+            ("Levels played", s.Plays.ToString(CultureInfo.InvariantCulture)),
+        ];
     }
 
     public static string AchievementsText(PlayStats s)
@@ -64,7 +78,8 @@ public sealed class LocalGameServices : Component, IGameServices
         {
             if (text.Length > 0)
                 text.Append('\n');
-            text.Append(s.IsUnlocked(a) ? "✓ " : "·  ").Append(a.Title).Append(" – ").Append(a.Description);
+            // The description on a line of its own, so a long one stays inside the card; the mark is beside it.
+            text.Append(a.Title).Append("\n    ").Append(a.Description);
         }
         return text.ToString();
     }

@@ -164,6 +164,31 @@ public sealed class GameInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void RecordsAndAwards_PutEachValueAndMark_OnTheLineOfItsName()
+    {
+        StartPlaying();
+        Manager.Finish(true);
+        host.RunUntil(() => Manager.GameState == GameState.Finish, 120, "the finish");
+        var records = host.Scene.FindObjectOfType<LocalGameServices>()!;
+
+        records.ShowLeaderboards();
+        var names = records.leaderboardText!.Text.Split('\n');
+        var values = records.leaderboardValues!.Text.Split('\n');
+        Assert.Equal(names.Length, values.Length);
+        Assert.Equal("Level " + (Manager.CurrentLevel + 1), values[Array.IndexOf(names, "Best level cleared")]);
+        Assert.Equal("1", values[Array.IndexOf(names, "Levels cleared")]);
+
+        records.ShowAchievements();
+        var lines = records.achievementsText!.Text.Split('\n');
+        var marks = records.achievementsMarks!.Text.Split('\n');
+        // A mark stands on each award's name line and none on its description line.
+        Assert.Equal(lines.Length - 1, marks.Length);
+        Assert.Equal("✓", marks[Array.IndexOf(lines, "First win")]);
+        Assert.Equal("·", marks[Array.IndexOf(lines, "On a roll")]);
+        Assert.All(marks.Where((_, i) => i % 2 == 1), m => Assert.Equal("", m));
+    }
+
+    [Fact]
     public void SharePopup_StaysClosed_Headless_WhereNothingIsCaptured()
     {
         StartPlaying();
