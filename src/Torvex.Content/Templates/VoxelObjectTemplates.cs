@@ -47,8 +47,8 @@ public static class VoxelObjectTemplates
     /// <summary>The template of model <paramref name="name"/> (resource "Models/NAME"), read and built once per resources.</summary>
     public static bool TryLoad(TextResources resources, string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
-        var models = cache.GetValue(resources, _ => new ConcurrentDictionary<string, Lazy<Loaded>>());
-        var loaded = models.GetOrAdd(name, n => new Lazy<Loaded>(() => Read(resources, n))).Value;
+        var models = cache.GetValue(resources, static _ => new ConcurrentDictionary<string, Lazy<Loaded>>());
+        var loaded = models.GetOrAdd(name, static (n, r) => new Lazy<Loaded>(() => Read(r, n)), resources).Value;
         template = loaded.Template;
         error = loaded.Error;
         return template != null;
