@@ -336,13 +336,14 @@ public static class GameInterface
         var settings = Group(root, "SettingsUI");
         ui.settingsUI = settings;
         var card = Template.Child(settings, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(420, 400), new Vector2(0, 30));
+        card.AddComponent<UiRect>().Place(Centre, new Vector2(420, 460), new Vector2(0, 30));
         card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
         keys.settingsTitle = Text(card, "Heading", Top, new Vector2(400, 60), new Vector2(0, -52), GameKeys.SettingsTitle, 40, Ink);
         keys.settingsTitle.Bold = true;
 
-        (ui.soundOnBtn, ui.soundOffBtn) = Toggle(card, "Sound", "♪", 86, ui.ToggleSound, ui);
-        (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -6, ui.ToggleMusic, ui);
+        // The rows sit between the heading and the close button, clear of both.
+        (ui.soundOnBtn, ui.soundOffBtn) = Toggle(card, "Sound", "♪", 40, ui.ToggleSound, ui);
+        (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -52, ui.ToggleMusic, ui);
         Button(card, "CloseBtn", Bottom, new Vector2(220, 70), new Vector2(0, 56), Orange, "CLOSE", 30, keys.CloseSettings, ui);
         settings.SetActive(false);
     }
@@ -350,7 +351,10 @@ public static class GameInterface
     /// <summary>A settings row: a label and two button faces, on and off, of which the UI manager shows one.</summary>
     private static (GameObject on, GameObject off) Toggle(GameObject card, string name, string icon, float y, Action toggle, UIManager ui)
     {
-        Text(card, name + "Label", new Vector2(0f, 0.5f), new Vector2(200, 60), new Vector2(40, y), icon + "  " + name, 30, Ink,
+        // The icon has a column of its own, so the names line up whatever the icons' widths.
+        Text(card, name + "Icon", new Vector2(0f, 0.5f), new Vector2(40, 60), new Vector2(40, y), icon, 30, Ink,
+            UiAlignment.MiddleCenter, new Vector2(0f, 0.5f)).Bold = true;
+        Text(card, name + "Label", new Vector2(0f, 0.5f), new Vector2(160, 60), new Vector2(92, y), name, 30, Ink,
             UiAlignment.MiddleLeft, new Vector2(0f, 0.5f)).Bold = true;
         var on = Button(card, name + "OnBtn", new Vector2(1f, 0.5f), new Vector2(130, 60), new Vector2(-40, y), Green, "ON", 28, toggle, ui);
         on.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);

@@ -487,6 +487,11 @@ public sealed class UIManager : Component
         Show(gameplayUI);
         Hide(playBtn);
         Hide(menuButtons);
+        // The title and the top buttons would stand under the level label and over the level the tutorial points
+        // at; the play screen that follows hides them too.
+        Hide(title);
+        Hide(dailyRewardBtn);
+        Hide(watchRewardedAdBtn);
         AppSave.newApp(-1);
     }
 

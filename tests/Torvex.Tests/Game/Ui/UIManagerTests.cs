@@ -318,6 +318,8 @@ public class UIManagerTests
         Assert.Equal(GameState.FinishPreparing, w.Manager.GameState);
         Assert.True(UiWorld.Shown(w.Ui.gameplayUI));
         Assert.False(UiWorld.Shown(w.Ui.playBtn) || UiWorld.Shown(w.Ui.menuButtons));
+        // Nothing of the start screen is left standing under the level label.
+        Assert.False(UiWorld.Shown(w.Ui.title) || UiWorld.Shown(w.Ui.dailyRewardBtn) || UiWorld.Shown(w.Ui.watchRewardedAdBtn));
 
         w.Ui.PlayGame(); // the tutorial's own control
         Assert.Equal(GameState.Playing, w.Manager.GameState);
