@@ -22,6 +22,8 @@ public sealed class DesktopGame : IDisposable
     public void BeforeLoad(Scene scene)
     {
         scene.Services.Register(DeviceFolders.FromEnvironment(options.DataDir));
+        if (options.Dev)
+            scene.Services.Register(new DeveloperMode());
         sound = RaylibSoundService.Create(new SoundToggles());
         scene.Services.Register(sound);
     }
@@ -101,6 +103,13 @@ public sealed class DesktopGame : IDisposable
             return false;
         Log.Debug("Esc: " + keys.Back());
         return true;
+    }
+
+    /// <summary>Enter or Space: the main button of the game's topmost card.</summary>
+    public void Confirm(Scene scene)
+    {
+        if (scene.FindObjectOfType<GameKeys>() is { } keys)
+            Log.Debug("Enter: " + keys.Confirm());
     }
 
     /// <summary>R: the game's own restart; false when the scene has none.</summary>

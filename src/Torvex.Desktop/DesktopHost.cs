@@ -66,6 +66,8 @@ public sealed class DesktopHost : IDisposable
             SetExitKey(KeyboardKey.Null);
             if (options.Fullscreen)
                 ToggleBorderlessWindowed();
+            else if (options.FitToScreen)
+                FitToMonitor();
             if (building == null)
             {
                 ErrorScreen.Show(options.ShowError!, options.Frames, options.Screenshot);
@@ -103,6 +105,8 @@ public sealed class DesktopHost : IDisposable
     {
         using var fonts = new FontSet();
         startup.Mark("fonts_ms");
+        // The scene may still be building: the window shows the game's title meanwhile, not an empty frame.
+        StartupCover.Draw(fonts);
         using var world = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
@@ -175,7 +179,7 @@ public sealed class DesktopHost : IDisposable
             {
                 world.Draw(scene);
                 ui.Draw(scene);
-                readout.Draw(ui, world);
+                readout.Draw(ui, world, ReadoutSlot(scene));
             }
             bool saved = true;
             game.BeforePresent(scene);
@@ -201,6 +205,8 @@ public sealed class DesktopHost : IDisposable
                 return ExitCodes.Ok;
             if (last)
             {
+                if (options.CheckLayout)
+                    PrintLayoutProblems(scene, fonts);
                 if (autoplay != null)
                     PrintSummary(autoplay.FinalSummary(scene));
                 // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
@@ -213,6 +219,38 @@ public sealed class DesktopHost : IDisposable
         if (autoplay != null)
             PrintSummary(autoplay.FinalSummary(scene));
         return ExitCodes.Ok;
+    }
+
+    // The default window is a portrait one; on a screen too small for it, it shrinks to fit and keeps its shape.
+    private static void FitToMonitor()
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (mw <= 0 || mh <= 0)
+            return;
+        // Room is left for a title bar and a task bar.
+        float k = MathF.Min(1f, MathF.Min((mw - 32f) / w, (mh - 64f) / h));
+        if (k >= 1f || k <= 0f)
+            return;
+        int fw = Math.Max(1, (int)(w * k)), fh = Math.Max(1, (int)(h * k));
+        SetWindowSize(fw, fh);
+        var origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+    }
+
+    // The interface keeps a free strip for the frame-time line, so it covers none of the game's own controls.
+    private static ScreenRect? ReadoutSlot(Scene s) =>
+        s.Find(Content.GameInterface.ReadoutSlotName) is { ActiveInHierarchy: true } slot && slot.GetComponent<UiRect>() is { } rect
+            ? rect.ScreenRect
+            : null;
+
+    private static void PrintLayoutProblems(Scene s, FontSet fonts)
+    {
+        var problems = Content.LayoutCheck.Problems(s, (text, px, bold) => fonts.Measure(text, px, bold));
+        foreach (var p in problems)
+            Console.WriteLine("layout: " + p);
+        Console.WriteLine($"layout: {problems.Count} problems at {s.Screen.Width}x{s.Screen.Height}");
     }
 
     private int Fail(string message, Exception e)
@@ -249,6 +287,8 @@ public sealed class DesktopHost : IDisposable
                 Log.Debug("Esc: nothing listens for back.");
             BackRequested?.Invoke();
         }
+        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space))
+            game.Confirm(s);
         // A scene without the game's own restart and read-out (the demo) gets the host's.
         if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
             s.Reload();

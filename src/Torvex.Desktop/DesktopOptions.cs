@@ -43,6 +43,15 @@ public sealed record DesktopOptions
     /// <summary>Print the start-up report at the first frame that takes input, then quit.</summary>
     public bool ReportStartup { get; init; }
 
+    /// <summary>The developer overlay: a level box, a scene reload and the frame-time line.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>False when --size chose the window's size; the default size is then fitted to the screen.</summary>
+    public bool FitToScreen { get; init; } = true;
+
+    /// <summary>At the last frame, print what breaks the layout rules on the screen shown (for the window tests).</summary>
+    public bool CheckLayout { get; init; }
+
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }
 }

@@ -6,7 +6,10 @@ using static Raylib_cs.Raylib;
 
 namespace Torvex.Desktop;
 
-/// <summary>The host's frame-time read-out (F3): smoothed frame time, rate and what was drawn, top-left.</summary>
+/// <summary>
+/// The host's frame-time read-out (F3): smoothed frame time, rate and what was drawn, in the strip the interface
+/// leaves free for it (the top edge of a scene without one).
+/// </summary>
 public sealed class FrameTimeReadout
 {
     private float smoothed;
@@ -18,7 +21,8 @@ public sealed class FrameTimeReadout
         smoothed = smoothed <= 0f ? realDeltaTime : smoothed + (realDeltaTime - smoothed) * 0.1f;
     }
 
-    public void Draw(UiRenderer ui, SceneRenderer world)
+    /// <param name="slot">The free strip, in screen pixels from the bottom-left; null for the window's top edge.</param>
+    public void Draw(UiRenderer ui, SceneRenderer world, ScreenRect? slot = null)
     {
         if (!Visible)
             return;
@@ -26,10 +30,19 @@ public sealed class FrameTimeReadout
         float fps = smoothed > 0f ? 1f / smoothed : 0f;
         var text = string.Create(CultureInfo.InvariantCulture,
             $"{ms:0.0} ms ({fps:0} fps)  {world.DrawnRenderers} shapes, {world.DrawCalls} draws");
-        float size = Math.Max(12f, GetScreenHeight() / 48f);
-        var box = new Rectangle(0, 0, GetScreenWidth(), size * 1.5f);
-        DrawRectangleRec(box, new Color(255, 255, 255, 170));
-        ui.DrawText(new Rectangle(size * 0.4f, 0, box.Width, box.Height), text, size, new Color(0, 0, 128, 255),
-            UiAlignment.MiddleLeft, bold: false);
+        Rectangle box;
+        float size;
+        if (slot is { } s)
+        {
+            box = new Rectangle(s.X, GetScreenHeight() - s.YMax, s.Width, s.Height);
+            size = Math.Max(14f, s.Height * 0.62f);
+        }
+        else
+        {
+            size = Math.Max(14f, GetScreenHeight() / 48f);
+            box = new Rectangle(0, 0, GetScreenWidth(), size * 1.5f);
+        }
+        DrawRectangleRounded(box, 0.4f, 6, new Color(255, 255, 255, 170));
+        ui.DrawText(box, text, size, new Color(0, 0, 128, 255), UiAlignment.MiddleCenter, bold: false);
     }
 }

@@ -36,12 +36,14 @@ public static class Program
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
+        var dev = new Option<bool>("--dev") { Description = "Developer overlay: a level box, a scene reload and the frame-time line." };
+        var checkLayout = new Option<bool>("--check-layout") { Description = "Print the layout problems of the last frame's screen.", Hidden = true };
         var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir, logGame, reportStartup, saveSoak,
+            screen, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout,
         };
         root.SetAction(p =>
         {
@@ -63,6 +65,8 @@ public static class Program
                 Headless = p.GetValue(headless),
                 ContentDir = p.GetValue(contentDir),
                 ReportStartup = p.GetValue(reportStartup),
+                Dev = p.GetValue(dev),
+                CheckLayout = p.GetValue(checkLayout),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
@@ -145,7 +149,7 @@ public static class Program
                 problem = $"--size \"{size}\" is not a size: write width x height in pixels, for example 540x960 (each 1 to 16384).";
                 return false;
             }
-            finished = finished with { Width = w, Height = h };
+            finished = finished with { Width = w, Height = h, FitToScreen = false };
         }
         if (frames != null)
         {

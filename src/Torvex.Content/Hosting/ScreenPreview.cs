@@ -10,7 +10,7 @@ namespace Torvex.Content;
 /// </summary>
 public sealed class ScreenPreview : Component
 {
-    public static readonly IReadOnlyList<string> Screens = ["start", "game", "won", "lost", "tutorial", "settings", "characters", "records", "awards", "reward"];
+    public static readonly IReadOnlyList<string> Screens = ["start", "game", "won", "lost", "tutorial", "settings", "characters", "records", "awards", "reward", "levels", "pause"];
 
     /// <summary>Seconds of play before a won or lost preview decides the level, so the level can be seen in play first.</summary>
     public float playSeconds = 0.5f;
@@ -35,13 +35,16 @@ public sealed class ScreenPreview : Component
             Begin(manager, ui);
             return;
         }
-        if (screen is "won" or "lost" && manager.GameState == GameState.Playing)
+        if (screen is "won" or "lost" or "pause" && manager.GameState == GameState.Playing)
         {
             if (playingSince < 0f)
                 playingSince = Scene.Clock.Time;
             if (Scene.Clock.Time - playingSince >= playSeconds)
             {
-                manager.Finish(screen == "won");
+                if (screen == "pause")
+                    Scene.FindObjectOfType<GameKeys>()?.Pause();
+                else
+                    manager.Finish(screen == "won");
                 done = true;
             }
         }
@@ -51,7 +54,7 @@ public sealed class ScreenPreview : Component
     {
         switch (screen)
         {
-            case "game" or "won" or "lost":
+            case "game" or "won" or "lost" or "pause":
                 if (ui.chapterProgressController != null && manager.GroupLevelIntoChapter)
                     ui.chapterProgressController.Init(manager.LevelNumberInChapter);
                 ui.tutorialUI?.SetActive(false);
@@ -78,6 +81,10 @@ public sealed class ScreenPreview : Component
                 break;
             case "awards":
                 ui.ShowAchievementsUI();
+                done = true;
+                break;
+            case "levels":
+                Scene.FindObjectOfType<GameKeys>()?.OpenLevels();
                 done = true;
                 break;
             case "reward":

@@ -32,4 +32,8 @@ public static class BallColour
             name = name[prefix.Length..];
         return name.Replace('_', ' ');
     }
+
+    /// <summary>What sets a skin apart, for its card: how hard it hits and how big it is.</summary>
+    public static string Figures(BallSkin skin) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"power {skin.ExplosionForce:0} · size {skin.Diameter * 100f:0}");
 }

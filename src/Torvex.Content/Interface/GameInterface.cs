@@ -29,7 +29,7 @@ public static class GameInterface
     internal static readonly Rgba Blue = new(0.22f, 0.5f, 0.92f);
     internal static readonly Rgba Red = new(0.9f, 0.3f, 0.28f);
     internal static readonly Rgba Gold = new(1f, 0.8f, 0.2f);
-    internal static readonly Rgba Card = new(1f, 1f, 1f);
+    internal static readonly Rgba CardColour = new(1f, 1f, 1f);
     internal static readonly Rgba Dim = new(0.04f, 0.06f, 0.14f, 0.6f);
     internal static readonly Rgba Pill = new(0.08f, 0.12f, 0.26f, 0.55f);
     internal static readonly Rgba Shadow = new(0.05f, 0.08f, 0.2f, 0.45f);
@@ -43,6 +43,12 @@ public static class GameInterface
     public static readonly Template ChapterEntry = new("ChapterEntry", () => Entry(new Vector2(24, 10), UiShape.RoundedRectangle,
         new Rgba(1f, 1f, 1f, 0.35f), Orange));
 
+    /// <summary>The game's name, on the start screen and on the cover while it starts.</summary>
+    public const string Title = "TORVEX";
+
+    /// <summary>The free strip the host's frame-time line is drawn in.</summary>
+    public const string ReadoutSlotName = "ReadoutSlot";
+
     /// <summary>Builds the interface into <paramref name="scene"/> and registers its panels as the scene's services.</summary>
     public static UIManager Build(Scene scene, DeviceFolders folders)
     {
@@ -50,12 +56,14 @@ public static class GameInterface
         root.AddComponent(new UiCanvas());
         var ui = root.AddComponent(new UIManager());
         var stats = new PlayStats();
+        var bests = new LevelBests();
         root.AddComponent(new PlayRecorder { stats = stats });
         var sharer = root.AddComponent(new ScreenshotSharer { folders = folders });
-        var records = root.AddComponent(new LocalGameServices { stats = stats });
+        var records = root.AddComponent(new LocalGameServices { stats = stats, bests = bests });
         var keys = root.AddComponent(new GameKeys { ui = ui, records = records });
         var notice = root.AddComponent(new Notice());
-        stats.Unlocked += a => notice.Show("Achievement unlocked: " + a.Title);
+        stats.Unlocked += a => notice.Show("Award unlocked: " + a.Title);
+        var links = scene.Services.Get<IStoreLinks>() as StoreLinks;
 
         var container = Group(root, "MainCanvasContainer");
         ui.mainCanvasContainer = container;
@@ -63,21 +71,29 @@ public static class GameInterface
         ui.mainCanvas = main;
 
         // The finish screens come first, so the lost screen's red pulse lies under every other control.
-        BuildFinishScreens(main, ui);
-        BuildStartScreen(main, ui, keys);
-        BuildGameplay(main, ui);
+        var results = BuildFinishScreens(main, ui, keys, bests);
+        BuildStartScreen(main, ui, keys, links);
+        BuildGameplay(main, ui, keys);
         BuildShare(main, ui, folders);
         BuildCoins(main, ui);
-        ui.characterSelectorContainer = BuildCharacterSelector(container, ui, scene.Services.Get<ICharacterRoster>());
+        ui.characterSelectorContainer = BuildCharacterSelector(container, ui, scene.Services.Get<ICharacterRoster>(), notice);
         ui.tutorialUI = BuildTutorial(root, ui);
         BuildSettings(root, ui, keys);
+        keys.pauseUI = BuildPause(root, ui, keys);
+        keys.levels = BuildLevelSelect(root, ui, keys, bests);
+        keys.results = results;
+        results.setClearedUI = BuildSetCleared(root, ui, keys, results);
         var reward = BuildReward(root, ui);
         BuildRecords(root, records);
         BuildNotice(root, notice);
-        BuildDeveloperCorner(root, ui);
-
-        var fps = Template.Child(root, "FPSDisplay");
-        fps.AddComponent(new FPSDisplay()).Enabled = false;
+        var readout = Template.Child(root, ReadoutSlotName);
+        readout.AddComponent<UiRect>().Place(Bottom, new Vector2(420, 28), new Vector2(0, 4), Bottom)
+            .Wide(Bottom, new Vector2(420, 28), new Vector2(0, 4), Bottom);
+        if (scene.Services.Get<DeveloperMode>() != null)
+        {
+            BuildDeveloperCorner(root, ui);
+            Template.Child(root, "FPSDisplay").AddComponent(new FPSDisplay());
+        }
 
         var wipe = new GameObject(WipeCanvasName);
         wipe.AddComponent(new UiCanvas { SortOrder = 100 });
@@ -85,6 +101,9 @@ public static class GameInterface
         circle.AddComponent<UiRect>().Place(Centre, new Vector2(100, 100));
         circle.AddComponent(new UiImage { Shape = UiShape.Circle, Color = WipeColour });
         ui.transitionEffect = circle.AddComponent(new TransitionCircle());
+        var cover = Text(wipe, "CoverTitle", Centre, new Vector2(520, 140), Vector2.Zero, Title, 96, Rgba.White);
+        cover.Bold = true;
+        wipe.AddComponent(new WipeLook { circle = ui.transitionEffect, title = cover });
 
         scene.Services.Register<IRewardPanel>(reward);
         scene.Services.Register<IScreenshotSharer>(sharer);
@@ -96,42 +115,49 @@ public static class GameInterface
 
     // ---- Screens ----
 
-    private static void BuildStartScreen(GameObject main, UIManager ui, GameKeys keys)
+    private static void BuildStartScreen(GameObject main, UIManager ui, GameKeys keys, StoreLinks? links)
     {
         var title = Group(main, "Title");
         ui.title = title;
-        var titleRect = title.AddComponent<UiRect>().Place(Top, new Vector2(520, 200), new Vector2(0, -120));
-        titleRect.Pivot = Top;
-        ShadowText(title, "Name", new Vector2(0, -10), new Vector2(520, 120), "TORVEX", 108, Rgba.White);
+        title.AddComponent<UiRect>().Place(Top, new Vector2(520, 200), new Vector2(0, -120), Top)
+            .Wide(Top, new Vector2(520, 200), new Vector2(0, -72), Top);
+        ShadowText(title, "Name", new Vector2(0, -10), new Vector2(520, 120), Title, 108, Rgba.White);
         var tagline = Text(title, "Tagline", Top, new Vector2(520, 40), new Vector2(0, -140), "Draw a path. Smash the blocks.", 26, Rgba.White);
         tagline.Bold = true;
 
         var play = Button(main, "PlayBtn", Bottom, new Vector2(300, 100), new Vector2(0, 236), Orange, "PLAY", 46, ui.StartGame, ui);
+        Rect(play).Wide(Bottom, new Vector2(280, 96), new Vector2(-130, 196), Centre);
         ui.playBtn = play.GameObject;
         play.GameObject.AddComponent(new UiAnimator { Duration = 0.25f });
+        // LEVELS stands beside PLAY rather than in the menu row: it is the other way into a game.
+        var levels = Button(play.GameObject, "LevelsBtn", Top, new Vector2(220, 60), new Vector2(0, 58), Blue, "LEVELS", 26, keys.OpenLevels, ui);
+        Rect(levels).Wide(new Vector2(1f, 0.5f), new Vector2(200, 76), new Vector2(130, 0), new Vector2(0f, 0.5f));
 
         var menu = Group(main, "MenuButtons");
         ui.menuButtons = menu;
-        menu.AddComponent<UiRect>().Place(Bottom, new Vector2(500, 110), new Vector2(0, 70), Bottom);
-        (string icon, string caption, Action action)[] items =
-        [
+        menu.AddComponent<UiRect>().Place(Bottom, new Vector2(500, 110), new Vector2(0, 70), Bottom)
+            .Wide(Bottom, new Vector2(500, 110), new Vector2(0, 24), Bottom);
+        // A button whose page has no address could only say so: it is left out, and the row closes up.
+        var items = new List<(string icon, string caption, Action action)>
+        {
             ("⚙", "SETTINGS", keys.OpenSettings),
             ("●", "BALLS", ui.OpenCharacterSelector),
             ("☰", "RECORDS", ui.ShowLeaderboardUI),
             ("★", "AWARDS", ui.ShowAchievementsUI),
-            ("♥", "RATE", ui.RateApp),
-        ];
-        for (int i = 0; i < items.Length; i++)
+        };
+        if (links == null || links.IsSet(StoreLinks.RatingKey))
+            items.Add(("♥", "RATE", ui.RateApp));
+        for (int i = 0; i < items.Count; i++)
         {
-            var x = (i - 2) * 96f;
+            var x = (i - (items.Count - 1) * 0.5f) * 100f;
             var b = Button(menu, items[i].caption + "Btn", new Vector2(0.5f, 1f), new Vector2(72, 72), new Vector2(x, -4), Blue,
                 items[i].icon, 34, items[i].action, ui, UiShape.Circle);
-            b.GameObject.GetComponent<UiRect>()!.Pivot = Top;
-            Text(menu, items[i].caption + "Caption", Bottom, new Vector2(96, 24), new Vector2(x, 12), items[i].caption, 15, Rgba.White).Bold = true;
+            Rect(b).Pivot = Top;
+            Text(menu, items[i].caption + "Caption", Bottom, new Vector2(100, 24), new Vector2(x, 12), items[i].caption, 15, Rgba.White).Bold = true;
         }
 
         var daily = Button(main, "DailyRewardBtn", TopLeft, new Vector2(252, 56), new Vector2(16, -16), Pill, "", 18, ui.GrabDailyReward, ui);
-        daily.GameObject.GetComponent<UiRect>()!.Pivot = TopLeft;
+        Rect(daily).Pivot = TopLeft;
         ui.dailyRewardBtn = daily.GameObject;
         var giftRect = Template.Child(daily.GameObject, "Gift");
         giftRect.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0f, 0.5f));
@@ -142,13 +168,13 @@ public static class GameInterface
         ui.dailyRewardBtnText.Bold = true;
 
         var ad = Button(main, "WatchRewardedAdBtn", TopLeft, new Vector2(252, 56), new Vector2(16, -80), Green, "WATCH  +COINS", 20, ui.WatchRewardedAd, ui);
-        ad.GameObject.GetComponent<UiRect>()!.Pivot = TopLeft;
+        Rect(ad).Pivot = TopLeft;
         ad.GameObject.AddComponent(new UiAnimator { Duration = 0.4f, Strength = 0.2f });
         ui.watchRewardedAdBtn = ad.GameObject;
         ad.GameObject.SetActive(false);
     }
 
-    private static void BuildGameplay(GameObject main, UIManager ui)
+    private static void BuildGameplay(GameObject main, UIManager ui, GameKeys keys)
     {
         var play = Group(main, "GameplayUI");
         ui.gameplayUI = play;
@@ -162,77 +188,137 @@ public static class GameInterface
         chapter.AddComponent(new RowLayout { spacing = 30 });
         ui.chapterProgressController = chapter.AddComponent(new ProgressController { progressEntityPrefabs = ChapterEntry });
 
+        // The share of the object still standing, under the chapter bar.
+        var left = Template.Child(play, "PiecesLeft");
+        left.AddComponent<UiRect>().Place(Top, new Vector2(180, 40), new Vector2(0, -118), Top);
+        left.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = Pill });
+        var percent = Text(left, "Percent", new Vector2(0f, 0.5f), new Vector2(86, 36), new Vector2(8, 0), "100%", 24, Rgba.White,
+            UiAlignment.MiddleRight, new Vector2(0f, 0.5f));
+        percent.Bold = true;
+        Text(left, "Caption", new Vector2(1f, 0.5f), new Vector2(70, 36), new Vector2(-8, 0), "LEFT", 16, Rgba.White,
+            UiAlignment.MiddleLeft, new Vector2(1f, 0.5f)).Bold = true;
+        var readout = percent.GameObject.AddComponent(new VoxelPieceLeft());
+        main.AddComponent(new PieceLeftLink { readout = readout });
+
         // The balls left sit in a pill at the bottom right, clear of the target and of the drawn path's start.
         var ballPill = Template.Child(play, "BallPill");
-        ballPill.AddComponent<UiRect>().Place(BottomRight, new Vector2(176, 64), new Vector2(-20, 58));
+        ballPill.AddComponent<UiRect>().Place(BottomRight, new Vector2(176, 64), new Vector2(-20, 58))
+            .Wide(BottomRight, new Vector2(176, 64), new Vector2(-20, 20));
         ballPill.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 32, Color = Pill });
         var balls = Template.Child(ballPill, "BallProgress");
         balls.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
         balls.AddComponent(new RowLayout { spacing = 46 });
         ui.ballProgressController = balls.AddComponent(new ProgressController { progressEntityPrefabs = BallEntry });
 
-        var restart = Button(play, "RestartBtn", TopLeft, new Vector2(64, 64), new Vector2(16, -16), Pill, "↻", 38, ui.RestartGame, ui, UiShape.Circle);
-        restart.GameObject.GetComponent<UiRect>()!.Pivot = TopLeft;
+        var pause = Button(play, "PauseBtn", TopLeft, new Vector2(64, 64), new Vector2(16, -16), Pill, "", 20, () => keys.Pause(), ui, UiShape.Circle);
+        Rect(pause).Pivot = TopLeft;
+        foreach (var x in new[] { -9f, 9f })
+        {
+            var bar = Template.Child(pause.GameObject, x < 0 ? "BarLeft" : "BarRight");
+            bar.AddComponent<UiRect>().Place(Centre, new Vector2(10, 28), new Vector2(x, 0));
+            bar.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 3, Color = Rgba.White });
+        }
+        var restart = Button(play, "RestartBtn", TopLeft, new Vector2(64, 64), new Vector2(92, -16), Pill, "↻", 38, ui.RestartGame, ui, UiShape.Circle);
+        Rect(restart).Pivot = TopLeft;
         ui.restartBtn = restart.GameObject;
         restart.GameObject.SetActive(false);
 
         var character = Button(play, "CharacterBtn", BottomLeft, new Vector2(84, 84), new Vector2(20, 48), Pill, "", 16, ui.OpenCharacterSelector, ui, UiShape.Circle);
-        character.GameObject.GetComponent<UiRect>()!.Pivot = BottomLeft;
+        Rect(character).Pivot = BottomLeft;
+        Rect(character).Wide(BottomLeft, new Vector2(84, 84), new Vector2(20, 40), BottomLeft);
         ui.characterBtn = character;
         var ballFace = Template.Child(character.GameObject, "Ball");
         ballFace.AddComponent<UiRect>().Place(Centre, new Vector2(50, 50));
         ballFace.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Rgba.White });
         ballFace.AddComponent(new CurrentBallColour());
-        Text(play, "CharacterCaption", BottomLeft, new Vector2(84, 24), new Vector2(20, 22), "BALL", 15, Rgba.White).Bold = true;
+        var caption = Text(play, "CharacterCaption", BottomLeft, new Vector2(84, 24), new Vector2(20, 22), "BALL", 15, Rgba.White);
+        caption.Bold = true;
+        Rect(caption).Wide(BottomLeft, new Vector2(84, 24), new Vector2(20, 14), BottomLeft);
     }
 
-    private static void BuildFinishScreens(GameObject main, UIManager ui)
+    private static ResultCards BuildFinishScreens(GameObject main, UIManager ui, GameKeys keys, LevelBests bests)
     {
-        // The lost screen's red pulse sits under its card and over the world.
+        var results = main.AddComponent(new ResultCards { ui = ui, bests = bests });
+
+        // The lost screen's red pulse sits under its card and over the world; light enough to see what still stands.
         var lost = Group(main, "GameoverUI");
         ui.gameoverUI = lost;
         var pulse = Template.Child(lost, "RedOverPanel");
         pulse.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
         pulse.AddComponent(new UiImage { Color = new Rgba(0.85f, 0.12f, 0.1f, 0.4f) });
-        pulse.AddComponent(new RedOverPanel());
-        FinishCard(lost, "OUT OF BALLS", "The blocks are still standing.", Red, "TRY AGAIN", Orange, ui.RestartGame, ui);
+        pulse.AddComponent(new RedOverPanel { bottomLimit = 0.12f, aboveLimit = 0.24f });
+        // The card keeps to the bottom, so the remains of the object stay in view above it.
+        var lostCard = Card(lost, "Card", Bottom, new Vector2(470, 236), new Vector2(0, 24), Bottom);
+        Rect(lostCard).Wide(Bottom, new Vector2(680, 170), new Vector2(0, 16), Bottom);
+        Stripe(lostCard, Red);
+        Text(lostCard, "Heading", Top, new Vector2(440, 50), new Vector2(0, -34), "OUT OF BALLS", 36, Red)
+            .Also(t => Rect(t).Wide(TopLeft, new Vector2(320, 50), new Vector2(24, -32), TopLeft)).Bold = true;
+        results.lostLine = Text(lostCard, "Line", Top, new Vector2(440, 32), new Vector2(0, -84), "", 20, Muted)
+            .Also(t => Rect(t).Wide(TopLeft, new Vector2(320, 32), new Vector2(24, -86), TopLeft));
+        results.retryButton = Button(lostCard, "ActionBtn", Bottom, new Vector2(200, 68), new Vector2(-124, 58), Orange, "TRY AGAIN", 28, ui.RestartGame, ui);
+        Rect(results.retryButton).Wide(TopRight, new Vector2(300, 64), new Vector2(-24, -28), TopRight);
+        Button(lostCard, "LevelsBtn", Bottom, new Vector2(112, 56), new Vector2(64, 58), Blue, "LEVELS", 20, keys.OpenLevels, ui)
+            .Also(b => Rect(b).Wide(BottomRight, new Vector2(144, 52), new Vector2(-180, 24), BottomRight));
+        Button(lostCard, "MenuBtn", Bottom, new Vector2(100, 56), new Vector2(180, 58), Blue, "MENU", 20, () =>
+            {
+                ui.QuitGame();
+                ui.gameoverUI?.SetActive(false);
+            }, ui)
+            .Also(b => Rect(b).Wide(BottomRight, new Vector2(144, 52), new Vector2(-24, 24), BottomRight));
 
         var won = Group(main, "NextLevelUI");
         ui.nextLevelUI = won;
-        FinishCard(won, "LEVEL CLEARED!", "Nothing left standing.", Green, "NEXT LEVEL", Green, ui.NextLevel, ui);
+        var card = Card(won, "Card", Centre, new Vector2(440, 470), new Vector2(0, 40), Centre);
+        Rect(card).Wide(Centre, new Vector2(440, 470), new Vector2(-110, 0), Centre);
+        Stripe(card, Green);
+        Text(card, "Heading", Top, new Vector2(420, 56), new Vector2(0, -62), "LEVEL CLEARED!", 40, Green).Bold = true;
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Text(card, "Star" + i, Top, new Vector2(70, 70), new Vector2((i - 1) * 76f, -134), "★", 60, Gold);
+            results.stars.Add(star);
+        }
+        results.usedLine = Text(card, "BallsUsed", Top, new Vector2(420, 32), new Vector2(0, -196), "", 22, Ink);
+        results.usedLine.Bold = true;
+        results.coinsLine = Text(card, "Coins", Top, new Vector2(420, 32), new Vector2(0, -232), "", 22, new Rgba(0.8f, 0.52f, 0.05f));
+        results.coinsLine.Bold = true;
+        results.bestLine = Text(card, "Best", Top, new Vector2(420, 28), new Vector2(0, -266), "", 18, Muted);
+        results.nextButton = Button(card, "ActionBtn", Bottom, new Vector2(300, 76), new Vector2(0, 122), Green, "NEXT LEVEL", 32, results.Next, ui);
+        Button(card, "LevelsBtn", Bottom, new Vector2(150, 56), new Vector2(-84, 46), Blue, "LEVELS", 22, keys.OpenLevels, ui);
+        Button(card, "MenuBtn", Bottom, new Vector2(150, 56), new Vector2(84, 46), Blue, "MENU", 22, ui.QuitGame, ui);
         lost.SetActive(false);
         won.SetActive(false);
+        return results;
     }
 
-    private static void FinishCard(GameObject screen, string heading, string line, Rgba headingColour, string action,
-                                   Rgba actionColour, Action onAction, UIManager ui)
+    private static GameObject BuildSetCleared(GameObject root, UIManager ui, GameKeys keys, ResultCards results)
     {
-        var card = Template.Child(screen, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(440, 330), new Vector2(0, 40));
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
-        var stripe = Template.Child(card, "Stripe");
-        stripe.AddComponent<UiRect>().Place(Top, new Vector2(120, 8), new Vector2(0, -22));
-        stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 4, Color = headingColour });
-        Text(card, "Heading", Top, new Vector2(420, 60), new Vector2(0, -70), heading, 42, headingColour).Bold = true;
-        Text(card, "Line", Top, new Vector2(420, 34), new Vector2(0, -118), line, 22, Muted);
-        Button(card, "ActionBtn", Bottom, new Vector2(300, 84), new Vector2(0, 126), actionColour, action, 34, onAction, ui);
-        Button(card, "MenuBtn", Bottom, new Vector2(200, 56), new Vector2(0, 46), Blue, "MENU", 24, ui.QuitGame, ui);
+        var screen = Group(root, "SetClearedUI");
+        Blocker(screen);
+        var card = Card(screen, "Card", Centre, new Vector2(460, 400), Vector2.Zero, Centre);
+        Stripe(card, Gold);
+        Text(card, "Heading", Top, new Vector2(440, 56), new Vector2(0, -62), "ALL LEVELS CLEARED!", 34, Green).Bold = true;
+        Text(card, "Stars", Top, new Vector2(300, 64), new Vector2(0, -126), "★ ★ ★", 52, Gold);
+        results.setClearedLine = Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -196), "", 20, Muted);
+        results.playAgainButton = Button(card, "ActionBtn", Bottom, new Vector2(320, 72), new Vector2(0, 118), Orange, "PLAY FROM LEVEL 1", 26,
+            results.PlayFromTheStart, ui);
+        Button(card, "LevelsBtn", Bottom, new Vector2(200, 56), new Vector2(0, 44), Blue, "LEVELS", 22, keys.OpenLevels, ui);
+        screen.SetActive(false);
+        return screen;
     }
 
     private static void BuildShare(GameObject main, UIManager ui, DeviceFolders folders)
     {
+        // The picture offer is a small button under the won card, with a line saying where the picture went.
         var share = Group(main, "ShareUI");
         ui.shareUI = share;
         share.SetActive(false);
-        var card = Template.Child(share, "Card");
-        card.AddComponent<UiRect>().Place(Top, new Vector2(460, 112), new Vector2(0, -90), Top);
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = Card });
-        Text(card, "Heading", TopLeft, new Vector2(300, 34), new Vector2(20, -14), "Snapshot ready", 24, Ink, UiAlignment.MiddleLeft, TopLeft).Bold = true;
-        var status = Text(card, "Status", TopLeft, new Vector2(330, 52), new Vector2(20, -48), "", 15, Muted, UiAlignment.UpperLeft, TopLeft);
-        var save = Button(card, "SaveBtn", new Vector2(1f, 0.5f), new Vector2(96, 52), new Vector2(-48, -6), Blue, "SAVE", 22, () => { }, ui);
-        save.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
-        var close = Button(card, "CloseBtn", TopRight, new Vector2(36, 36), new Vector2(-8, -8), new Rgba(0.85f, 0.87f, 0.92f), "✕", 18, ui.HideShareUI, ui, UiShape.Circle);
-        close.GameObject.GetComponent<UiRect>()!.Pivot = TopRight;
+        var row = Template.Child(share, "Row");
+        row.AddComponent<UiRect>().Place(Bottom, new Vector2(460, 96), new Vector2(0, 20), Bottom)
+            .Wide(new Vector2(1f, 0.5f), new Vector2(200, 200), new Vector2(-16, 0), new Vector2(1f, 0.5f));
+        var save = Button(row, "SaveBtn", Bottom, new Vector2(200, 48), new Vector2(0, 24), Blue, "SAVE PICTURE", 20, () => { }, ui);
+        var status = Text(row, "Status", Top, new Vector2(460, 40), new Vector2(0, -2), "", 15, Rgba.White, UiAlignment.LowerCenter, Top);
+        Rect(status).Wide(Top, new Vector2(200, 130), new Vector2(0, -2), Top);
+        status.Bold = true;
         var panel = share.AddComponent(new SharePanel { folders = folders, statusText = status, saveButton = save });
         save.OnPress += () => panel.Save();
         ui.shareUIController = panel;
@@ -253,34 +339,49 @@ public static class GameInterface
         ui.coinText = count;
     }
 
-    private static GameObject BuildCharacterSelector(GameObject container, UIManager ui, ICharacterRoster? roster)
+    private static GameObject BuildCharacterSelector(GameObject container, UIManager ui, ICharacterRoster? roster, Notice notice)
     {
         var screen = Group(container, "CharacterSelectorContainer");
         var backdrop = Template.Child(screen, "Backdrop");
         backdrop.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
         backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 0.94f), BlocksTouches = true });
-        ShadowText(screen, "Heading", new Vector2(0, -90), new Vector2(500, 60), "CHOOSE YOUR BALL", 40, Rgba.White);
-        var selector = screen.AddComponent(new CharacterSelector { ui = ui });
+        ShadowText(screen, "Heading", new Vector2(0, -90), new Vector2(500, 60), "CHOOSE YOUR BALL", 40, Rgba.White)
+            .Also(t => Rect(t.GameObject.Transform.Parent!.GameObject).Wide(Top, new Vector2(500, 60), new Vector2(0, -24), Top));
+        var selector = screen.AddComponent(new CharacterSelector { ui = ui, notice = notice });
 
         var characters = roster?.Characters ?? [];
         for (int i = 0; i < characters.Count; i++)
         {
             int index = i;
-            float x = i % 2 == 0 ? -115f : 115f;
-            float y = 170f - i / 2 * 250f;
-            var cardButton = Button(screen, "Card" + i, Centre, new Vector2(210, 230), new Vector2(x, y), new Rgba(1f, 1f, 1f, 0.12f), "",
+            // Two by two in a portrait window, one row in a landscape one.
+            var tall = new Vector2(i % 2 == 0 ? -115f : 115f, 150f - i / 2 * 262f);
+            var wide = new Vector2((i - (characters.Count - 1) * 0.5f) * 172f, 10f);
+            var cardButton = Button(screen, "Card" + i, Centre, new Vector2(210, 246), tall, new Rgba(1f, 1f, 1f, 0.12f), "",
                 20, () => selector.Pick(index), ui);
+            Rect(cardButton).Wide(Centre, new Vector2(160, 300), wide, Centre);
             var card = cardButton.GameObject;
             var ring = Template.Child(card, "Ring");
-            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(128, 128));
+            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.66f), new Vector2(112, 112));
             ring.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
             selector.rings.Add(ring);
+            var skin = BallTemplates.Skins.TryGetValue(characters[i], out var known) ? known : null;
+            // The ball's drawn size follows its radius, so a bigger ball looks bigger on its card.
+            float face = skin != null ? 60f + 70f * Math.Clamp(skin.Diameter / (2f * BallTemplates.LargestRadius), 0f, 1f) * 0.6f : 92f;
             var ball = Template.Child(card, "Ball");
-            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(108, 108));
+            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.66f), new Vector2(face, face));
             ball.AddComponent(new UiImage { Shape = UiShape.Circle, Color = BallColour.Of(characters[i]) });
-            Text(card, "Name", Bottom, new Vector2(200, 40), new Vector2(0, 22), BallColour.NameOf(characters[i]), 26, Rgba.White).Bold = true;
+            Text(card, "Name", Bottom, new Vector2(200, 32), new Vector2(0, 74), BallColour.NameOf(characters[i]), 24, Rgba.White).Bold = true;
+            if (skin != null)
+            {
+                Text(card, "Figures", Bottom, new Vector2(200, 22), new Vector2(0, 48), BallColour.Figures(skin), 15, new Rgba(1f, 1f, 1f, 0.85f))
+                    .Also(t => Rect(t).Wide(Bottom, new Vector2(150, 44), new Vector2(0, 56), Bottom));
+            }
+            var price = Text(card, "Price", Bottom, new Vector2(200, 28), new Vector2(0, 20), "", 19, Gold);
+            price.Bold = true;
+            selector.prices.Add(price);
         }
-        Button(screen, "CloseBtn", Bottom, new Vector2(240, 76), new Vector2(0, 96), Orange, "DONE", 32, ui.CloseCharacterSelector, ui);
+        Button(screen, "CloseBtn", Bottom, new Vector2(240, 76), new Vector2(0, 60), Orange, "DONE", 32, ui.CloseCharacterSelector, ui)
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(220, 64), new Vector2(0, 44), Centre));
         screen.SetActive(false);
         return screen;
     }
@@ -294,7 +395,9 @@ public static class GameInterface
 
         // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end.
         var hint = Template.Child(tutorial, "Hint");
-        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -120));
+        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -120))
+            .Wide(Centre, new Vector2(10, 10), new Vector2(0, -40));
+        hint.Transform.LocalScale = new Vec3(1f);
         var path = new List<Vector2>();
         for (int i = 0; i <= 12; i++)
         {
@@ -316,10 +419,12 @@ public static class GameInterface
         tip.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
         hint.AddComponent(new TutorialHint { finger = fingerRect, path = path });
 
-        var card = Template.Child(tutorial, "Card");
-        card.AddComponent<UiRect>().Place(Bottom, new Vector2(460, 190), new Vector2(0, 60), Bottom);
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 26, Color = Card });
-        Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim, release to shoot", 28, Ink).Bold = true;
+        var card = Card(tutorial, "Card", Bottom, new Vector2(460, 190), new Vector2(0, 60), Bottom);
+        Rect(card).Wide(new Vector2(1f, 0.5f), new Vector2(300, 230), new Vector2(-24, 0), new Vector2(1f, 0.5f));
+        Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim, release to shoot", 28, Ink)
+            .Also(t => Rect(t).Wide(Top, new Vector2(280, 100), new Vector2(0, -18), Top)).Also(t => t.Bold = true);
+        var line = card.Transform.Find("Line")!.GameObject.GetComponent<UiText>()!;
+        line.Text = "Drag to aim,\nrelease to shoot";
         Button(card, "GotItBtn", Bottom, new Vector2(240, 72), new Vector2(0, 56), Orange, "GOT IT", 30, ui.PlayGame, ui);
         tutorial.SetActive(false);
         return tutorial;
@@ -335,17 +440,58 @@ public static class GameInterface
 
         var settings = Group(root, "SettingsUI");
         ui.settingsUI = settings;
-        var card = Template.Child(settings, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(420, 460), new Vector2(0, 30));
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
+        var card = Card(settings, "Card", Centre, new Vector2(420, 420), new Vector2(0, 20), Centre);
+        Rect(card).Wide(Centre, new Vector2(420, 420), Vector2.Zero, Centre);
         keys.settingsTitle = Text(card, "Heading", Top, new Vector2(400, 60), new Vector2(0, -52), GameKeys.SettingsTitle, 40, Ink);
         keys.settingsTitle.Bold = true;
 
         // The rows sit between the heading and the close button, clear of both.
         (ui.soundOnBtn, ui.soundOffBtn) = Toggle(card, "Sound", "♪", 40, ui.ToggleSound, ui);
-        (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -52, ui.ToggleMusic, ui);
+        (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -44, ui.ToggleMusic, ui);
         Button(card, "CloseBtn", Bottom, new Vector2(220, 70), new Vector2(0, 56), Orange, "CLOSE", 30, keys.CloseSettings, ui);
         settings.SetActive(false);
+    }
+
+    private static GameObject BuildPause(GameObject root, UIManager ui, GameKeys keys)
+    {
+        var pause = Group(root, "PauseUI");
+        Blocker(pause);
+        var card = Card(pause, "Card", Centre, new Vector2(440, 430), Vector2.Zero, Centre);
+        Text(card, "Heading", Top, new Vector2(400, 56), new Vector2(0, -48), GameKeys.PausedTitle, 40, Ink).Bold = true;
+        keys.resumeButton = Button(card, "ResumeBtn", Top, new Vector2(300, 80), new Vector2(0, -136), Orange, "RESUME", 34, () => keys.Resume(), ui);
+        Button(card, "RestartBtn", Top, new Vector2(180, 60), new Vector2(-98, -228), Blue, "RESTART", 22, () => keys.Restart(), ui);
+        Button(card, "LevelsBtn", Top, new Vector2(180, 60), new Vector2(98, -228), Blue, "LEVELS", 22, keys.OpenLevels, ui);
+        var sound = Button(card, "SoundBtn", Top, new Vector2(180, 60), new Vector2(-98, -316), Green, "", 20, ui.ToggleSound, ui);
+        var music = Button(card, "MusicBtn", Top, new Vector2(180, 60), new Vector2(98, -316), Green, "", 20, ui.ToggleMusic, ui);
+        AddToggleFace(sound, "♪ SOUND", music: false);
+        AddToggleFace(music, "♫ MUSIC", music: true);
+        pause.SetActive(false);
+        return pause;
+    }
+
+    private static void AddToggleFace(UiButton button, string name, bool music)
+    {
+        var caption = Template.Child(button.GameObject, "Caption");
+        caption.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
+        var text = caption.AddComponent(new UiText { Text = name, FontSize = 20, Color = Rgba.White, Bold = true });
+        button.GameObject.AddComponent(new ToggleFace { music = music, caption = text, name = name, image = button.GameObject.GetComponent<UiImage>() });
+    }
+
+    private static LevelSelect BuildLevelSelect(GameObject root, UIManager ui, GameKeys keys, LevelBests bests)
+    {
+        var screen = Group(root, "LevelsUI");
+        var backdrop = Template.Child(screen, "Backdrop");
+        backdrop.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
+        backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 0.96f), BlocksTouches = true });
+        ShadowText(screen, "Heading", new Vector2(0, -24), new Vector2(500, 56), "LEVELS", 40, Rgba.White);
+        var grid = Template.Child(screen, "Grid");
+        grid.AddComponent<UiRect>().Place(Centre, new Vector2(520, 560), new Vector2(0, 6))
+            .Wide(Centre, new Vector2(700, 380), new Vector2(0, 2));
+        Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 44), Orange, "BACK", 28, keys.CloseLevels, ui)
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 34), Centre));
+        var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid });
+        screen.SetActive(false);
+        return select;
     }
 
     /// <summary>A settings row: a label and two button faces, on and off, of which the UI manager shows one.</summary>
@@ -357,9 +503,9 @@ public static class GameInterface
         Text(card, name + "Label", new Vector2(0f, 0.5f), new Vector2(160, 60), new Vector2(92, y), name, 30, Ink,
             UiAlignment.MiddleLeft, new Vector2(0f, 0.5f)).Bold = true;
         var on = Button(card, name + "OnBtn", new Vector2(1f, 0.5f), new Vector2(130, 60), new Vector2(-40, y), Green, "ON", 28, toggle, ui);
-        on.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        Rect(on).Pivot = new Vector2(1f, 0.5f);
         var off = Button(card, name + "OffBtn", new Vector2(1f, 0.5f), new Vector2(130, 60), new Vector2(-40, y), new Rgba(0.62f, 0.65f, 0.72f), "OFF", 28, toggle, ui);
-        off.GameObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        Rect(off).Pivot = new Vector2(1f, 0.5f);
         off.GameObject.SetActive(false);
         return (on.GameObject, off.GameObject);
     }
@@ -368,12 +514,9 @@ public static class GameInterface
     {
         var reward = Group(root, "RewardUI");
         ui.rewardUI = reward;
-        var blocker = Template.Child(reward, "Blocker");
-        blocker.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
-        blocker.AddComponent(new UiImage { Color = Dim, BlocksTouches = true });
-        var card = Template.Child(reward, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(400, 420), new Vector2(0, 30));
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
+        Blocker(reward);
+        var card = Card(reward, "Card", Centre, new Vector2(400, 420), new Vector2(0, 20), Centre);
+        Rect(card).Wide(Centre, new Vector2(400, 420), Vector2.Zero, Centre);
         Text(card, "Heading", Top, new Vector2(380, 60), new Vector2(0, -50), "YOUR REWARD", 38, Ink).Bold = true;
         var coin = Template.Child(card, "Coin");
         coin.AddComponent<UiRect>().Place(Centre, new Vector2(130, 130), new Vector2(0, 40));
@@ -383,56 +526,74 @@ public static class GameInterface
         var amount = Text(card, "Amount", Centre, new Vector2(380, 60), new Vector2(0, -74), "+0", 46, Orange);
         amount.Bold = true;
         Button(card, "CollectBtn", Bottom, new Vector2(240, 72), new Vector2(0, 56), Green, "COLLECT", 30, ui.HideRewardUI, ui);
-        var panel = reward.AddComponent(new RewardPanel { amountText = amount, coinAnimator = animator });
+        var panel = reward.AddComponent(new RewardPanel { amountText = amount, coinAnimator = animator, coinText = ui.coinText });
         reward.SetActive(false);
         return panel;
     }
 
     private static void BuildRecords(GameObject root, LocalGameServices records)
     {
-        records.leaderboardUI = RecordsPopup(root, "LeaderboardUI", "RECORDS", 22, records, out records.leaderboardText);
-        // Names on the left of the body, values in a column that starts at the same place on every line.
-        var card = records.leaderboardUI.Transform.Find("Card")!.GameObject;
-        records.leaderboardValues = Text(card, "Values", Top, new Vector2(160, BodyHeight), new Vector2(135, -BodyTop), "", 22, Ink, UiAlignment.UpperLeft, Top);
-        records.leaderboardValues.Bold = true;
-        records.achievementsUI = RecordsPopup(root, "AchievementsUI", "AWARDS", 18, records, out records.achievementsText);
-        var awards = records.achievementsUI.Transform.Find("Card")!.GameObject;
-        records.achievementsText!.GameObject.GetComponent<UiRect>()!.Offset = new Vector2(24, -BodyTop);
-        records.achievementsMarks = Text(awards, "Marks", Top, new Vector2(24, BodyHeight), new Vector2(-203, -BodyTop), "", 18, Green, UiAlignment.UpperLeft, Top);
-        records.achievementsMarks.Bold = true;
+        var board = RecordsPopup(root, "LeaderboardUI", "RECORDS", new Vector2(480, 420), records, out var boardCard);
+        records.leaderboardUI = board;
+        // The records as a card of figures: each a large number over its name, three to a row.
+        var names = LocalGameServices.RecordNames;
+        for (int i = 0; i < names.Count; i++)
+        {
+            var at = new Vector2((i % 3 - 1) * 150f, -150f - i / 3 * 112f);
+            var tile = Template.Child(boardCard, "Figure" + i);
+            tile.AddComponent<UiRect>().Place(Top, new Vector2(140, 100), at);
+            tile.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 16, Color = new Rgba(0.92f, 0.94f, 0.98f) });
+            var value = Text(tile, "Value", Top, new Vector2(136, 52), new Vector2(0, -30), "0", 36, Blue);
+            value.Bold = true;
+            records.recordValues.Add(value);
+            Text(tile, "Name", Bottom, new Vector2(136, 36), new Vector2(0, 22), names[i], 14, Muted).Bold = true;
+        }
+
+        var awards = RecordsPopup(root, "AchievementsUI", "AWARDS", new Vector2(480, 480), records, out var awardsCard);
+        records.achievementsUI = awards;
+        var list = PlayStats.Achievements;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var row = Template.Child(awardsCard, "Award" + i);
+            row.AddComponent<UiRect>().Place(Top, new Vector2(440, 56), new Vector2(0, -126 - i * 60f));
+            var plate = row.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Rgba(0.92f, 0.94f, 0.98f) });
+            var badge = Template.Child(row, "Badge");
+            badge.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(8, 0), new Vector2(0f, 0.5f));
+            var badgeImage = badge.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Muted });
+            var mark = Text(badge, "Mark", Centre, new Vector2(42, 42), Vector2.Zero, "✓", 24, Rgba.White);
+            mark.Bold = true;
+            var title = Text(row, "Title", TopLeft, new Vector2(380, 28), new Vector2(60, -2), list[i].Title, 19, Ink, UiAlignment.MiddleLeft, TopLeft);
+            title.Bold = true;
+            var line = Text(row, "Description", BottomLeft, new Vector2(380, 24), new Vector2(60, 3), list[i].Description, 15, Muted,
+                UiAlignment.MiddleLeft, BottomLeft);
+            records.awardRows.Add(new AwardRow(list[i], plate, badgeImage, mark, title, line));
+        }
     }
 
-    // The records popups' body: below the heading, above the close button.
-    private const float BodyTop = 116f;
-    private const float BodyHeight = 250f;
-
-    private static GameObject RecordsPopup(GameObject root, string name, string heading, float fontSize, LocalGameServices records, out UiText? body)
+    private static GameObject RecordsPopup(GameObject root, string name, string heading, Vector2 size, LocalGameServices records, out GameObject card)
     {
         var popup = Group(root, name);
-        var blocker = Template.Child(popup, "Blocker");
-        blocker.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
-        blocker.AddComponent(new UiImage { Color = Dim, BlocksTouches = true });
-        var card = Template.Child(popup, "Card");
-        card.AddComponent<UiRect>().Place(Centre, new Vector2(480, 480), new Vector2(0, 30));
-        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = Card });
-        Text(card, "Heading", Top, new Vector2(460, 60), new Vector2(0, -50), heading, 40, Ink).Bold = true;
-        body = Text(card, "Body", Top, new Vector2(430, BodyHeight), new Vector2(0, -BodyTop), "", fontSize, Ink, UiAlignment.UpperLeft, Top);
+        Blocker(popup);
+        card = Card(popup, "Card", Centre, size, Vector2.Zero, Centre);
+        Text(card, "Heading", Top, new Vector2(460, 60), new Vector2(0, -46), heading, 38, Ink).Bold = true;
         var close = new GameObject("CloseBtn");
         Template.Attach(close, card);
-        close.AddComponent<UiRect>().Place(Bottom, new Vector2(220, 70), new Vector2(0, 56));
-        close.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = Orange });
+        close.AddComponent<UiRect>().Place(Bottom, new Vector2(200, 60), new Vector2(0, 44));
+        close.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = Orange });
         close.AddComponent(new UiButton()).OnPress += () => records.Close();
-        Text(close, "Caption", Centre, new Vector2(220, 70), Vector2.Zero, "CLOSE", 30, Rgba.White).Bold = true;
+        Text(close, "Caption", Centre, new Vector2(200, 60), Vector2.Zero, "CLOSE", 28, Rgba.White).Bold = true;
         popup.SetActive(false);
         return popup;
     }
 
     private static void BuildNotice(GameObject root, Notice notice)
     {
+        // Under the top corner pills, above every card's heading: a line passing over the screen, not a control.
         var box = Template.Child(root, "Notice");
-        box.AddComponent<UiRect>().Place(Bottom, new Vector2(500, 64), new Vector2(0, 196), Bottom);
-        box.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = new Rgba(0.08f, 0.1f, 0.2f, 0.88f) });
-        notice.text = Text(box, "Text", Centre, new Vector2(480, 60), Vector2.Zero, "", 17, Rgba.White);
+        box.AddComponent<UiRect>().Place(Top, new Vector2(500, 48), new Vector2(0, -80), Top)
+            .Wide(Top, new Vector2(520, 48), new Vector2(0, -80), Top);
+        box.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = new Rgba(0.08f, 0.1f, 0.2f, 0.9f) });
+        notice.text = Text(box, "Text", Centre, new Vector2(484, 44), Vector2.Zero, "", 16, Rgba.White);
         notice.box = box;
         box.SetActive(false);
     }
@@ -453,6 +614,40 @@ public static class GameInterface
         var restartScene = restart.AddComponent(new RestartButton());
         restart.AddComponent(new UiButton()).OnPress += restartScene.RestartScene;
         Text(restart, "Icon", Centre, new Vector2(36, 32), Vector2.Zero, "⟳", 20, Rgba.White);
+    }
+
+    // ---- Cards ----
+
+    private static GameObject Card(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Vector2 pivot)
+    {
+        var card = Template.Child(parent, name);
+        card.AddComponent<UiRect>().Place(anchor, size, offset, pivot);
+        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 28, Color = CardColour });
+        return card;
+    }
+
+    private static void Stripe(GameObject card, Rgba colour)
+    {
+        var stripe = Template.Child(card, "Stripe");
+        stripe.AddComponent<UiRect>().Place(Top, new Vector2(120, 8), new Vector2(0, -18));
+        stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 4, Color = colour });
+    }
+
+    private static void Blocker(GameObject popup)
+    {
+        var blocker = Template.Child(popup, "Blocker");
+        blocker.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
+        blocker.AddComponent(new UiImage { Color = Dim, BlocksTouches = true });
+    }
+
+    private static UiRect Rect(Component c) => c.GameObject.GetComponent<UiRect>()!;
+
+    private static UiRect Rect(GameObject g) => g.GetComponent<UiRect>()!;
+
+    private static T Also<T>(this T value, Action<T> then)
+    {
+        then(value);
+        return value;
     }
 
     // ---- Building blocks ----

@@ -1,5 +1,5 @@
+using _Torvex;
 using System.Globalization;
-using System.Text;
 using Torvex.Platform;
 
 namespace Torvex.Content;
@@ -11,16 +11,18 @@ namespace Torvex.Content;
 public sealed class LocalGameServices : Component, IGameServices
 {
     public PlayStats? stats;
+    public LevelBests? bests;
     public GameObject? leaderboardUI;
-    public UiText? leaderboardText;
-
-    /// <summary>The records' values, a column of their own beside the names, so they line up in any font.</summary>
-    public UiText? leaderboardValues;
     public GameObject? achievementsUI;
-    public UiText? achievementsText;
 
-    /// <summary>The awards' marks, a column of their own, so the names line up whichever mark stands before them.</summary>
-    public UiText? achievementsMarks;
+    /// <summary>The figures of the records card, in the order of <see cref="RecordNames"/>.</summary>
+    public List<UiText> recordValues = new();
+
+    /// <summary>One row per award, in the order of <see cref="PlayStats.Achievements"/>.</summary>
+    public List<AwardRow> awardRows = new();
+
+    private static readonly Rgba Earned = new(0.24f, 0.72f, 0.4f);
+    private static readonly Rgba NotYet = new(0.7f, 0.73f, 0.8f);
 
     public bool IsInitialized { get; private set; }
 
@@ -28,13 +30,21 @@ public sealed class LocalGameServices : Component, IGameServices
 
     public void Initialize() => IsInitialized = true;
 
+    /// <summary>The names on the records card, each under its figure.</summary>
+    public static IReadOnlyList<string> RecordNames { get; } =
+        ["BEST LEVEL", "LEVELS CLEARED", "BEST RUN", "LEVELS PLAYED", "STARS", "COINS"];
+
     public void ShowLeaderboards()
     {
         var rows = LeaderboardRows(stats ?? new PlayStats());
-        if (leaderboardText != null)
-            leaderboardText.Text = string.Join('\n', rows.Select(r => r.Name));
-        if (leaderboardValues != null)
-            leaderboardValues.Text = string.Join('\n', rows.Select(r => r.Value));
+        int levels = GameManager.Instance?.c_LevelData.Count ?? 0;
+        var figures = new List<string>(rows.Select(r => r.Value))
+        {
+            (bests ?? new LevelBests()).TotalStars(levels).ToString(CultureInfo.InvariantCulture),
+            (Scene.Services.Get<ICoinWallet>()?.Coins ?? 0).ToString(CultureInfo.InvariantCulture),
+        };
+        for (int i = 0; i < recordValues.Count && i < figures.Count; i++)
+            recordValues[i].Text = figures[i];
         achievementsUI?.SetActive(false);
         leaderboardUI?.SetActive(true);
     }
@@ -42,10 +52,8 @@ public sealed class LocalGameServices : Component, IGameServices
     public void ShowAchievements()
     {
         var played = stats ?? new PlayStats();
-        if (achievementsText != null)
-            achievementsText.Text = AchievementsText(played);
-        if (achievementsMarks != null)
-            achievementsMarks.Text = string.Join("\n\n", PlayStats.Achievements.Select(a => played.IsUnlocked(a) ? "✓" : "·"));
+        foreach (var row in awardRows)
+            row.Show(played.IsUnlocked(row.Award), Earned, NotYet);
         leaderboardUI?.SetActive(false);
         achievementsUI?.SetActive(true);
     }
@@ -61,7 +69,7 @@ public sealed class LocalGameServices : Component, IGameServices
 
     public static (string Name, string Value)[] LeaderboardRows(PlayStats s)
     {
-        string best = s.BestLevel > 0 ? "Level " + s.BestLevel.ToString(CultureInfo.InvariantCulture) : "none yet";
+        string best = s.BestLevel > 0 ? s.BestLevel.ToString(CultureInfo.InvariantCulture) : "–";
         return
         [
             ("Best level cleared", best),
@@ -70,17 +78,20 @@ public sealed class LocalGameServices : Component, IGameServices
             ("Levels played", s.Plays.ToString(CultureInfo.InvariantCulture)),
         ];
     }
+}
 
-    public static string AchievementsText(PlayStats s)
+/// <summary>An award's row on the awards card: earned ones in colour with a tick, the rest grey with a lock's dot.</summary>
+public sealed record AwardRow(Achievement Award, UiImage Plate, UiImage Badge, UiText Mark, UiText Title, UiText Description)
+{
+    public bool Unlocked { get; private set; }
+
+    public void Show(bool unlocked, Rgba earned, Rgba notYet)
     {
-        var text = new StringBuilder();
-        foreach (var a in PlayStats.Achievements)
-        {
-            if (text.Length > 0)
-                text.Append('\n');
-            // The description on a line of its own, so a long one stays inside the card; the mark is beside it.
-            text.Append(a.Title).Append("\n    ").Append(a.Description);
-        }
-        return text.ToString();
+        Unlocked = unlocked;
+        Badge.Color = unlocked ? earned : notYet;
+        Mark.Text = unlocked ? "✓" : "✕";
+        Plate.Color = unlocked ? new Rgba(0.88f, 0.97f, 0.9f) : new Rgba(0.93f, 0.94f, 0.96f);
+        Title.Color = unlocked ? new Rgba(0.12f, 0.15f, 0.28f) : new Rgba(0.5f, 0.53f, 0.62f);
+        Description.Color = unlocked ? new Rgba(0.25f, 0.45f, 0.3f) : new Rgba(0.58f, 0.6f, 0.68f);
     }
 }

@@ -15,6 +15,9 @@ public sealed class RewardPanel : Component, IRewardPanel
     public UiText? amountText;
     public UiAnimator? coinAnimator;
 
+    /// <summary>The coin counter, which takes the reward in when it is collected, not before.</summary>
+    public UiText? coinText;
+
     private int granted;
     private float startedAt = -1f;
 
@@ -32,7 +35,14 @@ public sealed class RewardPanel : Component, IRewardPanel
         Show(0);
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        bool open = GameObject.ActiveSelf;
+        GameObject.SetActive(false);
+        startedAt = -1f;
+        if (open)
+            WriteCounter(collected: true);
+    }
 
     protected override void OnFrame()
     {
@@ -49,5 +59,14 @@ public sealed class RewardPanel : Component, IRewardPanel
     {
         if (amountText != null)
             amountText.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        WriteCounter(collected: false);
+    }
+
+    // The wallet holds the reward from the start, so closing early loses nothing; the counter adds it only once the
+    // player has collected it.
+    private void WriteCounter(bool collected)
+    {
+        if (coinText != null && Scene.Services.Get<ICoinWallet>() is { } wallet)
+            coinText.Text = Math.Max(0, wallet.Coins - (collected ? 0 : granted)).ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -28,6 +28,9 @@ public sealed class StoreLinks : IStoreLinks
     public void OpenTwitterPage() => Open(TwitterKey, "Twitter page");
     public void OpenFacebookPage() => Open(FacebookKey, "Facebook page");
 
+    /// <summary>True when the key holds a usable address, so its button can act; a button that cannot is not shown.</summary>
+    public bool IsSet(string key) => AddressOf(store ?? SettingsStore.Current, key, key, out _) != null;
+
     /// <summary>The address under the key when it is an absolute http or https address; otherwise null and why.</summary>
     public static Uri? AddressOf(SettingsStore store, string key, string what, out string problem)
     {

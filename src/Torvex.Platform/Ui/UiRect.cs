@@ -21,6 +21,9 @@ public sealed class UiRect : Component
     /// <summary>Offset of the pivot from its anchor point, in reference pixels.</summary>
     public Vector2 Offset { get; set; }
 
+    /// <summary>Where the widget goes in a window wider than it is tall; null keeps the one placement for both.</summary>
+    public UiPlace? Landscape { get; set; }
+
     /// <summary>Anchors at one point of the parent, with a fixed size.</summary>
     public UiRect Place(Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
     {
@@ -29,6 +32,13 @@ public sealed class UiRect : Component
         Pivot = pivot ?? anchor;
         Size = size;
         Offset = offset;
+        return this;
+    }
+
+    /// <summary>The landscape window's placement: anchored at one point of the parent, with a fixed size.</summary>
+    public UiRect Wide(Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        Landscape = new UiPlace(anchor, anchor, pivot ?? anchor, size, offset);
         return this;
     }
 
@@ -46,13 +56,16 @@ public sealed class UiRect : Component
     /// <summary>The rectangle on the current screen, laid out through every ancestor up to the canvas.</summary>
     public ScreenRect ScreenRect => UiSystem.LayoutOf(GameObject, Scene.Screen, out _);
 
+    /// <summary>True when a screen lays widgets out in their landscape placement.</summary>
+    public static bool IsLandscape(Screen screen) => screen.Width > screen.Height;
+
     /// <summary>
     /// Places a rectangle inside <paramref name="parent"/>. <paramref name="pixelsPerUnit"/> turns reference
     /// pixels into screen pixels (canvas scale times the ancestors' scales); the returned rectangle is already
     /// scaled by <paramref name="ownScale"/>, and <paramref name="childPixelsPerUnit"/> is what its children use.
     /// </summary>
     public static ScreenRect Layout(UiRect? rect, ScreenRect parent, Vector2 pixelsPerUnit, Vector2 ownScale,
-                                    out Vector2 childPixelsPerUnit)
+                                    out Vector2 childPixelsPerUnit, bool landscape = false)
     {
         childPixelsPerUnit = pixelsPerUnit * ownScale;
         Vector2 anchorMin, anchorMax, pivot, size, offset;
@@ -64,6 +77,10 @@ public sealed class UiRect : Component
             pivot = Half;
             size = Vector2.Zero;
             offset = Vector2.Zero;
+        }
+        else if (landscape && rect.Landscape is { } wide)
+        {
+            (anchorMin, anchorMax, pivot, size, offset) = (wide.AnchorMin, wide.AnchorMax, wide.Pivot, wide.Size, wide.Offset);
         }
         else
         {
@@ -82,3 +99,6 @@ public sealed class UiRect : Component
         return new ScreenRect(min.X, min.Y, finalSize.X, finalSize.Y);
     }
 }
+
+/// <summary>One placement of a <see cref="UiRect"/>: anchors and pivot as fractions of the parent, size and offset in reference pixels.</summary>
+public readonly record struct UiPlace(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Size, Vector2 Offset);

@@ -71,7 +71,7 @@ public sealed partial class UiSystem
         foreach (var canvas in canvases)
         {
             float k = canvas.ScaleFactor(screen);
-            Visit(canvas.GameObject, canvas, full, new Vector2(k), null, now, into, isRoot: true);
+            Visit(canvas.GameObject, canvas, full, new Vector2(k), null, now, into, isRoot: true, UiRect.IsLandscape(screen));
         }
         canvases.Clear();
     }
@@ -105,7 +105,7 @@ public sealed partial class UiSystem
     }
 
     private static void Visit(GameObject obj, UiCanvas canvas, ScreenRect parent, Vector2 ppu, UiButton? owner,
-                              float now, List<UiNode> into, bool isRoot)
+                              float now, List<UiNode> into, bool isRoot, bool landscape)
     {
         if (!obj.ActiveInHierarchy)
             return;
@@ -118,7 +118,7 @@ public sealed partial class UiSystem
         }
         else
         {
-            rect = UiRect.Layout(obj.GetComponent<UiRect>(), parent, ppu, ScaleOf(obj, now), out childPpu);
+            rect = UiRect.Layout(obj.GetComponent<UiRect>(), parent, ppu, ScaleOf(obj, now), out childPpu, landscape);
         }
         var button = Enabled(obj.GetComponent<UiButton>());
         owner = button ?? owner;
@@ -130,7 +130,7 @@ public sealed partial class UiSystem
             // A nested canvas is a root of its own, drawn in its own sort order.
             if (child.GameObject.GetComponent<UiCanvas>() != null)
                 continue;
-            Visit(child.GameObject, canvas, rect, childPpu, owner, now, into, isRoot: false);
+            Visit(child.GameObject, canvas, rect, childPpu, owner, now, into, isRoot: false, landscape);
         }
     }
 
@@ -159,7 +159,8 @@ public sealed partial class UiSystem
         pixelsPerUnit = new Vector2(canvas?.ScaleFactor(screen) ?? 1f);
         float now = obj.Scene?.Clock.RealTime ?? 0f;
         for (int i = chain.Count - 1; i >= 0; i--)
-            rect = UiRect.Layout(chain[i].GetComponent<UiRect>(), rect, pixelsPerUnit, ScaleOf(chain[i], now), out pixelsPerUnit);
+            rect = UiRect.Layout(chain[i].GetComponent<UiRect>(), rect, pixelsPerUnit, ScaleOf(chain[i], now), out pixelsPerUnit,
+                UiRect.IsLandscape(screen));
         return rect;
     }
 }
