@@ -87,8 +87,8 @@ public static class GameInterface
         BuildRecords(root, records);
         BuildNotice(root, notice);
         var readout = Template.Child(root, ReadoutSlotName);
-        readout.AddComponent<UiRect>().Place(Bottom, new Vector2(420, 28), new Vector2(0, 4), Bottom)
-            .Wide(Bottom, new Vector2(420, 28), new Vector2(0, 4), Bottom);
+        // Every screen keeps the bottom 16 reference pixels free for it.
+        readout.AddComponent<UiRect>().Place(Bottom, new Vector2(440, 16), Vector2.Zero, Bottom);
         if (scene.Services.Get<DeveloperMode>() != null)
         {
             BuildDeveloperCorner(root, ui);
@@ -249,7 +249,7 @@ public static class GameInterface
         pulse.AddComponent(new RedOverPanel { bottomLimit = 0.12f, aboveLimit = 0.24f });
         // The card keeps to the bottom, so the remains of the object stay in view above it.
         var lostCard = Card(lost, "Card", Bottom, new Vector2(470, 236), new Vector2(0, 24), Bottom);
-        Rect(lostCard).Wide(Bottom, new Vector2(680, 170), new Vector2(0, 16), Bottom);
+        Rect(lostCard).Wide(Bottom, new Vector2(680, 170), new Vector2(0, 22), Bottom);
         Stripe(lostCard, Red);
         Text(lostCard, "Heading", Top, new Vector2(440, 50), new Vector2(0, -34), "OUT OF BALLS", 36, Red)
             .Also(t => Rect(t).Wide(TopLeft, new Vector2(320, 50), new Vector2(24, -32), TopLeft)).Bold = true;
@@ -269,7 +269,7 @@ public static class GameInterface
         var won = Group(main, "NextLevelUI");
         ui.nextLevelUI = won;
         var card = Card(won, "Card", Centre, new Vector2(440, 470), new Vector2(0, 40), Centre);
-        Rect(card).Wide(Centre, new Vector2(440, 470), new Vector2(-110, 0), Centre);
+        Rect(card).Wide(Centre, new Vector2(440, 470), new Vector2(-120, 0), Centre);
         Stripe(card, Green);
         Text(card, "Heading", Top, new Vector2(420, 56), new Vector2(0, -62), "LEVEL CLEARED!", 40, Green).Bold = true;
         for (int i = 0; i < 3; i++)
@@ -314,10 +314,10 @@ public static class GameInterface
         share.SetActive(false);
         var row = Template.Child(share, "Row");
         row.AddComponent<UiRect>().Place(Bottom, new Vector2(460, 96), new Vector2(0, 20), Bottom)
-            .Wide(new Vector2(1f, 0.5f), new Vector2(200, 200), new Vector2(-16, 0), new Vector2(1f, 0.5f));
-        var save = Button(row, "SaveBtn", Bottom, new Vector2(200, 48), new Vector2(0, 24), Blue, "SAVE PICTURE", 20, () => { }, ui);
+            .Wide(new Vector2(1f, 0.5f), new Vector2(240, 200), new Vector2(-16, 0), new Vector2(1f, 0.5f));
+        var save = Button(row, "SaveBtn", Bottom, new Vector2(220, 48), new Vector2(0, 24), Blue, "SAVE PICTURE", 20, () => { }, ui);
         var status = Text(row, "Status", Top, new Vector2(460, 40), new Vector2(0, -2), "", 15, Rgba.White, UiAlignment.LowerCenter, Top);
-        Rect(status).Wide(Top, new Vector2(200, 130), new Vector2(0, -2), Top);
+        Rect(status).Wide(Top, new Vector2(240, 130), new Vector2(0, -2), Top);
         status.Bold = true;
         var panel = share.AddComponent(new SharePanel { folders = folders, statusText = status, saveButton = save });
         save.OnPress += () => panel.Save();
@@ -381,7 +381,7 @@ public static class GameInterface
             selector.prices.Add(price);
         }
         Button(screen, "CloseBtn", Bottom, new Vector2(240, 76), new Vector2(0, 60), Orange, "DONE", 32, ui.CloseCharacterSelector, ui)
-            .Also(b => Rect(b).Wide(Bottom, new Vector2(220, 64), new Vector2(0, 44), Centre));
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(220, 64), new Vector2(0, 54), Centre));
         screen.SetActive(false);
         return screen;
     }
@@ -395,9 +395,9 @@ public static class GameInterface
 
         // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end.
         var hint = Template.Child(tutorial, "Hint");
-        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -120))
-            .Wide(Centre, new Vector2(10, 10), new Vector2(0, -40));
-        hint.Transform.LocalScale = new Vec3(1f);
+        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -140))
+            .Wide(Centre, new Vector2(10, 10), new Vector2(-140, -40));
+        hint.Transform.LocalScale = new Vec3(0.75f, 0.75f, 1f);
         var path = new List<Vector2>();
         for (int i = 0; i <= 12; i++)
         {
@@ -419,7 +419,8 @@ public static class GameInterface
         tip.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
         hint.AddComponent(new TutorialHint { finger = fingerRect, path = path });
 
-        var card = Card(tutorial, "Card", Bottom, new Vector2(460, 190), new Vector2(0, 60), Bottom);
+        // Above the hint in a portrait window, beside it in a landscape one: clear of the ball and the corner buttons.
+        var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -170), Top);
         Rect(card).Wide(new Vector2(1f, 0.5f), new Vector2(300, 230), new Vector2(-24, 0), new Vector2(1f, 0.5f));
         Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim, release to shoot", 28, Ink)
             .Also(t => Rect(t).Wide(Top, new Vector2(280, 100), new Vector2(0, -18), Top)).Also(t => t.Bold = true);
@@ -487,8 +488,8 @@ public static class GameInterface
         var grid = Template.Child(screen, "Grid");
         grid.AddComponent<UiRect>().Place(Centre, new Vector2(520, 560), new Vector2(0, 6))
             .Wide(Centre, new Vector2(700, 380), new Vector2(0, 2));
-        Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 44), Orange, "BACK", 28, keys.CloseLevels, ui)
-            .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 34), Centre));
+        Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 52), Orange, "BACK", 28, keys.CloseLevels, ui)
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 46), Centre));
         var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid });
         screen.SetActive(false);
         return select;
@@ -533,32 +534,32 @@ public static class GameInterface
 
     private static void BuildRecords(GameObject root, LocalGameServices records)
     {
-        var board = RecordsPopup(root, "LeaderboardUI", "RECORDS", new Vector2(480, 420), records, out var boardCard);
+        var board = RecordsPopup(root, "LeaderboardUI", "RECORDS", new Vector2(480, 430), records, out var boardCard);
         records.leaderboardUI = board;
         // The records as a card of figures: each a large number over its name, three to a row.
         var names = LocalGameServices.RecordNames;
         for (int i = 0; i < names.Count; i++)
         {
-            var at = new Vector2((i % 3 - 1) * 150f, -150f - i / 3 * 112f);
+            var at = new Vector2((i % 3 - 1) * 150f, -92f - i / 3 * 112f);
             var tile = Template.Child(boardCard, "Figure" + i);
             tile.AddComponent<UiRect>().Place(Top, new Vector2(140, 100), at);
             tile.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 16, Color = new Rgba(0.92f, 0.94f, 0.98f) });
-            var value = Text(tile, "Value", Top, new Vector2(136, 52), new Vector2(0, -30), "0", 36, Blue);
+            var value = Text(tile, "Value", Top, new Vector2(136, 50), new Vector2(0, -8), "0", 36, Blue);
             value.Bold = true;
             records.recordValues.Add(value);
-            Text(tile, "Name", Bottom, new Vector2(136, 36), new Vector2(0, 22), names[i], 14, Muted).Bold = true;
+            Text(tile, "Name", Bottom, new Vector2(136, 24), new Vector2(0, 8), names[i], 14, Muted).Bold = true;
         }
 
-        var awards = RecordsPopup(root, "AchievementsUI", "AWARDS", new Vector2(480, 480), records, out var awardsCard);
+        var awards = RecordsPopup(root, "AchievementsUI", "AWARDS", new Vector2(480, 470), records, out var awardsCard);
         records.achievementsUI = awards;
         var list = PlayStats.Achievements;
         for (int i = 0; i < list.Count; i++)
         {
             var row = Template.Child(awardsCard, "Award" + i);
-            row.AddComponent<UiRect>().Place(Top, new Vector2(440, 56), new Vector2(0, -126 - i * 60f));
+            row.AddComponent<UiRect>().Place(Top, new Vector2(440, 50), new Vector2(0, -92 - i * 54f));
             var plate = row.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 14, Color = new Rgba(0.92f, 0.94f, 0.98f) });
             var badge = Template.Child(row, "Badge");
-            badge.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(8, 0), new Vector2(0f, 0.5f));
+            badge.AddComponent<UiRect>().Place(new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(8, 0), new Vector2(0f, 0.5f));
             var badgeImage = badge.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Muted });
             var mark = Text(badge, "Mark", Centre, new Vector2(42, 42), Vector2.Zero, "✓", 24, Rgba.White);
             mark.Bold = true;
@@ -575,7 +576,7 @@ public static class GameInterface
         var popup = Group(root, name);
         Blocker(popup);
         card = Card(popup, "Card", Centre, size, Vector2.Zero, Centre);
-        Text(card, "Heading", Top, new Vector2(460, 60), new Vector2(0, -46), heading, 38, Ink).Bold = true;
+        Text(card, "Heading", Top, new Vector2(460, 60), new Vector2(0, -24), heading, 38, Ink).Bold = true;
         var close = new GameObject("CloseBtn");
         Template.Attach(close, card);
         close.AddComponent<UiRect>().Place(Bottom, new Vector2(200, 60), new Vector2(0, 44));

@@ -84,8 +84,10 @@ public sealed class ResultCards : Component
             var product = manager?.target?.GameObject.GetComponent<VoxelProduct>();
             if (lostLine != null)
                 lostLine.Text = product is { total: > 0 } p
-                    ? VoxelPieceLeft.Format(p.pieceLeft / (float)p.total) + " still standing. Try another path!"
+                    ? VoxelPieceLeft.Format(p.pieceLeft / (float)p.total) + " still standing"
                     : "Try another path!";
+            // The picture offer is for a cleared level.
+            ui?.HideShareUI();
             return;
         }
         int level = manager?.CurrentLevel ?? 0;
