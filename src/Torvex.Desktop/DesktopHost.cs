@@ -250,6 +250,7 @@ public sealed class DesktopHost : IDisposable
         var problems = Content.LayoutCheck.Problems(s, (text, px, bold) => fonts.Measure(text, px, bold));
         foreach (var p in problems)
             Console.WriteLine("layout: " + p);
+        Console.WriteLine("layout: developer corner " + (s.Find("DeveloperCorner") != null ? "shown" : "absent"));
         Console.WriteLine($"layout: {problems.Count} problems at {s.Screen.Width}x{s.Screen.Height}");
     }
 

@@ -61,8 +61,17 @@ public sealed class SharePanel : Component, ISharePanel
             return false;
         }
         SavedTo = target;
-        Refresh("Saved to " + target);
+        Refresh("Saved to " + ShortPath(target));
         return true;
+    }
+
+    /// <summary>A path cut to its last folder and file name, so it fits under the button: "…/Torvex/torvex-1.png".</summary>
+    public static string ShortPath(string path)
+    {
+        var file = Path.GetFileName(path);
+        var folder = Path.GetFileName(Path.GetDirectoryName(path) ?? "");
+        var shortened = folder.Length > 0 ? "…/" + folder + "/" + file : file;
+        return shortened.Length < path.Length ? shortened : path;
     }
 
     private void Refresh(string status)

@@ -68,31 +68,43 @@ public sealed class GameInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void Esc_PausesIntoTheSettings_ThenClosesThem_AndPlayGoesOn()
+    public void Esc_PausesIntoThePauseCard_WhoseSwitchesAndResumeWork()
     {
         StartPlaying();
         Assert.Equal("paused", Keys.Back());
         Assert.Equal(GameState.Paused, Manager.GameState);
-        Assert.True(Shown(Ui.settingsUI) && Shown(Ui.disableLowerLayerPopup));
-        Assert.Equal(GameKeys.PausedTitle, Keys.settingsTitle!.Text);
+        Assert.True(Shown(Keys.pauseUI));
 
-        Press("SoundOnBtn");
+        Press("SoundBtn");
         host.Step();
-        Assert.True(Shown(Ui.soundOffBtn) && !Shown(Ui.soundOnBtn));
         Assert.False(host.Scene.Services.Get<ISoundService>()!.IsSoundOn);
+        Assert.Equal("♪ SOUND OFF", host.Scene.Find("SoundBtn")!.GetComponentInChildren<UiText>()!.Text);
 
-        Assert.Equal("closed the settings", Keys.Back());
+        Assert.Equal("resumed", Keys.Back());
         Assert.Equal(GameState.Playing, Manager.GameState);
-        Assert.Equal("paused", Keys.Back());
-        Press("CloseBtn");
+        Assert.False(Shown(Keys.pauseUI));
+        Press("PauseBtn");
+        Assert.Equal(GameState.Paused, Manager.GameState);
+        Press("ResumeBtn");
         Assert.Equal(GameState.Playing, Manager.GameState);
+    }
+
+    [Fact]
+    public void PauseCard_Restart_RebuildsTheLevel_AndPlayGoesOn()
+    {
+        StartPlaying();
+        Keys.Pause();
+        Press("PauseRestartBtn");
+        Assert.False(Shown(Keys.pauseUI));
+        host.RunUntil(() => Manager.GameState == GameState.Prepare, 60, "the rebuild");
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "play again");
     }
 
     [Fact]
     public void Esc_ClosesThePopupsTopmostFirst()
     {
         Press("RECORDSBtn");
-        Assert.Contains("Best level cleared", host.Scene.FindObjectOfType<LocalGameServices>()!.leaderboardText!.Text);
+        Assert.True(Shown(host.Scene.FindObjectOfType<LocalGameServices>()!.leaderboardUI));
         Press("AWARDSBtn");
         Assert.Equal("closed the records", Keys.Back());
         Press("BALLSBtn");
@@ -111,18 +123,20 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.Equal(0, coins % 5);
         host.Step(60);
         Assert.Equal("+" + coins, host.Scene.FindObjectOfType<RewardPanel>()!.amountText!.Text);
-        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.coinText!.Text);
         Assert.StartsWith("REWARD IN 23:59:", Ui.dailyRewardBtnText!.Text);
         Press("CollectBtn");
         Assert.False(Shown(Ui.rewardUI));
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.coinText!.Text);
     }
 
     [Fact]
     public void CharacterSelector_PicksTheBall_AndCloses()
     {
+        host.Scene.Services.Get<ICoinWallet>()!.AddCoins(BallRoster.Prices[2]);
         Press("BALLSBtn");
         Assert.True(Manager.IsLockIngameInteraction);
         Press("Card2");
+        Assert.Equal(0, host.Scene.Services.Get<ICoinWallet>()!.Coins);
         Assert.Equal(2, host.Scene.Services.Get<ICharacterRoster>()!.CurrentIndex);
         Assert.False(Shown(Ui.characterSelectorContainer));
         Assert.True(Shown(Ui.mainCanvas));
@@ -130,12 +144,10 @@ public sealed class GameInterfaceTests : IDisposable
     }
 
     [Fact]
-    public void RateButton_WithNoAddressSetUp_SaysSoOnScreen()
+    public void RateButton_WithNoAddressSetUp_IsNotShown()
     {
-        Press("RATEBtn");
-        Assert.Contains("No rating page is set up", host.Scene.FindObjectOfType<Notice>()!.Current);
-        host.StepSeconds(4f);
-        Assert.Null(host.Scene.FindObjectOfType<Notice>()!.Current);
+        Assert.Null(host.Scene.Find("RATEBtn"));
+        Assert.NotNull(host.Scene.Find("AWARDSBtn"));
     }
 
     [Fact]
@@ -152,19 +164,20 @@ public sealed class GameInterfaceTests : IDisposable
         host.Step();
 
         Assert.True(Shown(Ui.nextLevelUI) && Shown(Ui.shareUI));
-        Assert.Contains("Achievement unlocked: First win", host.Scene.FindObjectOfType<Notice>()!.Current);
+        Assert.Contains("Award unlocked: First win", host.Scene.FindObjectOfType<Notice>()!.Current);
         Assert.Equal(1, new PlayStats().Wins);
         Press("SaveBtn");
         var panel = host.Scene.FindObjectOfType<SharePanel>()!;
         Assert.NotNull(panel.SavedTo);
         Assert.Equal([137, 80, 78, 71], File.ReadAllBytes(panel.SavedTo!));
-        Assert.Equal("Saved to " + panel.SavedTo, panel.statusText!.Text);
+        // The card shows the folder and the file name; the whole path would run off it.
+        Assert.Equal("Saved to …/pictures/" + Path.GetFileName(panel.SavedTo), panel.statusText!.Text);
         Assert.Empty(Directory.GetFiles(folder.File("pictures"), "*.part"));
         Assert.False(panel.saveButton!.Interactable);
     }
 
     [Fact]
-    public void RecordsAndAwards_PutEachValueAndMark_OnTheLineOfItsName()
+    public void RecordsAndAwards_ShowTheFigures_AndMarkEarnedAwardsApart()
     {
         StartPlaying();
         Manager.Finish(true);
@@ -172,20 +185,19 @@ public sealed class GameInterfaceTests : IDisposable
         var records = host.Scene.FindObjectOfType<LocalGameServices>()!;
 
         records.ShowLeaderboards();
-        var names = records.leaderboardText!.Text.Split('\n');
-        var values = records.leaderboardValues!.Text.Split('\n');
-        Assert.Equal(names.Length, values.Length);
-        Assert.Equal("Level " + (Manager.CurrentLevel + 1), values[Array.IndexOf(names, "Best level cleared")]);
-        Assert.Equal("1", values[Array.IndexOf(names, "Levels cleared")]);
+        var figures = records.recordValues.Select(v => v.Text).ToList();
+        Assert.Equal(LocalGameServices.RecordNames.Count, figures.Count);
+        Assert.Equal((Manager.CurrentLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            figures[LocalGameServices.RecordNames.ToList().IndexOf("BEST LEVEL")]);
+        Assert.Equal("1", figures[LocalGameServices.RecordNames.ToList().IndexOf("LEVELS CLEARED")]);
+        Assert.Equal("3", figures[LocalGameServices.RecordNames.ToList().IndexOf("STARS")]);
 
         records.ShowAchievements();
-        var lines = records.achievementsText!.Text.Split('\n');
-        var marks = records.achievementsMarks!.Text.Split('\n');
-        // A mark stands on each award's name line and none on its description line.
-        Assert.Equal(lines.Length - 1, marks.Length);
-        Assert.Equal("✓", marks[Array.IndexOf(lines, "First win")]);
-        Assert.Equal("·", marks[Array.IndexOf(lines, "On a roll")]);
-        Assert.All(marks.Where((_, i) => i % 2 == 1), m => Assert.Equal("", m));
+        var first = records.awardRows.Single(r => r.Award.Title == "First win");
+        var later = records.awardRows.Single(r => r.Award.Title == "On a roll");
+        Assert.True(first.Unlocked && !later.Unlocked);
+        Assert.NotEqual(first.Mark.Text, later.Mark.Text);
+        Assert.NotEqual(first.Badge.Color, later.Badge.Color);
     }
 
     [Fact]

@@ -1,0 +1,273 @@
+using _Torvex;
+using Torvex.Content;
+using Torvex.Platform;
+using Torvex.Tests.Platform;
+
+namespace Torvex.Tests.Content;
+
+/// <summary>The result, levels, set-cleared and shop cards, and the keys that press their buttons, played headless.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class InterfaceCardsTests : IDisposable
+{
+    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly TempFolder folder = new();
+    private HeadlessHost host = null!;
+
+    public InterfaceCardsTests()
+    {
+        SettingsStore.Current = SettingsStore.Open(folder.File("settings.json"));
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        SettingsStore.Current = previousStore;
+        folder.Dispose();
+    }
+
+    private void Start(Action<SettingsStore>? before = null, bool developer = false)
+    {
+        before?.Invoke(SettingsStore.Current);
+        AppSave.newApp(-1);
+        host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
+        if (developer)
+            host.Scene.Services.Register(new DeveloperMode());
+        host.Load(Scenes.Game);
+        host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        host.Step();
+    }
+
+    private GameManager Manager => GameManager.Instance!;
+    private UIManager Ui => host.Scene.FindObjectOfType<UIManager>()!;
+    private GameKeys Keys => host.Scene.FindObjectOfType<GameKeys>()!;
+    private ResultCards Results => host.Scene.FindObjectOfType<ResultCards>()!;
+    private ICoinWallet Wallet => host.Scene.Services.Get<ICoinWallet>()!;
+
+    private static bool Shown(GameObject? g) => g is { ActiveInHierarchy: true };
+
+    private void Press(string button)
+    {
+        var obj = host.Scene.Find(button) ?? throw new InvalidOperationException($"no visible {button}");
+        Assert.True(obj.GetComponent<UiButton>()!.Press(), $"{button} did not take the press");
+        host.Step();
+    }
+
+    private void PlayLevel()
+    {
+        Press("PlayBtn");
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "play");
+    }
+
+    private void Finish(bool won, int ballsLeft, int coins)
+    {
+        Wallet.AddCoins(coins);
+        Manager.playerController!.NumberOfBullet = ballsLeft;
+        Manager.Finish(won);
+        host.RunUntil(() => Manager.GameState == GameState.Finish, 120, "the finish");
+        host.StepSeconds(1f);
+    }
+
+    [Fact]
+    public void WonCard_CountsBallsAndCoins_AndKeepsTheBestOfEachAcrossPlays()
+    {
+        Start();
+        PlayLevel();
+        Finish(won: true, ballsLeft: 1, coins: 4);
+        Assert.True(Shown(Ui.nextLevelUI));
+        Assert.False(Shown(Ui.menuButtons) || Shown(Ui.dailyRewardBtn));
+        Assert.Equal("Cleared with 2 balls", Results.usedLine!.Text);
+        Assert.Equal("+4 coins", Results.coinsLine!.Text);
+        Assert.Equal("First clear of this level", Results.bestLine!.Text);
+        Assert.Equal(2, Results.stars.Count(s => s.Color.r > 0.95f && s.Color.b < 0.5f));
+
+        // The same level again: fewer balls but fewer coins keep the better of each.
+        Press("ActionBtn"); // NEXT LEVEL
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 2");
+        Manager.GoToLevel(0);
+        host.RunUntil(() => Manager.GameState == GameState.Playing && Manager.CurrentLevel == 0, 300, "level 1 again");
+        Finish(won: true, ballsLeft: 2, coins: 1);
+        Assert.StartsWith("New best! 1 ball, 4 coins", Results.bestLine!.Text);
+        Assert.Equal((1, 4), new LevelBests().Best(0));
+        // Kept on disk, not only in memory.
+        Assert.Equal((1, 4), new LevelBests(SettingsStore.Open(folder.File("settings.json"))).Best(0));
+    }
+
+    [Fact]
+    public void LostCard_SaysWhatIsStillStanding_AndLeavesTheMiddleOfTheViewOpen()
+    {
+        Start();
+        PlayLevel();
+        Finish(won: false, ballsLeft: 0, coins: 0);
+        Assert.True(Shown(Ui.gameoverUI));
+        Assert.Equal("100% still standing", Results.lostLine!.Text);
+        var card = Ui.gameoverUI!.Transform.Find("Card")!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(card.YMax < host.Scene.Screen.Height * 0.4f, $"the lost card reaches {card.YMax} of {host.Scene.Screen.Height}");
+        Assert.Equal("back to the start screen", Keys.Back());
+        Assert.False(Shown(Ui.gameoverUI));
+        Assert.True(Shown(Ui.playBtn));
+    }
+
+    [Fact]
+    public void AfterTheLastLevel_ACardSaysTheSetIsCleared_ThenPlayGoesRoundToLevelOne()
+    {
+        Start();
+        PlayLevel();
+        int last = Manager.c_LevelData.Count - 1;
+        Manager.GoToLevel(last);
+        host.RunUntil(() => Manager.GameState == GameState.Playing && Manager.CurrentLevel == last, 300, "the last level");
+        Finish(won: true, ballsLeft: 2, coins: 0);
+
+        Press("ActionBtn"); // NEXT LEVEL on the won card
+        Assert.True(Shown(Results.setClearedUI));
+        Assert.Contains($"all {last + 1} levels", Results.setClearedLine!.Text);
+        Assert.Equal("pressed ActionBtn", Keys.Confirm());
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 1");
+        Assert.Equal(0, Manager.CurrentLevel);
+        Assert.Equal("STAGE 1", Ui.currentLevelText!.Text);
+        Assert.False(Shown(Results.setClearedUI));
+    }
+
+    [Fact]
+    public void LevelsScreen_LocksLevelsPastTheFurthestReached_AndPlaysAReachedOneAtOnce()
+    {
+        // A settings file from before bests were kept: only the saved level says how far the player got.
+        Start(store => store.SetInt(UnlockedLevel.unlocked_level_name, 12));
+        Press("LevelsBtn");
+        var select = host.Scene.FindObjectOfType<LevelSelect>()!;
+        Assert.True(select.IsOpen);
+        var tiles = select.Buttons;
+        Assert.Equal(Manager.c_LevelData.Count, tiles.Count);
+        Assert.True(tiles.Take(13).All(t => t.Interactable));
+        Assert.True(tiles.Skip(13).All(t => !t.Interactable));
+        Assert.False(tiles[20].Press());
+
+        Assert.True(tiles[4].Press());
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 5");
+        Assert.Equal(4, Manager.CurrentLevel);
+        Assert.False(select.IsOpen);
+        Assert.True(Shown(Ui.gameplayUI) && !Shown(Ui.playBtn));
+        Assert.Equal(Manager.LevelNumberInChapter, Ui.chapterProgressController!.listEntity!.Count);
+    }
+
+    [Fact]
+    public void LevelsScreen_FromThePauseCard_LetsTheGameGo_AndEscComesBack()
+    {
+        Start();
+        PlayLevel();
+        Keys.Pause();
+        Press("PauseLevelsBtn");
+        Assert.Equal("closed the levels", Keys.Back());
+        Assert.True(Shown(Keys.pauseUI));
+        Press("PauseLevelsBtn");
+        host.Scene.FindObjectOfType<LevelSelect>()!.Buttons[0].Press();
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 1 again");
+        Assert.False(Shown(Keys.pauseUI));
+    }
+
+    public static TheoryData<string, string> MainButtons => new()
+    {
+        { "start", "pressed PlayBtn" },
+        { "pause", "pressed ResumeBtn" },
+        { "won", "pressed ActionBtn" },
+        { "lost", "pressed ActionBtn" },
+        { "settings", "pressed CloseBtn" },
+        { "playing", "nothing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MainButtons))]
+    public void EnterOrSpace_PressesTheShownCardsMainButton(string screen, string expected)
+    {
+        Start();
+        if (screen != "start" && screen != "settings")
+            PlayLevel();
+        switch (screen)
+        {
+            case "pause":
+                Keys.Pause();
+                break;
+            case "won" or "lost":
+                Finish(won: screen == "won", ballsLeft: 0, coins: 0);
+                break;
+            case "settings":
+                Keys.OpenSettings();
+                break;
+        }
+        Assert.Equal(expected, Keys.Confirm());
+        host.Step(2);
+        var state = Manager.GameState;
+        switch (screen)
+        {
+            case "pause":
+                Assert.Equal(GameState.Playing, state);
+                break;
+            case "won" or "lost" or "start":
+                Assert.NotEqual(GameState.Finish, state);
+                break;
+            case "settings":
+                Assert.False(Shown(Ui.settingsUI));
+                break;
+        }
+    }
+
+    public static TheoryData<int, int, bool> Purchases => new()
+    {
+        // skin, coins held, bought
+        { 1, 60, true },
+        { 1, 59, false },
+        { 3, 500, true },
+        { 3, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void BallCard_BuysASkinWithCoins_OnlyWhenTheyAreEnough(int skin, int coins, bool bought)
+    {
+        Start();
+        Wallet.AddCoins(coins);
+        Press("BALLSBtn");
+        Press("Card" + skin);
+        var roster = (BallRoster)host.Scene.Services.Get<ICharacterRoster>()!;
+        Assert.Equal(bought, roster.Owns(skin));
+        Assert.Equal(bought ? skin : 0, roster.CurrentIndex);
+        Assert.Equal(bought ? coins - roster.PriceOf(skin) : coins, Wallet.Coins);
+        Assert.Equal(bought, !Shown(Ui.characterSelectorContainer));
+        if (!bought)
+            Assert.Contains("more coins", host.Scene.FindObjectOfType<Notice>()!.Current);
+        // What was bought is in the file, and a second pick costs nothing.
+        Assert.Equal(bought, new BallRoster(BallTemplates.All, SettingsStore.Open(folder.File("settings.json"))).Owns(skin));
+    }
+
+    [Fact]
+    public void BallCard_KeepsASkinChosenBeforeSkinsWereSold()
+    {
+        Start(store => store.SetInt(BallRoster.CurrentCharacterKey, 2));
+        var roster = (BallRoster)host.Scene.Services.Get<ICharacterRoster>()!;
+        Assert.True(roster.Owns(2) && roster.Owns(0) && !roster.Owns(1));
+        Assert.Equal(2, roster.CurrentIndex);
+    }
+
+    [Fact]
+    public void CoinCounter_TakesTheRewardIn_OnlyWhenItIsCollected()
+    {
+        Start();
+        Ui.ShowRewardUI(25);
+        host.StepSeconds(1.5f);
+        Assert.Equal(25, Wallet.Coins);
+        Assert.Equal("0", Ui.coinText!.Text);
+        Press("CollectBtn");
+        Assert.Equal("25", Ui.coinText!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DeveloperCorner_IsThereOnlyForADeveloper(bool developer)
+    {
+        Start(developer: developer);
+        Assert.Equal(developer, host.Scene.Find("DeveloperCorner") != null);
+        Assert.Equal(developer, host.Scene.FindObjectOfType<FPSDisplay>() != null);
+        Assert.Equal(developer, Ui.levelInputField != null);
+    }
+}
