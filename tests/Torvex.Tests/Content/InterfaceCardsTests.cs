@@ -1,3 +1,4 @@
+using System.Numerics;
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
@@ -269,5 +270,25 @@ public sealed class InterfaceCardsTests : IDisposable
         Assert.Equal(developer, host.Scene.Find("DeveloperCorner") != null);
         Assert.Equal(developer, host.Scene.FindObjectOfType<FPSDisplay>() != null);
         Assert.Equal(developer, Ui.levelInputField != null);
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void CircleWipe_CoversTheCornersWhenClosed_AndOpensAsSoonAsItShrinks(int w, int h)
+    {
+        Start();
+        host.Scene.Screen.Resize(w, h);
+        host.Step();
+        var circle = Ui.transitionEffect!;
+        bool CornerCovered(float scale)
+        {
+            circle.Transform.LocalScale = new Vec3(scale, scale, 1f);
+            var r = circle.GetComponent<UiRect>()!.ScreenRect;
+            return Vector2.Distance(r.Center, Vector2.Zero) < r.Width / 2;
+        }
+        Assert.True(CornerCovered(circle.endScale.X));
+        // A tenth of the way in, the corners already show: the wipe is seen as a wipe, not as a flat cover.
+        Assert.False(CornerCovered(circle.endScale.X * 0.9f));
     }
 }

@@ -17,7 +17,8 @@ public sealed class GameSession : IDisposable
     private readonly List<string> warnings = [];
     private readonly bool previousEcho = Log.ToStandardError;
 
-    public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true)
+    /// <param name="developer">Builds the developer corner too, as the program's --dev does.</param>
+    public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true, bool developer = false)
     {
         SettingsStore.Current = store ?? SettingsStore.InMemory();
         if (tutorialSeen)
@@ -26,6 +27,8 @@ public sealed class GameSession : IDisposable
         Log.Written += OnLog;
         Host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed);
         Host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
+        if (developer)
+            Host.Scene.Services.Register(new DeveloperMode());
         Host.Load(Scenes.Game);
     }
 

@@ -69,7 +69,7 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData("level five")]
     public void TypedLevelNumber_OutOfRangeOrNotANumber_NeverBreaksTheGame(string typed)
     {
-        using var session = new GameSession();
+        using var session = new GameSession(developer: true);
         session.StartPlaying();
         session.Ui.levelInputField!.Text = typed;
 

@@ -10,11 +10,13 @@ public class UiLayoutTests
         // rect parameters: anchorMin.xy, anchorMax.xy, pivot.xy, size.xy, offset.xy; expected: x, y, w, h
         { "centred, offset", 540, 960, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100, 50, 10, 20], [230, 475, 100, 50] },
         { "centred, offset", 1080, 1920, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100, 50, 10, 20], [460, 950, 200, 100] },
-        { "centred, offset", 1, 1, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100, 50, 10, 20], [0.5f - 40 / 960f, 0.5f - 5 / 960f, 100 / 960f, 50 / 960f] },
+        // A square screen scales until its side holds the 720 reference pixels a layout may need along its long side.
+        { "centred, offset", 1, 1, [0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 100, 50, 10, 20], [0.5f - 40 / 720f, 0.5f - 5 / 720f, 100 / 720f, 50 / 720f] },
         { "top-right corner", 540, 960, [1, 1, 1, 1, 1, 1, 80, 40, -10, -10], [450, 910, 80, 40] },
         { "top-right corner", 1080, 1920, [1, 1, 1, 1, 1, 1, 80, 40, -10, -10], [900, 1820, 160, 80] },
-        // A wider window than the design keeps the scale at 1 (fit), and the corner widget stays in the corner.
-        { "top-right corner", 1080, 960, [1, 1, 1, 1, 1, 1, 80, 40, -10, -10], [990, 910, 80, 40] },
+        // The shorter side sets the scale in a landscape window too (960 / 540, held to 1080 / 720): type keeps its size.
+        { "top-right corner", 1080, 960, [1, 1, 1, 1, 1, 1, 80, 40, -10, -10], [945, 885, 120, 60] },
+        { "top-right corner", 1920, 1080, [1, 1, 1, 1, 1, 1, 80, 40, -10, -10], [1740, 980, 160, 80] },
         { "bottom bar stretched", 540, 960, [0, 0, 1, 0, 0.5f, 0, -20, 60, 0, 10], [10, 10, 520, 60] },
         { "bottom bar stretched", 1080, 1920, [0, 0, 1, 0, 0.5f, 0, -20, 60, 0, 10], [20, 20, 1040, 120] },
         { "full screen", 540, 960, [0, 0, 1, 1, 0.5f, 0.5f, 0, 0, 0, 0], [0, 0, 540, 960] },
@@ -80,6 +82,21 @@ public class UiLayoutTests
         var gone = circle.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal(0f, gone.Width);
         Assert.Equal(0f, gone.Height);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 16f, 904f)]   // portrait: the top-left placement
+    [InlineData(960, 540, 420f, 24f)]   // landscape: the bottom-centre one
+    public void LandscapePlacement_IsUsedOnlyInAWindowWiderThanTall(int w, int h, float x, float y)
+    {
+        using var scene = new Scene();
+        scene.Screen.Resize(w, h);
+        var canvas = UiBuild.Canvas(scene, "canvas");
+        var rect = scene.CreateObject("button", canvas.Transform).AddComponent(new UiRect())
+            .Place(new Vector2(0, 1), new Vector2(120, 40), new Vector2(16, -16))
+            .Wide(new Vector2(0.5f, 0), new Vector2(120, 40), new Vector2(0, 24), new Vector2(0.5f, 0));
+        AssertRect(new ScreenRect(x, y, 120, 40), rect.ScreenRect);
+        Assert.Equal(rect.ScreenRect, scene.Ui.Layout().Single(n => n.Object == rect.GameObject).Rect);
     }
 
     [Fact]
