@@ -104,9 +104,9 @@ public partial class GameWindowTests
         Assert.Equal(0, run.WaitForExit(Patience));
         var shot = new Screenshot(path);
         Assert.Equal((900, 500), (shot.Width, shot.Height));
-        // The 540 x 960 design scales to the height and stays centred: the play button and the whole menu row fit.
-        double play = shot.Share(0.42, 0.71, 0.58, 0.79, Orange);
-        Assert.True(play > 0.3, $"the play button is not where the scaled layout puts it ({play:P0} orange)");
+        // A landscape window takes the landscape layout: the play button sits left of the middle, above the menu row.
+        double play = shot.Share(0.27, 0.58, 0.45, 0.68, Orange);
+        Assert.True(play > 0.3, $"the play button is not where the landscape layout puts it ({play:P0} orange)");
         double coinPill = shot.Share(0.91, 0.02, 0.98, 0.07, c => c.r < 120 && c.b > c.r);
         Assert.True(coinPill > 0.2, $"the coin count's pill is not inside the window's top right ({coinPill:P0})");
     }
