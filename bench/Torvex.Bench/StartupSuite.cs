@@ -9,11 +9,16 @@ namespace Torvex.Bench;
 /// Start-up time of the real program in a window: spawns the built Torvex.dll with --report-startup several times
 /// and reads the milliseconds it reports from process start to the first frame that takes input. All runs share one
 /// data folder: the first is a first launch (cold), the others a returning player's, with the settings and the
-/// start-up compile record the earlier runs left; the figure is the median of those. Uses DISPLAY when set, else starts its own Xvfb.
+/// start-up compile record the earlier runs left; the figure is the median of those. Beside them, as many runs of a
+/// bare Raylib window of the same size give the floor that the runtime and the window alone cost, and the ratio of
+/// our first frame to it. Uses DISPLAY when set, else starts its own Xvfb.
 /// </summary>
 public static partial class StartupSuite
 {
     public const double TargetMs = 1500;
+
+    /// <summary>Our first frame may take at most this many times the bare window's.</summary>
+    public const double TargetFirstFrameRatio = 1.5;
 
     /// <param name="args">[RUNS] [--program PATH]: how many runs (6 by default), and a Torvex.dll other than this build's, such as a published one.</param>
     public static int Run(string[] args)
@@ -92,6 +97,19 @@ public static partial class StartupSuite
                 // Left for the system's temp cleaning.
             }
         }
+        // The bare window's runs follow the game's on the same display, so both meet about the same load.
+        var bare = new List<double>();
+        for (int i = 0; i < runs; i++)
+        {
+            var ms = RunBare(display, out var bareFailure);
+            if (ms == null)
+            {
+                Console.Error.WriteLine($"startup: bare window run {i + 1} failed: {bareFailure}");
+                return 1;
+            }
+            bare.Add(ms.Value);
+            Console.WriteLine(FormattableString.Invariant($"# bare window run {i + 1}: first_frame_ms={ms.Value:0}"));
+        }
         var warm = reports.Skip(1).ToList();
         foreach (var name in reports[0].Keys.Where(k => k != "first_input_ms"))
             Console.WriteLine(FormattableString.Invariant($"startup.{name}: {Median(warm.Select(r => r.GetValueOrDefault(name)))}"));
@@ -100,7 +118,47 @@ public static partial class StartupSuite
         Console.WriteLine(FormattableString.Invariant($"startup.first_input_ms: {median:0}"));
         if (median > TargetMs)
             Console.WriteLine(FormattableString.Invariant($"# above the {TargetMs:0} ms target"));
+        double bareMs = Median(bare.Skip(1));
+        double ratio = Median(warm.Select(r => r.GetValueOrDefault("first_frame_ms"))) / Math.Max(1, bareMs);
+        Console.WriteLine(FormattableString.Invariant($"startup.bare_window_ms: {bareMs:0}"));
+        Console.WriteLine(FormattableString.Invariant($"startup.first_frame_ratio: {ratio:0.00}"));
+        if (ratio > TargetFirstFrameRatio)
+            Console.WriteLine(FormattableString.Invariant($"# first frame above {TargetFirstFrameRatio:0.0} times the bare window's"));
         return 0;
+    }
+
+    // This bench started again as the bare window; the first of its runs warms the disk cache as the game's first does.
+    private static double? RunBare(string display, out string failure)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(typeof(StartupSuite).Assembly.Location);
+        psi.ArgumentList.Add(BareWindow.SuiteName);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            failure = "no frame within a minute";
+            return null;
+        }
+        p.WaitForExit();
+        var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("bare: ", StringComparison.Ordinal));
+        var m = line == null ? null : Figure().Match(line);
+        if (p.ExitCode != 0 || m is not { Success: true })
+        {
+            failure = $"exit code {p.ExitCode}, no bare line; errors:\n{errors.Result}";
+            return null;
+        }
+        failure = "";
+        return double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
     }
 
     // A private X server on a free display number, for machines with no display of their own.

@@ -11,13 +11,14 @@ public static class Suites
         ["physics"] = _ => PhysicsBench.Run(),
         ["voxel"] = _ => VoxelSuite.Run(),
         ["startup"] = StartupSuite.Run,
+        [BareWindow.SuiteName] = BareWindow.Run,
     };
 
     public static int Run(string[] args)
     {
         if (args.Length == 0 || !All.TryGetValue(args[0], out var suite))
         {
-            Console.Error.WriteLine($"usage: Torvex.Bench SUITE [options]; suites: {string.Join(", ", All.Keys)}");
+            Console.Error.WriteLine($"usage: Torvex.Bench SUITE [options]; suites: {string.Join(", ", All.Keys.Where(k => k != BareWindow.SuiteName))}");
             return 2;
         }
         return suite(args[1..]);
