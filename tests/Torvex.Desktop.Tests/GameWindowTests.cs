@@ -15,7 +15,6 @@ public partial class GameWindowTests
     private static bool Warm((byte r, byte g, byte b) c) => c.r > c.g + 20 && c.r > c.b + 40;
     private static bool Orange((byte r, byte g, byte b) c) => c.r > 220 && c.g is > 110 and < 180 && c.b < 90;
     private static bool Card((byte r, byte g, byte b) c) => c.r > 240 && c.g > 240 && c.b > 240;
-    private static bool Reddish((byte r, byte g, byte b) c) => c.r > c.g + 40 && c.r > c.b + 30;
     private static bool Grey((byte r, byte g, byte b) c) =>
         Math.Abs(c.r - c.g) < 14 && Math.Abs(c.g - c.b) < 14 && c.r is > 50 and < 200;
 
@@ -29,13 +28,14 @@ public partial class GameWindowTests
         { "game", "the tower, no title over it", [0.43, 0.2, 0.57, 0.46], "warm", 0.85 },
         { "game", "no play button any more", [0.26, 0.71, 0.36, 0.79], "orange", -0.05 },
         { "won", "the won card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
-        { "lost", "the lost card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
-        { "lost", "the red pulse over the ground", [0.02, 0.66, 0.1, 0.8], "reddish", 0.9 },
+        // The lost card keeps to the bottom, so what is still standing stays in view above it.
+        { "lost", "the lost card", [0.12, 0.74, 0.2, 0.8], "card", 0.95 },
+        { "lost", "the tower still in view", [0.43, 0.36, 0.57, 0.46], "warm", 0.85 },
     };
 
     private static readonly Dictionary<string, Func<(byte r, byte g, byte b), bool>> Colours = new()
     {
-        ["sky"] = Sky, ["warm"] = Warm, ["orange"] = Orange, ["card"] = Card, ["reddish"] = Reddish,
+        ["sky"] = Sky, ["warm"] = Warm, ["orange"] = Orange, ["card"] = Card,
     };
 
     private static readonly Dictionary<string, Screenshot> Shots = new();
@@ -65,7 +65,8 @@ public partial class GameWindowTests
         Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
         WaitFor(run, "the tutorial to be built again", l => l.StartsWith("game: state=FinishPreparing", StringComparison.Ordinal), 2);
         Thread.Sleep(1500);
-        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 116} mousedown 1 sleep 0.15 mouseup 1");
+        // The tutorial's button, 304 reference pixels down from the top.
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 304} mousedown 1 sleep 0.15 mouseup 1");
         run.WaitForLine("game: state=Playing", Patience);
 
         Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost

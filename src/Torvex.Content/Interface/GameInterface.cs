@@ -62,7 +62,13 @@ public static class GameInterface
         var records = root.AddComponent(new LocalGameServices { stats = stats, bests = bests });
         var keys = root.AddComponent(new GameKeys { ui = ui, records = records });
         var notice = root.AddComponent(new Notice());
-        stats.Unlocked += a => notice.Show("Award unlocked: " + a.Title);
+        ResultCards? results = null;
+        // An award won with a level is told on its card; one won in play passes over the screen.
+        stats.Unlocked += a =>
+        {
+            if (results == null || !results.ShowAward(a.Title))
+                notice.Show("Award unlocked: " + a.Title);
+        };
         var links = scene.Services.Get<IStoreLinks>() as StoreLinks;
 
         var container = Group(root, "MainCanvasContainer");
@@ -71,7 +77,7 @@ public static class GameInterface
         ui.mainCanvas = main;
 
         // The finish screens come first, so the lost screen's red pulse lies under every other control.
-        var results = BuildFinishScreens(main, ui, keys, bests);
+        results = BuildFinishScreens(main, ui, keys, bests);
         BuildStartScreen(main, ui, keys, links);
         BuildGameplay(main, ui, keys);
         BuildShare(main, ui, folders);
@@ -270,18 +276,19 @@ public static class GameInterface
         ui.nextLevelUI = won;
         var card = Card(won, "Card", Centre, new Vector2(440, 470), new Vector2(0, 40), Centre);
         Rect(card).Wide(Centre, new Vector2(440, 470), new Vector2(-120, 0), Centre);
-        Stripe(card, Green);
-        Text(card, "Heading", Top, new Vector2(420, 56), new Vector2(0, -62), "LEVEL CLEARED!", 40, Green).Bold = true;
+        Text(card, "Heading", Top, new Vector2(420, 56), new Vector2(0, -28), "LEVEL CLEARED!", 40, Green).Bold = true;
         for (int i = 0; i < 3; i++)
         {
-            var star = Text(card, "Star" + i, Top, new Vector2(70, 70), new Vector2((i - 1) * 76f, -134), "★", 60, Gold);
+            var star = Text(card, "Star" + i, Top, new Vector2(70, 70), new Vector2((i - 1) * 76f, -90), "★", 60, Gold);
             results.stars.Add(star);
         }
-        results.usedLine = Text(card, "BallsUsed", Top, new Vector2(420, 32), new Vector2(0, -196), "", 22, Ink);
+        results.usedLine = Text(card, "BallsUsed", Top, new Vector2(420, 32), new Vector2(0, -164), "", 22, Ink);
         results.usedLine.Bold = true;
-        results.coinsLine = Text(card, "Coins", Top, new Vector2(420, 32), new Vector2(0, -232), "", 22, new Rgba(0.8f, 0.52f, 0.05f));
+        results.coinsLine = Text(card, "Coins", Top, new Vector2(420, 32), new Vector2(0, -198), "", 22, new Rgba(0.8f, 0.52f, 0.05f));
         results.coinsLine.Bold = true;
-        results.bestLine = Text(card, "Best", Top, new Vector2(420, 28), new Vector2(0, -266), "", 18, Muted);
+        results.bestLine = Text(card, "Best", Top, new Vector2(420, 28), new Vector2(0, -232), "", 18, Muted);
+        results.awardLine = Text(card, "Award", Top, new Vector2(420, 28), new Vector2(0, -264), "", 17, Blue);
+        results.awardLine.Bold = true;
         results.nextButton = Button(card, "ActionBtn", Bottom, new Vector2(300, 76), new Vector2(0, 122), Green, "NEXT LEVEL", 32, results.Next, ui);
         Button(card, "LevelsBtn", Bottom, new Vector2(150, 56), new Vector2(-84, 46), Blue, "LEVELS", 22, keys.OpenLevels, ui);
         Button(card, "MenuBtn", Bottom, new Vector2(150, 56), new Vector2(84, 46), Blue, "MENU", 22, ui.QuitGame, ui);

@@ -20,6 +20,7 @@ public sealed class ResultCards : Component
     public UiText? usedLine;
     public UiText? coinsLine;
     public UiText? bestLine;
+    public UiText? awardLine;
     public UiText? lostLine;
     public UiText? setClearedLine;
     public UiButton? nextButton;
@@ -34,6 +35,7 @@ public sealed class ResultCards : Component
     private int ballsAtStart;
     private int levelCoins;
     private float countFrom = -1f;
+    private int awardsShown;
 
     /// <summary>Balls used and coins taken in the level just finished.</summary>
     public (int Balls, int Coins) Last { get; private set; }
@@ -77,6 +79,9 @@ public sealed class ResultCards : Component
         int used = Math.Max(1, ballsAtStart - left);
         levelCoins = Math.Max(0, (Wallet?.Coins ?? 0) - coinsAtStart);
         Last = (used, levelCoins);
+        awardsShown = 0;
+        if (awardLine != null)
+            awardLine.Text = "";
         ui?.menuButtons?.SetActive(false);
         ui?.dailyRewardBtn?.SetActive(false);
         if (!won)
@@ -126,6 +131,17 @@ public sealed class ResultCards : Component
     {
         if (coinsLine != null)
             coinsLine.Text = "+" + shown.ToString(CultureInfo.InvariantCulture) + (levelCoins == 1 ? " coin" : " coins");
+    }
+
+    /// <summary>Names an award on the won card; false when the card is not up to show it.</summary>
+    public bool ShowAward(string title)
+    {
+        if (awardLine == null || ui?.nextLevelUI is not { ActiveInHierarchy: true })
+            return false;
+        // Two names would not fit on the line; the awards card lists them.
+        awardsShown++;
+        awardLine.Text = awardsShown == 1 ? "★ Award unlocked: " + title : $"★ {awardsShown} awards unlocked";
+        return true;
     }
 
     /// <summary>NEXT LEVEL: the next level, or after the last one the card that says the set is cleared.</summary>

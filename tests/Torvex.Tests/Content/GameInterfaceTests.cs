@@ -164,7 +164,9 @@ public sealed class GameInterfaceTests : IDisposable
         host.Step();
 
         Assert.True(Shown(Ui.nextLevelUI) && Shown(Ui.shareUI));
-        Assert.Contains("Award unlocked: First win", host.Scene.FindObjectOfType<Notice>()!.Current);
+        // Told on the won card, where a line passing over the screen would lie across the card.
+        Assert.Equal("★ Award unlocked: First win", host.Scene.FindObjectOfType<ResultCards>()!.awardLine!.Text);
+        Assert.Null(host.Scene.FindObjectOfType<Notice>()!.Current);
         Assert.Equal(1, new PlayStats().Wins);
         Press("SaveBtn");
         var panel = host.Scene.FindObjectOfType<SharePanel>()!;
