@@ -186,7 +186,7 @@ public static class GameInterface
         ui.gameplayUI = play;
         play.SetActive(false);
 
-        var label = ShadowText(play, "CurrentLevelText", new Vector2(0, -26), new Vector2(320, 56), "STAGE 1", 44, Rgba.White);
+        var label = ShadowText(play, "CurrentLevelText", new Vector2(0, -28), new Vector2(300, 52), "STAGE 1", 40, Rgba.White);
         ui.currentLevelText = label;
 
         var chapter = Template.Child(play, "ChapterProgress");
@@ -256,7 +256,8 @@ public static class GameInterface
         // The card keeps to the bottom, so the remains of the object stay in view above it.
         var lostCard = Card(lost, "Card", Bottom, new Vector2(470, 236), new Vector2(0, 24), Bottom);
         Rect(lostCard).Wide(Bottom, new Vector2(680, 170), new Vector2(0, 22), Bottom);
-        Stripe(lostCard, Red);
+        // In the wide card the stripe stands over the heading, clear of the buttons on the right.
+        Rect(Stripe(lostCard, Red)).Wide(TopLeft, new Vector2(120, 8), new Vector2(24, -16), TopLeft);
         Text(lostCard, "Heading", Top, new Vector2(440, 50), new Vector2(0, -34), "OUT OF BALLS", 36, Red)
             .Also(t => Rect(t).Wide(TopLeft, new Vector2(320, 50), new Vector2(24, -32), TopLeft)).Bold = true;
         results.lostLine = Text(lostCard, "Line", Top, new Vector2(440, 32), new Vector2(0, -84), "", 20, Muted)
@@ -352,7 +353,7 @@ public static class GameInterface
         var backdrop = Template.Child(screen, "Backdrop");
         backdrop.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
         backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 0.94f), BlocksTouches = true });
-        ShadowText(screen, "Heading", new Vector2(0, -90), new Vector2(500, 60), "CHOOSE YOUR BALL", 40, Rgba.White)
+        ShadowText(screen, "Heading", new Vector2(0, -36), new Vector2(500, 60), "CHOOSE YOUR BALL", 40, Rgba.White)
             .Also(t => Rect(t.GameObject.Transform.Parent!.GameObject).Wide(Top, new Vector2(500, 60), new Vector2(0, -24), Top));
         var selector = screen.AddComponent(new CharacterSelector { ui = ui, notice = notice });
 
@@ -361,21 +362,21 @@ public static class GameInterface
         {
             int index = i;
             // Two by two in a portrait window, one row in a landscape one.
-            var tall = new Vector2(i % 2 == 0 ? -115f : 115f, 150f - i / 2 * 262f);
+            var tall = new Vector2(i % 2 == 0 ? -115f : 115f, 118f - i / 2 * 236f);
             var wide = new Vector2((i - (characters.Count - 1) * 0.5f) * 172f, 10f);
-            var cardButton = Button(screen, "Card" + i, Centre, new Vector2(210, 246), tall, new Rgba(1f, 1f, 1f, 0.12f), "",
+            var cardButton = Button(screen, "Card" + i, Centre, new Vector2(210, 226), tall, new Rgba(1f, 1f, 1f, 0.12f), "",
                 20, () => selector.Pick(index), ui);
             Rect(cardButton).Wide(Centre, new Vector2(160, 300), wide, Centre);
             var card = cardButton.GameObject;
             var ring = Template.Child(card, "Ring");
-            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.66f), new Vector2(112, 112));
+            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.7f), new Vector2(106, 106));
             ring.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
             selector.rings.Add(ring);
             var skin = BallTemplates.Skins.TryGetValue(characters[i], out var known) ? known : null;
             // The ball's drawn size follows its radius, so a bigger ball looks bigger on its card.
-            float face = skin != null ? 60f + 70f * Math.Clamp(skin.Diameter / (2f * BallTemplates.LargestRadius), 0f, 1f) * 0.6f : 92f;
+            float face = skin != null ? 50f + 44f * Math.Clamp(skin.Diameter / (2f * BallTemplates.LargestRadius), 0f, 1f) : 90f;
             var ball = Template.Child(card, "Ball");
-            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.66f), new Vector2(face, face));
+            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.7f), new Vector2(face, face));
             ball.AddComponent(new UiImage { Shape = UiShape.Circle, Color = BallColour.Of(characters[i]) });
             Text(card, "Name", Bottom, new Vector2(200, 32), new Vector2(0, 74), BallColour.NameOf(characters[i]), 24, Rgba.White).Bold = true;
             if (skin != null)
@@ -402,7 +403,7 @@ public static class GameInterface
 
         // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end.
         var hint = Template.Child(tutorial, "Hint");
-        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -140))
+        hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -160))
             .Wide(Centre, new Vector2(10, 10), new Vector2(-140, -40));
         hint.Transform.LocalScale = new Vec3(0.75f, 0.75f, 1f);
         var path = new List<Vector2>();
@@ -490,7 +491,8 @@ public static class GameInterface
         var screen = Group(root, "LevelsUI");
         var backdrop = Template.Child(screen, "Backdrop");
         backdrop.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
-        backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 0.96f), BlocksTouches = true });
+        // Opaque: the tiles are see-through, and the start screen's title would show through them.
+        backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 1f), BlocksTouches = true });
         ShadowText(screen, "Heading", new Vector2(0, -24), new Vector2(500, 56), "LEVELS", 40, Rgba.White);
         var grid = Template.Child(screen, "Grid");
         grid.AddComponent<UiRect>().Place(Centre, new Vector2(520, 560), new Vector2(0, 6))
@@ -634,11 +636,12 @@ public static class GameInterface
         return card;
     }
 
-    private static void Stripe(GameObject card, Rgba colour)
+    private static GameObject Stripe(GameObject card, Rgba colour)
     {
         var stripe = Template.Child(card, "Stripe");
         stripe.AddComponent<UiRect>().Place(Top, new Vector2(120, 8), new Vector2(0, -18));
         stripe.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 4, Color = colour });
+        return stripe;
     }
 
     private static void Blocker(GameObject popup)
