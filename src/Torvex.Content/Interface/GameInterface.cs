@@ -495,8 +495,7 @@ public static class GameInterface
         backdrop.AddComponent(new UiImage { Color = new Rgba(0.1f, 0.13f, 0.27f, 1f), BlocksTouches = true });
         ShadowText(screen, "Heading", new Vector2(0, -24), new Vector2(500, 56), "LEVELS", 40, Rgba.White);
         var grid = Template.Child(screen, "Grid");
-        grid.AddComponent<UiRect>().Place(Centre, new Vector2(520, 560), new Vector2(0, 6))
-            .Wide(Centre, new Vector2(700, 380), new Vector2(0, 2));
+        grid.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
         Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 52), Orange, "BACK", 28, keys.CloseLevels, ui)
             .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 46), Centre));
         var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid });

@@ -18,9 +18,10 @@ public sealed class LevelSelect : Component
     public GameObject? grid;
 
     private readonly List<Tile> tiles = new();
+    private int perChapter = 10;
 
     private static readonly Rgba Reached = new(1f, 1f, 1f, 0.16f);
-    private static readonly Rgba Current = new(1f, 0.58f, 0.16f);
+    private static readonly Rgba Current = new(0.22f, 0.5f, 0.92f);
     private static readonly Rgba Locked = new(1f, 1f, 1f, 0.05f);
 
     private sealed record Tile(UiButton Button, UiImage Plate, UiText Number, UiText Stars, UiText Coins);
@@ -68,32 +69,53 @@ public sealed class LevelSelect : Component
         if (grid == null)
             return;
         int count = manager.c_LevelData.Count;
-        int perChapter = manager.GroupLevelIntoChapter && manager.LevelNumberInChapter > 0 ? manager.LevelNumberInChapter : 10;
-        int chapters = (count + perChapter - 1) / perChapter;
-        // Portrait: each chapter is two rows of five; landscape: one row of ten. Spacing shrinks to fit the grid.
-        int tallColumns = Math.Min(5, perChapter), tallRows = (perChapter + tallColumns - 1) / tallColumns;
-        float tallStep = MathF.Min(100f, 520f / tallColumns);
-        float tallRowStep = MathF.Min(70f, 560f / Math.Max(1, chapters * tallRows + chapters * 0.4f));
-        float wideStep = MathF.Min(70f, 700f / perChapter);
-        float wideRowStep = MathF.Min(112f, 380f / Math.Max(1, chapters));
+        perChapter = manager.GroupLevelIntoChapter && manager.LevelNumberInChapter > 0 ? manager.LevelNumberInChapter : 10;
         for (int i = 0; i < count; i++)
         {
-            int chapter = i / perChapter, within = i % perChapter;
-            float tallY = 280f - (chapter * (tallRows + 0.4f) + within / tallColumns + 0.5f) * tallRowStep - chapter * 4f;
-            var tall = new Vector2((within % tallColumns - (tallColumns - 1) * 0.5f) * tallStep, tallY);
-            var wide = new Vector2((within - (perChapter - 1) * 0.5f) * wideStep, 190f - (chapter + 0.5f) * wideRowStep);
             var obj = Scene.CreateObject("Level" + (i + 1).ToString(CultureInfo.InvariantCulture), grid.Transform);
-            obj.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(tallStep - 8f, tallRowStep - 6f), tall)
-                .Wide(new Vector2(0.5f, 0.5f), new Vector2(wideStep - 6f, wideRowStep - 12f), wide);
+            obj.AddComponent<UiRect>();
             var plate = obj.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 12, Color = Reached });
             var button = obj.AddComponent(new UiButton());
             int level = i;
             button.OnPress += () => ui?.PlayButtonSound();
             button.OnPress += () => Play(level);
-            var number = Label(obj, "Number", new Vector2(0.5f, 1f), new Vector2(0f, -3f), 22, (i + 1).ToString(CultureInfo.InvariantCulture));
-            var stars = Label(obj, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), 14, "");
-            var coins = Label(obj, "Coins", new Vector2(0.5f, 0f), new Vector2(0f, 3f), 14, "");
+            var number = Label(obj, "Number", new Vector2(0.5f, 1f), new Vector2(0f, -4f), 22, (i + 1).ToString(CultureInfo.InvariantCulture));
+            var stars = Label(obj, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), 14, "");
+            var coins = Label(obj, "Coins", new Vector2(0.5f, 0f), new Vector2(0f, 4f), 14, "");
             tiles.Add(new Tile(button, plate, number, stars, coins));
+        }
+        Arrange();
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (tiles.Count > 0)
+            Arrange();
+    }
+
+    // Lays the tiles out over the room the window gives, between the heading and the back button: each chapter two
+    // rows of five in a portrait window, one row of ten in a landscape one, with a gap between chapters.
+    private void Arrange()
+    {
+        var canvas = GameObject.GetComponentInParent<UiCanvas>();
+        var frame = canvas?.FrameSize(Scene.Screen) ?? UiCanvas.DefaultReferenceResolution;
+        bool wide = UiRect.IsLandscape(Scene.Screen);
+        int columns = Math.Min(wide ? 10 : 5, perChapter);
+        int rowsPerChapter = (perChapter + columns - 1) / columns;
+        int chapters = (tiles.Count + perChapter - 1) / perChapter;
+        const float top = 92f, bottom = 96f, chapterGap = 0.3f;
+        float width = frame.X - 20f, height = frame.Y - top - bottom;
+        float stepX = MathF.Min(110f, width / columns);
+        float stepY = MathF.Min(100f, height / (chapters * rowsPerChapter + (chapters - 1) * chapterGap));
+        float centreY = (bottom - top) * 0.5f;
+        float spanY = (chapters * rowsPerChapter + (chapters - 1) * chapterGap) * stepY;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            int chapter = i / perChapter, within = i % perChapter;
+            float row = chapter * (rowsPerChapter + chapterGap) + within / columns;
+            var at = new Vector2((within % columns - (columns - 1) * 0.5f) * stepX, centreY + spanY * 0.5f - (row + 0.5f) * stepY);
+            if (tiles[i].Button.GameObject.GetComponent<UiRect>() is { } rect)
+                rect.Place(new Vector2(0.5f, 0.5f), new Vector2(stepX - 8f, stepY - 8f), at);
         }
     }
 
