@@ -597,12 +597,13 @@ public static class GameInterface
 
     private static void BuildNotice(GameObject root, Notice notice)
     {
-        // Under the top corner pills, above every card's heading: a line passing over the screen, not a control.
+        // A line passing over the screen, not a control: under the corner pills in a portrait window; in a landscape
+        // one, whose title reaches up to them, between the start screen's tagline and its play button.
         var box = Template.Child(root, "Notice");
         box.AddComponent<UiRect>().Place(Top, new Vector2(500, 48), new Vector2(0, -80), Top)
-            .Wide(Top, new Vector2(520, 48), new Vector2(0, -80), Top);
+            .Wide(Top, new Vector2(520, 40), new Vector2(0, -254), Top);
         box.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 18, Color = new Rgba(0.08f, 0.1f, 0.2f, 0.9f) });
-        notice.text = Text(box, "Text", Centre, new Vector2(484, 44), Vector2.Zero, "", 16, Rgba.White);
+        notice.text = Text(box, "Text", Centre, new Vector2(484, 38), Vector2.Zero, "", 16, Rgba.White);
         notice.box = box;
         box.SetActive(false);
     }

@@ -291,4 +291,19 @@ public sealed class InterfaceCardsTests : IDisposable
         // A tenth of the way in, the corners already show: the wipe is seen as a wipe, not as a flat cover.
         Assert.False(CornerCovered(circle.endScale.X * 0.9f));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 800)]
+    public void StartScreen_WithALineForThePlayer_KeepsTheLayoutRules(int w, int h)
+    {
+        Start();
+        host.Scene.Screen.Resize(w, h);
+        host.Scene.FindObjectOfType<Notice>()!.Show("Progress could not be saved; it lasts until you quit.");
+        host.Step(30);
+        // Widths estimated from the type size: the window tests measure the real fonts.
+        Assert.Empty(LayoutCheck.Problems(host.Scene, LayoutCheck.Estimate));
+    }
 }
