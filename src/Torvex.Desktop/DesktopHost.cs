@@ -20,9 +20,13 @@ public sealed class DesktopHost : IDisposable
     private int appliedFrameRate;
     private bool snapshotDue;
 
-    public DesktopHost(DesktopOptions options, StartupReport? startup = null)
+    private readonly Func<SettingsStore>? openSettings;
+
+    /// <param name="openSettings">Reads the player's settings; called on the scene's build thread, before the build.</param>
+    public DesktopHost(DesktopOptions options, StartupReport? startup = null, Func<SettingsStore>? openSettings = null)
     {
         this.options = options;
+        this.openSettings = openSettings;
         this.startup = startup ?? new StartupReport();
         game = new DesktopGame(options);
     }
@@ -41,16 +45,23 @@ public sealed class DesktopHost : IDisposable
         if (options.ShowError == null)
         {
             // The scene needs no window: it is built on another core while this one opens the window and loads
-            // the fonts. Nothing else touches it until the build is joined.
+            // the fonts, and so does the audio device, which is apart from the window. Nothing else touches the
+            // scene until the build is joined.
             // Physics steps on several threads, save under the bot: it keeps the headless runner's single thread so
             // the window plays exactly the game a headless run of the same seed plays.
             var physics = options.Autoplay ? new PhysicsSettings() : PhysicsSettings.Desktop;
-            scene = new Scene(StartScene.Catalog(options), physics: physics) { Random = new RandomSource(options.Seed) };
-            scene.Screen.Resize(options.Width, options.Height);
-            game.BeforeLoad(scene);
-            startup.Mark("audio_ms");
-            var toBuild = scene;
-            building = Task.Run(() => Build(toBuild));
+            building = Task.Run(() =>
+            {
+                if (openSettings != null)
+                    SettingsStore.Current = openSettings();
+                startup.Mark("settings_ms");
+                var toBuild = new Scene(StartScene.Catalog(options), physics: physics) { Random = new RandomSource(options.Seed) };
+                toBuild.Screen.Resize(options.Width, options.Height);
+                scene = toBuild;
+                game.BeforeLoad(toBuild);
+                startup.Mark("audio_ms");
+                Build(toBuild);
+            });
         }
         InitWindow(options.Width, options.Height, "Torvex");
         try
@@ -107,13 +118,16 @@ public sealed class DesktopHost : IDisposable
         startup.Mark("fonts_ms");
         // The scene may still be building: the window shows the game's title meanwhile, not an empty frame.
         StartupCover.Draw(fonts);
+        startup.Mark("cover_ms");
         using var world = new SceneRenderer();
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
-        var scene = this.scene!;
+        Scene scene;
         try
         {
             building.Wait();
+            // Made on the build thread; the join above hands it over.
+            scene = this.scene!;
             StartScene.Connect(this, scene);
         }
         catch (Exception e)

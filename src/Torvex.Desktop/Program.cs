@@ -245,11 +245,10 @@ public static class Program
         ContentResources.Install(options.ContentDir);
         if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
             GameScene.Prefetch(TextResources.Current);
-        // The bot's wins are not the player's: without a data folder it leaves the player's settings alone.
-        SettingsStore.Current = options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options);
-
-        Startup.Mark("settings_ms");
-        using var host = new DesktopHost(options, Startup);
+        // The bot's wins are not the player's: without a data folder it leaves the player's settings alone. The file
+        // is read beside the window opening, before the scene is built.
+        using var host = new DesktopHost(options, Startup,
+            () => options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options));
         return host.Run();
     }
 }
