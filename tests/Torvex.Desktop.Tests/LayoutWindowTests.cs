@@ -23,6 +23,7 @@ public class LayoutWindowTests
     [InlineData("1920x1080")]
     [InlineData("720x1280")]
     [InlineData("800x600")]
+    [InlineData("600x800")] // the squarest portrait window: the least room along the long side
     public void EveryScreen_KeepsTheLayoutRules_WithoutTheDeveloperCorner(string size)
     {
         var problems = new ConcurrentBag<string>();

@@ -369,14 +369,14 @@ public static class GameInterface
             Rect(cardButton).Wide(Centre, new Vector2(160, 300), wide, Centre);
             var card = cardButton.GameObject;
             var ring = Template.Child(card, "Ring");
-            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.7f), new Vector2(106, 106));
+            ring.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.72f), new Vector2(106, 106));
             ring.AddComponent(new UiImage { Shape = UiShape.Circle, Color = Orange });
             selector.rings.Add(ring);
             var skin = BallTemplates.Skins.TryGetValue(characters[i], out var known) ? known : null;
             // The ball's drawn size follows its radius, so a bigger ball looks bigger on its card.
             float face = skin != null ? 50f + 44f * Math.Clamp(skin.Diameter / (2f * BallTemplates.LargestRadius), 0f, 1f) : 90f;
             var ball = Template.Child(card, "Ball");
-            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.7f), new Vector2(face, face));
+            ball.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.72f), new Vector2(face, face));
             ball.AddComponent(new UiImage { Shape = UiShape.Circle, Color = BallColour.Of(characters[i]) });
             Text(card, "Name", Bottom, new Vector2(200, 32), new Vector2(0, 74), BallColour.NameOf(characters[i]), 24, Rgba.White).Bold = true;
             if (skin != null)
