@@ -430,10 +430,9 @@ public static class GameInterface
         // Above the hint in a portrait window, beside it in a landscape one: clear of the ball and the corner buttons.
         var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -170), Top);
         Rect(card).Wide(new Vector2(1f, 0.5f), new Vector2(300, 230), new Vector2(-24, 0), new Vector2(1f, 0.5f));
-        Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim, release to shoot", 28, Ink)
-            .Also(t => Rect(t).Wide(Top, new Vector2(280, 100), new Vector2(0, -18), Top)).Also(t => t.Bold = true);
-        var line = card.Transform.Find("Line")!.GameObject.GetComponent<UiText>()!;
-        line.Text = "Drag to aim,\nrelease to shoot";
+        var line = Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim,\nrelease to shoot", 28, Ink);
+        line.Bold = true;
+        Rect(line).Wide(Top, new Vector2(280, 100), new Vector2(0, -18), Top);
         Button(card, "GotItBtn", Bottom, new Vector2(240, 72), new Vector2(0, 56), Orange, "GOT IT", 30, ui.PlayGame, ui);
         tutorial.SetActive(false);
         return tutorial;
