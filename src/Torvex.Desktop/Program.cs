@@ -96,10 +96,10 @@ public static class Program
                 problem = $"--model goes with --scene {Scenes.LevelEditor}.";
                 return false;
             }
-            ContentResources.Install(o.ContentDir);
-            if (!LevelEditorScene.TryFindModel(o.Model, out _, out var modelProblem))
+            // A model that is known but cannot be used is content, not a command-line mistake: the window says so.
+            if (!LevelEditorScene.IsKnown(o.Model))
             {
-                problem = $"--model \"{o.Model}\": {modelProblem}";
+                problem = $"--model \"{o.Model}\": there is no voxel model named \"{o.Model}\"; the editor knows {string.Join(", ", LevelEditorScene.ModelNames)}.";
                 return false;
             }
         }
@@ -274,6 +274,11 @@ public static class Program
         }
         // The models are read on other cores while this one reads the settings and opens the window.
         ContentResources.Install(options.ContentDir);
+        if (options.Model != null && !LevelEditorScene.TryFindModel(options.Model, out _, out var modelProblem))
+        {
+            ErrorScreen.Show(modelProblem, options.Frames, options.Screenshot);
+            return (int)ExitCode.BadContent;
+        }
         if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
             GameScene.Prefetch(TextResources.Current);
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone.

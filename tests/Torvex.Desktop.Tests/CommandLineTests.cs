@@ -1,3 +1,5 @@
+using Torvex.Content;
+
 namespace Torvex.Desktop.Tests;
 
 /// <summary>What the program says and returns before it opens a window: these need no display.</summary>
@@ -8,7 +10,7 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         using var run = TorvexProcess.Start(null, dir.Path, "--frames", "1");
-        Assert.Equal(ExitCodes.NoDisplay, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal((int)ExitCode.NoDisplay, run.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Contains("xvfb-run -a", run.Errors);
         Assert.Contains("DISPLAY", run.Errors);
     }
@@ -34,7 +36,7 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         using var run = TorvexProcess.Start(null, dir.Path, args.Split(' '));
-        Assert.Equal(ExitCodes.Usage, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal((int)ExitCode.Usage, run.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Contains(message, run.Errors);
         Assert.DoesNotContain("DISPLAY", run.Errors);
     }
@@ -61,7 +63,7 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "240", "--level", "2", "--seed", "5");
-        Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Contains("result: running level=2 balls=3 frames=240", run.Output);
         Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "a headless run wrote the player's settings");
     }
@@ -71,12 +73,12 @@ public class CommandLineTests
     {
         using var dir = new TempDir();
         using (var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "5"))
-            Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.True(File.Exists(Path.Combine(dir.Path, "torvex", JitProfile.FileName)), "no record in the cache folder");
 
         var data = Path.Combine(dir.Path, "data");
         using (var run = TorvexProcess.Start(null, dir.Path, "--headless", "--frames", "5", "--data-dir", data))
-            Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+            Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.True(File.Exists(Path.Combine(data, JitProfile.FileName)), "no record beside the data");
     }
 
@@ -96,7 +98,7 @@ public class CommandLineTests
         var folder = Path.Combine(dir.Path, "settings.json");
         Directory.CreateDirectory(folder);
         using var run = TorvexProcess.Start(null, dir.Path, "--save-soak", folder);
-        Assert.Equal(ExitCodes.Failed, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal((int)ExitCode.Failed, run.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Contains("is a folder", run.Errors);
         Assert.True(Directory.Exists(folder));
         Assert.DoesNotContain(run.Output, l => l.StartsWith("committed:", StringComparison.Ordinal));
@@ -110,7 +112,7 @@ public class CommandLineTests
         Directory.CreateDirectory(json);
         File.WriteAllText(Path.Combine(json, "LevelsData"), "{ \"levelNumber\": 1, ");
         using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--content-dir", Path.Combine(dir.Path, "content"));
-        Assert.Equal(ExitCodes.Failed, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal((int)ExitCode.Failed, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Contains("LevelsData", run.Errors);
         Assert.Contains(run.Output, l => l.StartsWith("result: running level=1", StringComparison.Ordinal));
     }

@@ -39,6 +39,9 @@ public static class MovingVoxelTemplates
 
     private static readonly ConditionalWeakTable<TextResources, Made> cache = new();
 
+    /// <summary>The names of the moving voxel objects, made or not, in registry order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes.Select(r => r.Name)];
+
     /// <summary>The templates whose models could be read, in order; a line in <paramref name="problems"/> for each that could not.</summary>
     public static List<Template> Load(TextResources resources, List<string> problems) => Load(resources, problems, null);
 
