@@ -30,6 +30,14 @@ public static class ErrorScreen
         }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(30);
+        Loop(message, maxFrames, screenshot);
+        if (ownWindow)
+            CloseWindow();
+    }
+
+    // The fonts live on the window's graphics context: they are let go here, before a window of our own closes.
+    private static void Loop(string message, int? maxFrames, string? screenshot)
+    {
         using var fonts = new FontSet();
         var ui = new UiRenderer(fonts);
         int frame = 0;
@@ -45,8 +53,6 @@ public static class ErrorScreen
             if (last)
                 break;
         }
-        if (ownWindow)
-            CloseWindow();
     }
 
     private static void Draw(UiRenderer ui, FontSet fonts, string message)
