@@ -17,7 +17,7 @@ public sealed record LevelProblem(int Level, int Line, string Member, string Rea
     public override string ToString()
     {
         if (Level == 0)
-            return Reason;
+            return "the file " + Reason;
         var place = $"level {Level}, line {Line}";
         if (Position > 0)
             place += $", position {Position}";
@@ -184,7 +184,7 @@ public static partial class LevelFile
         if (problems.Count == 0)
             return "";
         var first = problems[0];
-        var text = first.Level == 0 ? $"Level file \"{source}\" {first}" : $"Level file \"{source}\": {first}";
+        var text = first.Level == 0 ? $"Level file \"{source}\" {first.Reason}" : $"Level file \"{source}\": {first}";
         return problems.Count == 1 ? text : $"{text} ({problems.Count - 1} more problem{(problems.Count == 2 ? "" : "s")} in the file.)";
     }
 

@@ -59,6 +59,11 @@ public sealed class ShippedContentTests
         Assert.StartsWith("level 3, line 17, member 'obstacles[0].id': obstacle \"Pilar\" matches no template", problems[2]);
         Assert.EndsWith("Known: Pillar.", problems[2]);
         Assert.Single(LevelFileCheck.Check("{", voxels, adjustments, obstacles)); // unreadable: the reader's message
+
+        // A level that cannot be read hides nothing after it: its fault and the next level's are both listed.
+        var broken = Level("Tower", "", "Pillar").Replace("\"chapter\": \"1\",", "\"chapter\": \"1\"") + ";\n" + Level("Towr", "", "Pillar");
+        var both = LevelFileCheck.Problems(broken, voxels, adjustments, obstacles);
+        Assert.Equal([(1, ""), (2, "voxelProductData.name")], both.Select(p => (p.Level, p.Member)));
     }
 
     private static string Level(string voxel, string adjustment, string obstacle) =>
