@@ -78,19 +78,27 @@ internal sealed class TorvexProcess : IDisposable
         process.Dispose();
     }
 
-    private static string LocateProgram()
+    /// <summary>The folder holding Torvex.sln, above the tests' build folder.</summary>
+    public static string RepositoryRoot => root ??= LocateRoot();
+
+    private static string? root;
+
+    private static string LocateRoot()
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = here.Parent?.Name ?? "Debug";   // .../bin/<configuration>/net10.0/
-        for (var dir = here; dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Torvex.sln")))
-                continue;
-            var path = Path.Combine(dir.FullName, "src", "Torvex.Desktop", "bin", configuration, "net10.0", "Torvex.dll");
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"The program is not built at {path}; build the solution first.");
-            return path;
+            if (File.Exists(Path.Combine(dir.FullName, "Torvex.sln")))
+                return dir.FullName;
         }
         throw new DirectoryNotFoundException($"No Torvex.sln above {AppContext.BaseDirectory}.");
+    }
+
+    private static string LocateProgram()
+    {
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";   // .../bin/<configuration>/net10.0/
+        var path = Path.Combine(RepositoryRoot, "src", "Torvex.Desktop", "bin", configuration, "net10.0", "Torvex.dll");
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The program is not built at {path}; build the solution first.");
+        return path;
     }
 }

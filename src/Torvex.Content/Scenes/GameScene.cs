@@ -32,10 +32,11 @@ public static class GameScene
         AddWorld(scene);
 
         var modelProblems = new List<string>();
-        var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
-        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
+        var leftOut = new Dictionary<string, string>(StringComparer.Ordinal);
+        var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems, leftOut);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems, leftOut);
         foreach (var problem in modelProblems)
-            Log.Error(problem + " Levels that name it are built without a voxel object.");
+            Log.Error(problem + " A level that names it cannot be played.");
 
         var manager = new GameObject("GameManager");
         manager.AddComponent(new GameManager
@@ -50,7 +51,7 @@ public static class GameScene
         {
             obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
         });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects] });
+        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects], leftOut = leftOut });
         manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
         scene.Add(manager);
 

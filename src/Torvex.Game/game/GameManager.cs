@@ -72,7 +72,8 @@ public sealed partial class GameManager : Component
     public bool IsLockIngameInteraction { get; set; }
 
     /// <summary>
-    /// Why the level file could not be used, or null. While set, the game stays in Initialize and builds nothing;
+    /// Why the level file could not be used, or null: it could not be read, or one of its levels cannot be played
+    /// (its voxel object is missing). While set, the game stays in Initialize and builds nothing;
     /// the host shows it (an error screen in a window, the message and a failing exit code headless).
     /// </summary>
     public string? LevelFileProblem { get; private set; }
@@ -217,19 +218,23 @@ public sealed partial class GameManager : Component
         if (c_LevelData.Count == 0)
         {
             GameState = GameState.Initialize;
-            if (!TextResources.Current.TryLoad(levelJsonPath, out var text, out var error))
+            var resources = TextResources.Current;
+            if (!resources.TryLoad(levelJsonPath, out var text, out var error))
             {
                 LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: {error}";
                 yield break;
             }
             var pieces = LevelFile.Cut(text);
             yield return Wait.NextFrame;
-            if (!LevelFile.TryParse(pieces, levelJsonPath, out var levels, out var problem))
+            var reading = LevelFile.Read(pieces);
+            // A level whose voxel object is missing can be neither won nor lost: refused like a broken file.
+            LevelFile.RequireVoxelObjects(reading, voxelGroup?.voxelProducts, voxelGroup?.leftOut);
+            if (reading.Problems.Count > 0)
             {
-                LevelFileProblem = problem;
+                LevelFileProblem = LevelFile.Describe(resources.Origin(levelJsonPath), reading.Problems);
                 yield break;
             }
-            c_LevelData.AddRange(levels);
+            c_LevelData.AddRange(reading.Levels);
         }
 
         if (playerController != null)

@@ -97,6 +97,36 @@ public sealed class TextResources
         return false;
     }
 
+    /// <summary>
+    /// Where <see cref="TryLoad"/> finds resource <paramref name="name"/>, for messages about its content: the
+    /// file's full path, or the assembly whose embedded copy it is. <paramref name="name"/> itself when it is not found.
+    /// </summary>
+    public string Origin(string name)
+    {
+        if (!TrySplit(name, out var segments, out _))
+            return name;
+        foreach (var folder in folders)
+        {
+            var stem = Path.Combine([folder, .. segments]);
+            foreach (var extension in Extensions)
+            {
+                if (File.Exists(stem + extension))
+                    return stem + extension;
+            }
+        }
+        var dotted = string.Join('.', segments);
+        foreach (var assembly in assemblies)
+        {
+            foreach (var extension in Extensions)
+            {
+                var suffix = dotted + extension;
+                if (assembly.GetManifestResourceNames().Any(r => r == suffix || r.EndsWith("." + suffix, StringComparison.Ordinal)))
+                    return $"{name} (built into {assembly.GetName().Name})";
+            }
+        }
+        return name;
+    }
+
     private string Describe()
     {
         var places = folders.Select(folder => $"folder '{folder}'")
