@@ -69,8 +69,7 @@ public sealed class GameKeys : Component
     public void CloseSettings()
     {
         ui?.HideSettingPopup();
-        if (GameManager.Instance is { GameState: GameState.Paused })
-            GameManager.PlayGame();
+        GameManager.Instance?.ResumeGame();
     }
 
     /// <summary>R: restarts the level, once it is built; false while the game is still loading or building.</summary>
