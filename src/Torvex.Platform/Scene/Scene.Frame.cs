@@ -101,7 +101,8 @@ public sealed partial class Scene
         var clock = Clock;
         clock.accumulator += clock.FrameDeltaTime;
         int steps = 0;
-        while (clock.accumulator >= clock.PhysicsStepLength && steps < clock.MaxPhysicsStepsPerFrame)
+        // A pause called from a contact report holds the rest of the frame's steps too.
+        while (clock.accumulator >= clock.PhysicsStepLength && steps < clock.MaxPhysicsStepsPerFrame && !clock.Paused)
         {
             float h = clock.PhysicsStepLength;
             clock.InPhysicsStep = true;
