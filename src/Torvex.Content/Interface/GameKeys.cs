@@ -93,5 +93,8 @@ public sealed class GameKeys : Component
     {
         if (now == GameState.Prepare)
             restartPending = false;
+        // The pause card goes with the pause, whichever way it ends: a level change from it included.
+        if (old == GameState.Paused)
+            ui?.HideSettingPopup();
     }
 }

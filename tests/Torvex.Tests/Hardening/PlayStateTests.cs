@@ -16,7 +16,8 @@ public sealed class PlayStateTests
 {
     public enum Moment { Aiming, InFlight, AfterOutcome, SlowMotion, Collapse, Wipe, Paused }
 
-    public enum Way { RestartKey, Reload }
+    /// <summary>The R key (the interface's own restart), the developer corner's scene reload, and its level field.</summary>
+    public enum Way { RestartKey, Reload, LevelField }
 
     public static TheoryData<Moment, Way> EveryMomentBothWays()
     {
@@ -35,11 +36,19 @@ public sealed class PlayStateTests
         play.Reach(moment);
 
         var turns = new TurnCount();
-        if (way == Way.RestartKey)
+        if (way != Way.Reload)
         {
             turns.Listen();
-            Assert.True(play.Keys.Restart(), "R restarts at this moment");
-            play.Host.RunUntil(() => play.Manager.GameState == GameState.Playing && turns.SinceBuild == 1, 600, "the restarted level");
+            if (way == Way.RestartKey)
+            {
+                Assert.True(play.Keys.Restart(), "R restarts at this moment");
+            }
+            else
+            {
+                play.Session.Ui.levelInputField!.Text = "2";
+                play.Session.Ui.PlayLevel();
+            }
+            play.Host.RunUntil(() => play.Manager.GameState == GameState.Playing && turns.SinceBuild == 1, 600, "the new level");
         }
         else
         {
