@@ -7,19 +7,20 @@ using Torvex.Tests.Platform;
 namespace Torvex.Tests.Hardening;
 
 /// <summary>
-/// The seams of play: a pause, a restart and a scene reload, each at the moments of a shot where the game has
-/// something under way (a drag, a flight, the wait for the next turn, a slow-down, a collapse, the wipe).
-/// Played on level 1 through the keys and the buttons a player has.
+/// The seams of play: a pause, a restart, a scene reload and a level jump, each at the moments of a shot where the
+/// game has something under way (a drag, a flight, the wait for the next turn, a slow-down, a collapse, the wipe).
+/// Played on level 1 through the keys and the controls a player or a developer has.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public sealed class PlayStateTests
 {
-    public enum Moment { Aiming, InFlight, AfterOutcome, SlowMotion, Collapse, Wipe, Paused }
+    /// <summary>Wipe: uncovering the restarted level, in play again; Covering: growing, the level being rebuilt.</summary>
+    public enum Moment { Aiming, InFlight, AfterOutcome, SlowMotion, Collapse, Wipe, Covering, Paused }
 
     /// <summary>The R key (the interface's own restart), the developer corner's scene reload, and its level field.</summary>
     public enum Way { RestartKey, Reload, LevelField }
 
-    public static TheoryData<Moment, Way> EveryMomentBothWays()
+    public static TheoryData<Moment, Way> EveryMomentEveryWay()
     {
         var data = new TheoryData<Moment, Way>();
         foreach (var moment in Enum.GetValues<Moment>())
@@ -29,19 +30,20 @@ public sealed class PlayStateTests
     }
 
     [Theory]
-    [MemberData(nameof(EveryMomentBothWays))]
-    public void RestartOrReload_AtAnyMomentOfAShot_LeavesExactlyAFreshLevel(Moment moment, Way way)
+    [MemberData(nameof(EveryMomentEveryWay))]
+    public void RestartReloadOrLevelJump_AtAnyMomentOfAShot_LeavesExactlyAFreshLevel(Moment moment, Way way)
     {
         using var play = new Play();
+        var turns = new TurnCount();
+        turns.Listen();
         play.Reach(moment);
 
-        var turns = new TurnCount();
         if (way != Way.Reload)
         {
-            turns.Listen();
             if (way == Way.RestartKey)
             {
-                Assert.True(play.Keys.Restart(), "R restarts at this moment");
+                // Under the covering wipe R waits for the level being built; that build must come out fresh.
+                Assert.True(play.Keys.Restart() || moment == Moment.Covering, "R restarts at this moment");
             }
             else
             {
@@ -101,8 +103,8 @@ public sealed class PlayStateTests
         using var play = new Play();
         var product = play.Product;
 
-        // Straight at the middle of its lower part: the strike takes out every root at once. Paused in the frame of that strike: the connectivity check
-        // that would find nothing left is due in the next frame.
+        // Straight at the middle of its lower part: the strike takes out every root at once. Paused in the frame of
+        // that strike, the connectivity check that would find nothing left is still due.
         play.Fire(play.PathTo(new Vec3(0f, 1.2f, product.bounds.Min.Z + 0.3f)));
         var ball = play.Player._currentProjectile!;
         play.Host.RunUntil(() => ball.FinishTurn, 300, "the strike");
@@ -135,6 +137,7 @@ public sealed class PlayStateTests
 
         public void Listen()
         {
+            (built, SinceBuild, Finished) = (false, 0, 0);
             PlayerController.SetDataPlayer += _ => { built = true; SinceBuild = 0; };
             PlayerController.FiringProjectile += firing => SinceBuild += built && !firing ? 1 : 0;
             GameManager.e_GameFinished += _ => Finished++;
@@ -219,6 +222,12 @@ public sealed class PlayStateTests
                     Host.RunUntil(() => Manager.GameState == GameState.Prepare, 10, "the wipe covering the view");
                     Host.RunUntil(() => Manager.GameState == GameState.Playing, 600, "the restarted level");
                     Assert.True(Scene.FindObjectOfType<TransitionCircle>()!.lockScreen, "the wipe is still uncovering");
+                    break;
+                case Moment.Covering:
+                    // Under the growing wipe, between taking the old level down and building the new one.
+                    Assert.True(Keys.Restart());
+                    Host.RunUntil(() => !Scene.Roots.Any(r => r.Name.StartsWith("Level", StringComparison.Ordinal)), 60, "the old level gone");
+                    Assert.Equal(GameState.Prepare, Manager.GameState);
                     break;
                 case Moment.Paused:
                     Fire(middle);
