@@ -170,7 +170,7 @@ public sealed partial class GameManager : Component
 
     public void InitializeGame() => StartSequence(CR_InitializeGame());
 
-    /// <summary>Restarts the level after <paramref name="delay"/> seconds; from the pause, that wait already runs on thawed time.</summary>
+    /// <summary>Restarts the level after <paramref name="delay"/> seconds; from the pause, that wait runs on thawed time.</summary>
     public void RestartGame(float delay)
     {
         if (_gameState == GameState.Paused)
