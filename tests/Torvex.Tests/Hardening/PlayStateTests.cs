@@ -127,6 +127,29 @@ public sealed class PlayStateTests
         Assert.Equal((1f, 1f / 60f), (play.Scene.Clock.TimeScale, play.Scene.Clock.PhysicsStepLength));
     }
 
+    [Fact]
+    public void Pause_DuringACollapse_StopsThePiecesWhereTheyAre_AndResumingLetsTheRestComeDown()
+    {
+        using var play = new Play();
+        play.Reach(Moment.Collapse);
+        var product = play.Product;
+        var pieces = product.pieces.Select(p => p.Transform.Position).ToList();
+        int fallen = product.pieces.Count(p => p.hasFallen);
+
+        Assert.Equal("paused", play.Keys.Back());
+        play.Host.Step(120);
+
+        Assert.Equal(fallen, product.pieces.Count(p => p.hasFallen));
+        Assert.Equal(pieces, product.pieces.Select(p => p.Transform.Position));
+        Assert.True(product.isFallingMatrix);
+
+        play.Keys.CloseSettings();
+        play.Host.RunUntil(() => play.Player.isTurn, 300, "the next turn");
+        Assert.False(product.isFallingMatrix);
+        Assert.True(product.pieces.Count(p => p.hasFallen) > fallen);
+        Assert.Equal((GameState.Playing, 2), (play.Manager.GameState, play.Player.NumberOfBullet));
+    }
+
     /// <summary>Counts the turns opened after the next level build, and the outcomes announced.</summary>
     private sealed class TurnCount
     {
