@@ -60,6 +60,8 @@ public sealed class PlayStateTests
             turns.Listen();
             play.Session.ReachStartScreen();
         }
+        // At rest as soon as the level is there: not gliding back from where the last shot left it.
+        play.AssertCameraAtRest();
         var expected = play.Manager.GameState;
         play.Host.Touch.Release();
 
@@ -235,7 +237,7 @@ public sealed class PlayStateTests
                     Host.RunUntil(() => Manager.slowEffect!.isWorking && Scene.Clock.TimeScale < 0.6f, 300, "the slow-down");
                     break;
                 case Moment.Collapse:
-                    // Low on the right: the strike cuts the upper right off, and that comes down fifty a frame.
+                    // Low and right of the middle: the strike cuts a part of the tower off, which comes down fifty a frame.
                     Fire(PathTo(new Vec3(0.6f, 1.2f, Product.bounds.Min.Z + 0.3f)));
                     Host.RunUntil(() => Product.isFallingMatrix, 300, "the collapse");
                     Assert.Equal(GameState.Playing, Manager.GameState);
@@ -277,16 +279,22 @@ public sealed class PlayStateTests
             MathAssert.Near(Player.Transform.Position + Player.spawnOffset, ball.Transform.Position, 0.1f);
             Assert.Equal((3, true, false), (Player.NumberOfBullet, Player.isTurn, Player.isDraging));
 
-            var cam = Player.camController!;
-            Assert.Equal((CameraState.Playing, null), (cam.state, cam.target));
-            MathAssert.Near(Player.Transform.Position + cam.distanceStayingOffset, cam.Transform.Position, 1e-3f);
-            MathAssert.Near(cam.initialRotation, cam.Transform.EulerAngles, 0.01f);
+            AssertCameraAtRest();
 
             Assert.Single(Scene.Roots, r => r.Name.StartsWith("Level", StringComparison.Ordinal));
             Assert.Equal(Product.pieces.Count, Product.pieceLeft);
             Assert.DoesNotContain(Product.pieces, p => p.hasFallen);
             Assert.False(Session.Ui.settingsUI!.ActiveSelf);
             Assert.Empty(Session.Errors);
+        }
+
+        /// <summary>Resting behind the player, as its first frame had it, following nothing.</summary>
+        public void AssertCameraAtRest()
+        {
+            var cam = Player.camController!;
+            Assert.Equal((CameraState.Playing, null), (cam.state, cam.target));
+            MathAssert.Near(Player.Transform.Position + cam.distanceStayingOffset, cam.Transform.Position, 1e-3f);
+            MathAssert.Near(cam.initialRotation, cam.Transform.EulerAngles, 0.01f);
         }
 
         public void Dispose()
