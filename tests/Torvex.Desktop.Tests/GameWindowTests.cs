@@ -90,6 +90,28 @@ public partial class GameWindowTests
     }
 
     [Fact]
+    public void Esc_WhileTheBotsBallFlies_FreezesTheGame_AndEscAgainPlaysOnToTheSameWin()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--log-game", "--frames", "3000",
+            "--data-dir", dir.Path);
+        run.WaitForLine("game: state=Playing level=1 balls=2", Patience);
+
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape"); // a key shorter than a frame is lost
+        run.WaitForLine("game: state=Paused", Patience);
+        int seen = GameLines(run);
+        Thread.Sleep(1500);
+        // Frozen: no piece falls and no outcome arrives while the pause lasts.
+        Assert.Equal(seen, GameLines(run));
+
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
+        var result = run.WaitForLine("result:", Patience);
+        Assert.StartsWith("result: won level=1 balls=2 ", result);
+    }
+
+    private static int GameLines(TorvexProcess run) => run.Output.Count(l => l.StartsWith("game:", StringComparison.Ordinal));
+
+    [Fact]
     public void ResizingTheGameWindow_KeepsTheInterfaceInside()
     {
         using var dir = new TempDir();
