@@ -52,6 +52,19 @@ public static class OutsideFile
         return File.Exists(path) ? FileKind.Regular : null;
     }
 
+    /// <summary>True when <paramref name="path"/> leads to a regular file; false for anything else and on any error.</summary>
+    public static bool IsRegular(string path)
+    {
+        try
+        {
+            return KindOf(path) == FileKind.Regular;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Words for a kind of file, for messages: "a FIFO", "a device".</summary>
     public static string Describe(FileKind kind) => kind switch
     {
