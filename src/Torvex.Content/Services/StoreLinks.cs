@@ -28,7 +28,13 @@ public sealed class StoreLinks : IStoreLinks
     public void OpenTwitterPage() => Open(TwitterKey, "Twitter page");
     public void OpenFacebookPage() => Open(FacebookKey, "Facebook page");
 
-    /// <summary>The address under the key when it is an absolute http or https address; otherwise null and why.</summary>
+    /// <summary>Longer addresses are cut in the line for the player, which has to fit the screen; the log has them whole.</summary>
+    internal const int MaxShownAddress = 40;
+
+    /// <summary>
+    /// The address under the key when it is an absolute https address with a host; otherwise null and why. Plain
+    /// http is refused: the page would travel unencrypted and could be swapped on the way.
+    /// </summary>
     public static Uri? AddressOf(SettingsStore store, string key, string what, out string problem)
     {
         problem = "";
@@ -38,13 +44,17 @@ public sealed class StoreLinks : IStoreLinks
             problem = $"No {what} is set up (settings key {key}).";
             return null;
         }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
         {
-            problem = $"The {what} \"{text}\" (settings key {key}) is not a web address starting with https:// or http://.";
+            Log.Debug($"Settings key {key} holds \"{text}\", which is not an https address.");
+            problem = $"The {what} \"{Shorten(text)}\" (settings key {key}) is not a web address starting with https://.";
             return null;
         }
         return uri;
     }
+
+    internal static string Shorten(string address) =>
+        address.Length <= MaxShownAddress ? address : string.Concat(address.AsSpan(0, MaxShownAddress - 1), "…");
 
     private void Open(string key, string what)
     {

@@ -119,6 +119,10 @@ public sealed class LocalServiceTests : IDisposable
     [InlineData("file:///etc/passwd", "not a web address")]
     [InlineData("--help", "not a web address")]
     [InlineData("example.com/rate", "not a web address")]
+    [InlineData("http://example.org/rate", "not a web address starting with https://.")]
+    [InlineData("HTTP://example.org/rate", "not a web address")]
+    [InlineData("https:///rate", "not a web address")]
+    [InlineData("ftp://example.org/rate", "not a web address")]
     public void StoreLinks_WithoutAUsableAddress_SayWhy_AndOpenNothing(string address, string message)
     {
         var store = SettingsStore.InMemory();
@@ -138,7 +142,7 @@ public sealed class LocalServiceTests : IDisposable
         var store = SettingsStore.InMemory();
         store.SetString(StoreLinks.RatingKey, "https://example.org/rate?x=1&y=2");
         store.SetString(StoreLinks.TwitterKey, "https://example.org/t");
-        store.SetString(StoreLinks.FacebookKey, "http://example.org/f");
+        store.SetString(StoreLinks.FacebookKey, "HTTPS://example.org/f");
         var opener = new RecordingOpener();
         var links = new StoreLinks(opener, store);
         var said = new List<string>();
@@ -149,6 +153,23 @@ public sealed class LocalServiceTests : IDisposable
         links.OpenFacebookPage();
         Assert.Equal(["https://example.org/rate?x=1&y=2", "https://example.org/t"], opener.Opened);
         Assert.Equal("no opener here", said[^1]);
+    }
+
+    [Fact]
+    public void StoreLinks_AVeryLongRefusedAddress_IsShortenedOnScreen()
+    {
+        var store = SettingsStore.InMemory();
+        var address = "http://example.org/" + new string('a', 5000);
+        store.SetString(StoreLinks.RatingKey, address);
+        var links = new StoreLinks(new RecordingOpener(), store);
+        var said = new List<string>();
+        links.Message += said.Add;
+
+        links.OpenRatingPage();
+
+        var line = Assert.Single(said);
+        Assert.Contains("\"" + address[..(StoreLinks.MaxShownAddress - 1)] + "…\"", line);
+        Assert.True(line.Length < 160, line);
     }
 
     [Theory]
