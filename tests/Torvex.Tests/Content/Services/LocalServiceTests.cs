@@ -1,3 +1,4 @@
+using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
@@ -94,6 +95,32 @@ public sealed class LocalServiceTests : IDisposable
         timer.RestartWaitingPeriod();
         clock.UtcNow = Noon.AddYears(-2);
         Assert.Equal(DailyRewardTimer.Period, timer.TimeUntilReward);
+    }
+
+    /// <summary>
+    /// After the clock is set back the wait runs down in real time, a restart included, and the caption shows it:
+    /// it used to stay a whole period (shown as 00:00:00) until the clock caught up.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(25.0)]
+    [InlineData(24 * 365 * 2.0)]
+    public void DailyReward_AfterTheClockWasSetBack_CountsDownFromADay_AndIsDueADayLater(double hoursBack)
+    {
+        var clock = new ManualClock(Noon);
+        new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile)).RestartWaitingPeriod();
+        var setBack = Noon.AddHours(-hoursBack);
+        clock.UtcNow = setBack;
+        var timer = new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile));
+        Assert.Equal(DailyRewardTimer.Period, timer.TimeUntilReward);
+
+        clock.UtcNow = setBack.AddHours(5).AddSeconds(1);
+        var reopened = new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile));
+        Assert.Equal(new TimeSpan(18, 59, 59), reopened.TimeUntilReward);
+        Assert.Equal("REWARD IN 18:59:59", UIManager.DailyRewardCaption(reopened.TimeUntilReward));
+
+        clock.UtcNow = setBack + DailyRewardTimer.Period;
+        Assert.True(reopened.CanRewardNow);
     }
 
     [Fact]
