@@ -52,7 +52,7 @@ public sealed class DesktopHost : IDisposable
             var toBuild = scene;
             building = Task.Run(() => Build(toBuild));
         }
-        InitWindow(options.Width, options.Height, "Torvex");
+        WindowOpening.Open(options.Width, options.Height, "Torvex");
         try
         {
             if (!IsWindowReady())
@@ -87,8 +87,7 @@ public sealed class DesktopHost : IDisposable
             scene?.Dispose();
             scene = null;
             game.Dispose();
-            if (IsWindowReady())
-                CloseWindow();
+            WindowOpening.Close();
         }
     }
 

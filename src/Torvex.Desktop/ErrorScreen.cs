@@ -26,7 +26,7 @@ public static class ErrorScreen
                 return;
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(540, 960, "Torvex");
+            WindowOpening.Open(540, 960, "Torvex");
         }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(30);
@@ -46,7 +46,7 @@ public static class ErrorScreen
                 break;
         }
         if (ownWindow)
-            CloseWindow();
+            WindowOpening.Close();
     }
 
     private static void Draw(UiRenderer ui, FontSet fonts, string message)
