@@ -251,6 +251,11 @@ public sealed class SettingsStore
                 : $"is too large to be a settings file (more than {MaxFileBytes} bytes, the most that are read)");
             return;
         }
+        catch (NotARegularFileException ex) when (ex.Kind == FileKind.Folder)
+        {
+            KeepInMemoryOnly($"Settings file '{path}' is a folder, not a file; settings are kept in memory for this run only and the folder is left as it is.");
+            return;
+        }
         catch (NotARegularFileException ex)
         {
             // A FIFO or a device (a link to /dev/zero, say) is never opened for good: it would block or never end.
