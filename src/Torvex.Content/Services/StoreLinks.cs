@@ -28,12 +28,16 @@ public sealed class StoreLinks : IStoreLinks
     public void OpenTwitterPage() => Open(TwitterKey, "Twitter page");
     public void OpenFacebookPage() => Open(FacebookKey, "Facebook page");
 
-    /// <summary>Longer addresses are cut in the line for the player, which has to fit the screen; the log has them whole.</summary>
-    internal const int MaxShownAddress = 40;
+    /// <summary>
+    /// Longer addresses are cut in the line for the player, which is one line of about 55 characters at the
+    /// bottom of the screen; the log has them whole, with the settings key.
+    /// </summary>
+    internal const int MaxShownAddress = 28;
 
     /// <summary>
-    /// The address under the key when it is an absolute https address with a host; otherwise null and why. Plain
-    /// http is refused: the page would travel unencrypted and could be swapped on the way.
+    /// The address under the key when it is an absolute https address with a host; otherwise null and, in
+    /// <paramref name="problem"/>, a line for the player. Plain http is refused: the page would travel unencrypted
+    /// and could be swapped on the way.
     /// </summary>
     public static Uri? AddressOf(SettingsStore store, string key, string what, out string problem)
     {
@@ -41,13 +45,14 @@ public sealed class StoreLinks : IStoreLinks
         var text = store.GetString(key, "").Trim();
         if (text.Length == 0)
         {
-            problem = $"No {what} is set up (settings key {key}).";
+            Log.Debug($"No {what} is set up: settings key {key} is empty.");
+            problem = $"No {what} is set up.";
             return null;
         }
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
         {
-            Log.Debug($"Settings key {key} holds \"{text}\", which is not an https address.");
-            problem = $"The {what} \"{Shorten(text)}\" (settings key {key}) is not a web address starting with https://.";
+            Log.Debug($"The {what} under settings key {key}, \"{text}\", is not an https address.");
+            problem = $"Not an https address: \"{Shorten(text)}\"";
             return null;
         }
         return uri;

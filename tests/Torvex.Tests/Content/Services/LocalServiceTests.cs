@@ -142,14 +142,14 @@ public sealed class LocalServiceTests : IDisposable
     [Theory]
     [InlineData("", "No rating page is set up")]
     [InlineData("   ", "No rating page is set up")]
-    [InlineData("javascript:alert(1)", "not a web address")]
-    [InlineData("file:///etc/passwd", "not a web address")]
-    [InlineData("--help", "not a web address")]
-    [InlineData("example.com/rate", "not a web address")]
-    [InlineData("http://example.org/rate", "not a web address starting with https://.")]
-    [InlineData("HTTP://example.org/rate", "not a web address")]
-    [InlineData("https:///rate", "not a web address")]
-    [InlineData("ftp://example.org/rate", "not a web address")]
+    [InlineData("javascript:alert(1)", "Not an https address")]
+    [InlineData("file:///etc/passwd", "Not an https address")]
+    [InlineData("--help", "Not an https address")]
+    [InlineData("example.com/rate", "Not an https address")]
+    [InlineData("http://example.org/rate", "Not an https address: \"http://example.org/rate\"")]
+    [InlineData("HTTP://example.org/rate", "Not an https address")]
+    [InlineData("https:///rate", "Not an https address")]
+    [InlineData("ftp://example.org/rate", "Not an https address")]
     public void StoreLinks_WithoutAUsableAddress_SayWhy_AndOpenNothing(string address, string message)
     {
         var store = SettingsStore.InMemory();
@@ -196,7 +196,8 @@ public sealed class LocalServiceTests : IDisposable
 
         var line = Assert.Single(said);
         Assert.Contains("\"" + address[..(StoreLinks.MaxShownAddress - 1)] + "…\"", line);
-        Assert.True(line.Length < 160, line);
+        // One line at the bottom of the screen holds about 55 characters.
+        Assert.True(line.Length <= 55, line);
     }
 
     [Theory]
