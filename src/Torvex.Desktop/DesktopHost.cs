@@ -254,7 +254,10 @@ public sealed class DesktopHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
         if (IsKeyPressed(KeyboardKey.F12))
+        {
             snapshotDue = true;
+            WindowOpening.DiscardCaptures();
+        }
     }
 
     private void ApplyFrameRate(int requested)

@@ -38,6 +38,25 @@ internal static class WindowOpening
         }
     }
 
+    /// <summary>
+    /// Removes what raylib captured on the latest F12 (it has written it by the time the game sees the key), so a
+    /// run that is killed leaves at most an empty folder behind.
+    /// </summary>
+    public static void DiscardCaptures()
+    {
+        if (aside == null)
+            return;
+        try
+        {
+            foreach (var capture in Directory.EnumerateFiles(aside))
+                File.Delete(capture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Removed with the folder when the window closes.
+        }
+    }
+
     /// <summary>Closes the window if it opened, then removes raylib's captures with their folder.</summary>
     public static void Close()
     {
