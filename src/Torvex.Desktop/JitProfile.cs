@@ -18,9 +18,11 @@ internal static class JitProfile
     {
         try
         {
-            var folder = DataDirIn(args) ?? CacheFolder();
-            if (folder == null)
+            var given = DataDirIn(args) ?? CacheFolder();
+            if (given == null)
                 return;
+            // Absolute, because the working directory changes for a moment while the window opens.
+            var folder = Path.GetFullPath(given);
             Directory.CreateDirectory(folder);
             if (!Usable(Path.Combine(folder, FileName)))
                 return;
