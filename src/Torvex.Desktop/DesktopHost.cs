@@ -53,7 +53,7 @@ public sealed class DesktopHost : IDisposable
             var toBuild = scene;
             building = Task.Run(() => Build(toBuild));
         }
-        InitWindow(options.Width, options.Height, "Torvex");
+        WindowOpening.Open(options.Width, options.Height, "Torvex");
         try
         {
             if (!IsWindowReady())
@@ -88,8 +88,7 @@ public sealed class DesktopHost : IDisposable
             scene?.Dispose();
             scene = null;
             game.Dispose();
-            if (IsWindowReady())
-                CloseWindow();
+            WindowOpening.Close();
         }
     }
 
@@ -256,7 +255,10 @@ public sealed class DesktopHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
         if (IsKeyPressed(KeyboardKey.F12))
+        {
             snapshotDue = true;
+            WindowOpening.DiscardCaptures();
+        }
     }
 
     private void ApplyFrameRate(int requested)

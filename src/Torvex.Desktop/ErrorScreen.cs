@@ -26,13 +26,13 @@ public static class ErrorScreen
                 return;
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(540, 960, "Torvex");
+            WindowOpening.Open(540, 960, "Torvex");
         }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(30);
         Loop(message, maxFrames, screenshot);
         if (ownWindow)
-            CloseWindow();
+            WindowOpening.Close();
     }
 
     // The fonts live on the window's graphics context: they are let go here, before a window of our own closes.

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Torvex.Content;
 
 namespace Torvex.Desktop.Tests;
@@ -145,6 +146,42 @@ public class CommandLineTests
         Assert.Contains("is a folder", run.Errors);
         Assert.True(Directory.Exists(folder));
         Assert.DoesNotContain(run.Output, l => l.StartsWith("committed:", StringComparison.Ordinal));
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>
+    /// Every outside file the program reads at start-up, as a FIFO (which blocked the start in open(2)) or a link to
+    /// an endless device (read until memory ran out): the run ends on its own, saying what it found. Only a level
+    /// file the game cannot read stops it.
+    /// </summary>
+    [Theory]
+    [InlineData("data/settings.json", "fifo", true)]
+    [InlineData("data/settings.json", "/dev/zero", true)]
+    [InlineData("data/" + JitProfile.FileName, "fifo", true)]
+    [InlineData("data/" + JitProfile.FileName, "/dev/urandom", true)]
+    [InlineData("content/Json/LevelsData", "fifo", false)]
+    [InlineData("content/Json/LevelsData", "/dev/zero", false)]
+    public void Headless_StartsAndEnds_WhenAFileItReadsIsAFifoOrAnEndlessDevice(string file, string kind, bool plays)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (kind == "fifo")
+            Assert.Equal(0, MkFifo(path, 0x1B6));
+        else
+            File.CreateSymbolicLink(path, kind);
+        string[] content = file.StartsWith("content/", StringComparison.Ordinal) ? ["--content-dir", Path.Combine(dir.Path, "content")] : [];
+
+        using var run = TorvexProcess.Start(null, dir.Path, ["--headless", "--frames", "5", "--data-dir", Path.Combine(dir.Path, "data"), .. content]);
+
+        var exit = run.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.Equal(plays ? (int)ExitCode.Ok : (int)ExitCode.BadContent, exit);
+        Assert.Contains("not a regular file", run.Errors);
+        Assert.Contains(path, run.Errors);
     }
 
     public static TheoryData<string, string?, string, int, string> HeadlessRefusals => new()

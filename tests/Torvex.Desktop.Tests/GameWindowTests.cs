@@ -89,6 +89,29 @@ public partial class GameWindowTests
         Assert.True(sidesAfter > sidesBefore + 0.003, $"grey pieces beside the tower: {sidesBefore:P2} before the shot, {sidesAfter:P2} after");
     }
 
+    /// <summary>
+    /// F12 saves one picture, in the pictures folder. raylib's own capture of the key used to drop a
+    /// screenshotNNN.png into the working directory as well, which is how strays reached the repository.
+    /// </summary>
+    [Fact]
+    public void F12_SavesItsPictureInThePicturesFolder_AndNothingInTheWorkingDirectory()
+    {
+        using var dir = new TempDir();
+        var cwd = Directory.CreateDirectory(Path.Combine(dir.Path, "cwd")).FullName;
+        var data = Path.Combine(dir.Path, "data");
+        using var run = TorvexProcess.StartIn(cwd, display.Name, data, "--log-game", "--frames", "3000", "--data-dir", data);
+        run.WaitForLine("game: state=FinishPreparing", Patience);
+        new WindowInputTests(display).WindowOrigin();
+
+        Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost
+        var shot = WaitForShot(run, 1);
+        Thread.Sleep(500);
+
+        Assert.Equal(data, Path.GetDirectoryName(shot));
+        Assert.Single(Directory.GetFiles(data, "*.png"));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
     [Fact]
     public void Esc_WhileTheBotsBallFlies_FreezesTheGame_AndEscAgainPlaysOnToTheSameWin()
     {

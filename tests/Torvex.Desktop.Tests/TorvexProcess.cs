@@ -10,14 +10,14 @@ internal sealed class TorvexProcess : IDisposable
     private readonly ConcurrentQueue<string> stdout = new();
     private readonly ConcurrentQueue<string> stderr = new();
 
-    private TorvexProcess(string? display, string dataDir, IEnumerable<string> args)
+    private TorvexProcess(string? display, string dataDir, IEnumerable<string> args, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = dataDir,
+            WorkingDirectory = workingDirectory ?? dataDir,
         };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args)
@@ -43,6 +43,10 @@ internal sealed class TorvexProcess : IDisposable
 
     /// <param name="display">The X display, or null to run with no display at all.</param>
     public static TorvexProcess Start(string? display, string dataDir, params string[] args) => new(display, dataDir, args);
+
+    /// <summary>As <see cref="Start"/>, from another working directory than the data folder.</summary>
+    public static TorvexProcess StartIn(string workingDirectory, string? display, string dataDir, params string[] args) =>
+        new(display, dataDir, args, workingDirectory);
 
     /// <summary>Waits for a line of standard output that starts with <paramref name="prefix"/>.</summary>
     public string WaitForLine(string prefix, TimeSpan timeout)

@@ -75,13 +75,17 @@ public static partial class VoxelModelFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = OutsideFile.ReadAllText(path, TextResources.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = ex is FileNotFoundException or DirectoryNotFoundException
-                ? $"{path}: no such file."
-                : $"{path}: the file could not be read: {ex.Message}";
+            error = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => $"{path}: no such file.",
+                NotARegularFileException notRegular => $"{path}: {OutsideFile.Describe(notRegular.Kind)}, not a regular file; not read.",
+                FileTooLargeException => $"{path}: too large for a model file (more than {TextResources.MaxFileBytes} bytes).",
+                _ => $"{path}: the file could not be read: {ex.Message}",
+            };
             return false;
         }
         return TryRead(text, path, out model, out error);

@@ -12,6 +12,12 @@ public sealed class TextResources
     // Tried in this order after the name as given.
     private static readonly string[] Extensions = ["", ".json", ".txt"];
 
+    /// <summary>
+    /// The most read of one resource file. The shipped ones are tens of kilobytes; a file a thousand times that
+    /// is a mistake, and reading it whole would stall the start.
+    /// </summary>
+    public const long MaxFileBytes = 32 << 20;
+
     private readonly string[] folders;
     private readonly Assembly[] assemblies;
 
@@ -51,13 +57,24 @@ public sealed class TextResources
             foreach (var extension in Extensions)
             {
                 var path = stem + extension;
+                // File.Exists is true for a FIFO or a device too; the read below refuses those without blocking.
                 if (!File.Exists(path))
                     continue;
                 try
                 {
                     // Detects and drops a byte-order mark, which JSON readers refuse.
-                    text = File.ReadAllText(path, Encoding.UTF8);
+                    text = OutsideFile.ReadAllText(path, MaxFileBytes);
                     return true;
+                }
+                catch (NotARegularFileException ex)
+                {
+                    error = $"Text resource '{name}': '{path}' is {OutsideFile.Describe(ex.Kind)}, not a regular file, and was not read.";
+                    return false;
+                }
+                catch (FileTooLargeException)
+                {
+                    error = $"Text resource '{name}': file '{path}' is too large (more than {MaxFileBytes} bytes, the most that are read).";
+                    return false;
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Torvex.Content;
 using Torvex.Platform;
+using Torvex.Tests.Platform;
 
 namespace Torvex.Tests.Content;
 
@@ -205,6 +206,24 @@ public sealed partial class VoxelModelFileTests
 
         Assert.Null(model);
         Assert.Equal($"{path}: no such file.", error);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void FifoOrDevice_IsAnErrorNamingIt_WithoutBlocking(string kind)
+    {
+        if (!SpecialFiles.Supported)
+            return;
+        using var folder = new TempFolder();
+        var path = folder.File("model.json");
+        SpecialFiles.Make(path, kind);
+
+        var (read, error) = SpecialFiles.Within(() => (VoxelModelFile.TryReadFile(path, out _, out var e), e), "reading the model");
+
+        Assert.False(read);
+        Assert.StartsWith(path, error);
+        Assert.Contains("not a regular file", error);
     }
 
     [GeneratedRegex(@"^    \[\d+,\d+,\d+,\d+\](, \[\d+,\d+,\d+,\d+\])*,?$")]
