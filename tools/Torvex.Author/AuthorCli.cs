@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using Torvex.Platform;
 
 namespace Torvex.Author;
 
@@ -57,6 +59,13 @@ public static class AuthorCli
         generate.SetAction(p => code = Guard(error, () => GenerateCommand.Run(p.GetValue(modelName)!, p.GetValue(outDir)!, output)));
         root.Subcommands.Add(generate);
 
+        // The tool's own version, not that of whatever process hosts it (the tests run it in theirs).
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version)
+                version.Action = new PrintVersion();
+        }
+
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -81,6 +90,15 @@ public static class AuthorCli
         {
             error.WriteLine($"{Prefix}: {ex.Message}");
             return ex.ExitCode;
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Version);
+            return ExitCodes.Ok;
         }
     }
 }
