@@ -61,6 +61,7 @@ public sealed class DesktopHost : IDisposable
                 return ExitCodes.Failed;
             }
             startup.Mark("window_ms");
+            WindowIcon.Apply();
             SetWindowMinSize(1, 1);
             // Esc is the game's pause and back key, never a way out.
             SetExitKey(KeyboardKey.Null);
