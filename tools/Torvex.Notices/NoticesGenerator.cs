@@ -29,6 +29,9 @@ public static partial class NoticesGenerator
         ["StbImageWriteSharp"] = ("Public domain", "its project's README states it; the package declares none"),
     };
 
+    /// <summary>The projects whose restore records the notices are written from, relative to the repository.</summary>
+    public static IEnumerable<string> ProjectFolders => Shipped.Select(s => s.Folder).Concat(Development);
+
     public static string Generate(string repositoryRoot)
     {
         var shipped = new SortedDictionary<string, Package>(StringComparer.OrdinalIgnoreCase);

@@ -25,9 +25,33 @@ public sealed class ThirdPartyNoticesTests
         Assert.Contains($"| {package} | {version} |", Notices);
     }
 
+    private static readonly Lazy<bool> Restored = new(RestoreWhatIsMissing);
+
+    // Running this project alone restores only what it references; the notices also need the game's, the window
+    // tests' and the bench's records. CI restores the whole solution first, so this runs only in such a loop.
+    private static bool RestoreWhatIsMissing()
+    {
+        if (NoticesGenerator.ProjectFolders.All(p => File.Exists(RepositoryFolder.File(Path.Combine(p, "obj", "project.assets.json")))))
+            return true;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet", ["restore", RepositoryFolder.File("Torvex.sln")])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var restore = System.Diagnostics.Process.Start(psi)!;
+        var output = restore.StandardOutput.ReadToEndAsync();
+        var error = restore.StandardError.ReadToEndAsync();
+        if (!restore.WaitForExit(TimeSpan.FromMinutes(5)))
+            restore.Kill(entireProcessTree: true);
+        restore.WaitForExit();
+        Assert.True(restore.ExitCode == 0, $"dotnet restore failed:\n{output.Result}\n{error.Result}");
+        return true;
+    }
+
     [Fact]
     public void Notices_AreWhatTheGeneratorWritesFromTheRestoredPackages()
     {
+        Assert.True(Restored.Value);
         // Fails when a package, a version or a licence changed and the notices were not written again.
         string generated = NoticesGenerator.Generate(RepositoryFolder.Root);
         Assert.True(generated == Notices, $"{NoticesGenerator.FileName} is out of date: run build/notices.sh.");
