@@ -69,6 +69,8 @@ public static class Program
                 Console.Error.WriteLine($"torvex: {problem}");
                 return (int)ExitCode.Usage;
             }
+            // Whatever a run prints after, a log always says which build made it.
+            Console.WriteLine(BuildInfo.LogLine("torvex"));
             return options.Headless ? RunHeadless(options) : Run(options);
         });
 
