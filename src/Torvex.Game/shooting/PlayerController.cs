@@ -67,6 +67,9 @@ public sealed class PlayerController : Component, IDragHandler
     // Made once: a method group handed over at every launch would be a new delegate each time.
     private Action? missHandler, hitHandler;
 
+    /// <summary>What an onlooker (the autoplay bot) may read of the player: nothing here can be changed through it.</summary>
+    public PlayerView View => new(this);
+
     /// <summary>Balls left in this level; every write is announced.</summary>
     public int NumberOfBullet
     {
@@ -263,4 +266,25 @@ public sealed class PlayerController : Component, IDragHandler
         e_ProjectileNumberChanged = NoCountListener;
         SetDataPlayer = NoCountListener;
     }
+}
+
+/// <summary>A read-only look at a <see cref="PlayerController"/>: the turn, the balls, the camera, the aim.</summary>
+public readonly struct PlayerView(PlayerController player)
+{
+    /// <summary>The player may drag and fire now.</summary>
+    public bool IsTurn => player.isTurn;
+
+    /// <summary>Balls left in this level.</summary>
+    public int BallsLeft => player.NumberOfBullet;
+
+    /// <summary>The ball of the current turn, waiting or in flight.</summary>
+    public Projectile? Ball => player._currentProjectile;
+
+    public Camera? Camera => player.cam;
+
+    /// <summary>The current level's voxel object.</summary>
+    public Transform? Target => player.currentTarget;
+
+    /// <summary>How a drawn path becomes the ball's flight.</summary>
+    public AimLine? AimLine => player.aimLine;
 }

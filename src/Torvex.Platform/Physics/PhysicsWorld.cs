@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private readonly uint[] collisionRows = new uint[Layers.Count];
     private JWorld? jitter;
     private long stepNumber;
-    private float stepLength = 1f / 60f;
+    private float stepLength = PhysicsSettings.DefaultStepLength;
     private bool disposed;
 
     public PhysicsWorld(PhysicsSettings? settings = null)
