@@ -213,6 +213,29 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
 
+    /// <summary>
+    /// Feeds the digest the step count, every simulated body's pose in the order the world steps them, and every
+    /// static group's: what two runs that are still the same run agree on bit for bit.
+    /// </summary>
+    public void AddPosesTo(ref FrameDigest digest)
+    {
+        digest.Add(stepNumber);
+        digest.Add(bodies.Count);
+        foreach (var rb in bodies)
+        {
+            var t = rb.Transform;
+            digest.Add(t.Position);
+            digest.Add(t.Rotation);
+        }
+        digest.Add(groups.Count);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var frame = groups[i].Frame;
+            digest.Add(frame.Position);
+            digest.Add(frame.Rotation);
+        }
+    }
+
     // ---- What the scene tells the world
 
     internal void OnComponentAdded(Component component)
