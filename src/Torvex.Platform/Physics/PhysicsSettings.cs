@@ -57,6 +57,15 @@ public sealed record PhysicsSettings
     /// </summary>
     public static PhysicsSettings Desktop => new() { Multithreaded = true, Deterministic = false };
 
+    /// <summary>The surface and sleep settings every engine body starts with, static groups' and rigid bodies' alike.</summary>
+    internal void ApplySurface(Jitter2.Dynamics.RigidBody jb)
+    {
+        jb.Friction = Friction;
+        jb.Restitution = Bounciness;
+        jb.DeactivationTime = TimeSpan.FromSeconds(SleepTime);
+        jb.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+    }
+
     internal void Validate()
     {
         if (!float.IsFinite(Gravity.X) || !float.IsFinite(Gravity.Y) || !float.IsFinite(Gravity.Z))

@@ -34,12 +34,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ContactReports contacts;
     private readonly TriggerTracker triggers;
     private readonly OverlapQuery queries = new();
+    private readonly ColliderOwnership ownership;
     private readonly CollisionFilter filter;
     private readonly Action<SimBody> rehome;
-
-    // Trees being destroyed this frame: their colliders go with them and fall to no group.
-    private readonly List<Transform> dyingRoots = new();
-    private readonly List<Collider> rehoming = new();
 
     private JWorld? jitter;
     private long stepNumber;
@@ -58,8 +55,9 @@ public sealed class PhysicsWorld : IDisposable
         joints = new JointRegistry(this);
         contacts = new ContactReports(this, colliders, dispatcher);
         triggers = new TriggerTracker(this, layers, bodies, colliders, dispatcher);
+        ownership = new ColliderOwnership(this, bodies, colliders, groups, retiring);
         filter = new CollisionFilter(layers, triggers);
-        rehome = Rehome;
+        rehome = ownership.Rehome;
     }
 
     public PhysicsSettings Settings { get; }
@@ -269,16 +267,8 @@ public sealed class PhysicsWorld : IDisposable
         obj.ForEachInTree(o =>
         {
             foreach (var comp in o.components)
-            {
-                if (comp is not Collider { shape: not null } c)
-                    continue;
-                var desired = OwnerFor(c);
-                if (desired != c.owner)
-                {
-                    RetireShape(c);
-                    AttachShape(c, desired);
-                }
-            }
+                if (comp is Collider { shape: not null } c)
+                    ownership.Refresh(c);
         });
     }
 
@@ -287,7 +277,7 @@ public sealed class PhysicsWorld : IDisposable
         if (jitter == null)
             return;
         var top = root.Transform;
-        dyingRoots.Add(top);
+        ownership.Dying(top);
         groups.RemoveUnder(top, jitter);
     }
 
@@ -308,12 +298,12 @@ public sealed class PhysicsWorld : IDisposable
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.UseGravity;
-        StaticGroups.ApplySurface(jb, Settings);
+        Settings.ApplySurface(jb);
         jb.BeginCollide += contacts.BeginCollide;
         ApplyDamping(rb);
 
         // Colliders of this object and of descendants without a body of their own move into the new body.
-        CollectColliders(rb.GameObject, sim, isRoot: true);
+        ownership.Collect(rb.GameObject, sim);
         sim.MassDirty = true;
         BodyRegistry.EnsureMass(sim);
 
@@ -344,12 +334,12 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Remove(rb);
 
         // A body at rest whose colliders all fall to static groups is held still now and handed over later.
-        if (CanPin(sim))
+        if (ownership.CanPin(sim))
         {
             pinned.Pin(sim);
             return;
         }
-        Rehome(sim);
+        ownership.Rehome(sim);
     }
 
     internal void ApplyDamping(RigidBody rb)
@@ -388,57 +378,6 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsResting(RigidBody rb) => sync.IsResting(rb);
 
-    /// <summary>Whether the body's colliders all stay in the scene and all fall to a static group once it is gone.</summary>
-    private bool CanPin(SimBody sim)
-    {
-        var list = sim.Colliders;
-        if (list.Count == 0)
-            return false;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var t = list[i].Transform;
-            if (IsDying(t))
-                return false;
-            for (var a = t; a != null; a = a.Parent)
-                if (a.GameObject.GetComponent<RigidBody>() is { sim: { Removed: false } })
-                    return false;
-        }
-        return true;
-    }
-
-    /// <summary>Takes the body out of the engine; what stays in the scene becomes static where it lies, or joins a body further up.</summary>
-    private void Rehome(SimBody sim)
-    {
-        if (sim.Removed)
-            return;
-        sim.Removed = true;
-        var moved = rehoming;
-        moved.Clear();
-        moved.AddRange(sim.Colliders);
-        foreach (var c in moved)
-            colliders.Forget(c);
-        sim.Colliders.Clear();
-        jitter!.Remove(sim.Jitter);
-        foreach (var c in moved)
-            if (!IsDying(c.Transform))
-                AttachShape(c, OwnerFor(c));
-        moved.Clear();
-    }
-
-    private void CollectColliders(GameObject o, SimBody sim, bool isRoot)
-    {
-        if (!isRoot && o.GetComponent<RigidBody>() is { sim: not null })
-            return;
-        foreach (var comp in o.components)
-            if (comp is Collider { shape: not null } c && c.owner != sim)
-            {
-                RetireShape(c);
-                AttachShape(c, sim);
-            }
-        foreach (var child in o.Transform.Children)
-            CollectColliders(child.GameObject, sim, isRoot: false);
-    }
-
     // ---- Colliders
 
     internal void AddCollider(Collider c)
@@ -447,12 +386,12 @@ public sealed class PhysicsWorld : IDisposable
             return;
         c.world = this;
         colliders.Add(c);
-        AttachShape(c, OwnerFor(c));
+        ownership.Attach(c, ownership.OwnerFor(c));
     }
 
     internal void RemoveCollider(Collider c)
     {
-        RetireShape(c);
+        ownership.Retire(c);
         colliders.Remove(c);
     }
 
@@ -461,7 +400,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c.shape == null)
             return;
         if (c.owner is { Pinned: true } held)
-            Rehome(held);
+            ownership.Rehome(held);
         else
             placer.Update(c);
     }
@@ -478,66 +417,14 @@ public sealed class PhysicsWorld : IDisposable
         bodies.MarkMassDirty(owner);
     }
 
-    /// <summary>The body a collider belongs to: the nearest ancestor-or-self with a simulated rigid body, else its parent's static group.</summary>
-    private SimBody OwnerFor(Collider c)
-    {
-        for (var t = c.Transform; t != null; t = t.Parent)
-            if (t.GameObject.GetComponent<RigidBody>() is { sim: { Removed: false } sim })
-                return sim;
-        return groups.For(c.Transform.Parent ?? c.Transform, Jitter, Settings);
-    }
-
-    private void AttachShape(Collider c, SimBody owner)
-    {
-        ShapePlacer.Placement(c, owner, out var offset, out var rotation, out var scale);
-        var s = c.CreateShape(scale);
-        s.SetPlacement(offset, rotation);
-        s.Owner = owner;
-        owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
-        c.shape = s;
-        c.owner = owner;
-        owner.AddCollider(c);
-        ShapePlacer.Remember(c);
-        colliders.ShapeAttached(c, owner);
-        if (owner.Component is { } body)
-        {
-            bodies.MarkMassDirty(owner);
-            body.WakeUp();
-        }
-    }
-
-    /// <summary>Takes the collider's shape out of its body: at once for lookups, in a batch for the engine.</summary>
-    private void RetireShape(Collider c)
-    {
-        var s = c.shape;
-        var owner = c.owner;
-        if (s == null)
-            return;
-        colliders.Forget(c);
-        if (owner == null)
-            return;
-        owner.RemoveCollider(c);
-        if (!owner.Removed && s.RigidBody != null)
-            retiring.Retire(owner, s);
-        bodies.MarkMassDirty(owner);
-    }
-
     /// <summary>Structural work batched between steps: shapes leave their bodies, emptied groups go, masses are redone.</summary>
     private void Flush()
     {
-        dyingRoots.Clear();
+        ownership.ForgetDying();
         retiring.Flush(groups, jitter!);
         pinned.RehomeSome(rehome);
         bodies.UpdateMasses();
         joints.ConnectPending();
-    }
-
-    private bool IsDying(Transform t)
-    {
-        foreach (var root in dyingRoots)
-            if (t.IsChildOf(root))
-                return true;
-        return false;
     }
 
     private void ForgetContacts()
@@ -585,9 +472,8 @@ public sealed class PhysicsWorld : IDisposable
         joints.Clear();
         groups.Clear();
         retiring.Clear();
-        dyingRoots.Clear();
+        ownership.Clear();
         pinned.Clear();
-        rehoming.Clear();
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();

@@ -1,5 +1,4 @@
 using Jitter2.Dynamics;
-using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Torvex.Platform;
@@ -26,20 +25,11 @@ internal sealed class StaticGroups(ColliderRegistry colliders)
         jb.Position = key.Position;
         jb.Orientation = key.Rotation;
         jb.MotionType = MotionType.Static;
-        ApplySurface(jb, settings);
+        settings.ApplySurface(jb);
         g = new SimBody(jb, key, null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
         byFrame[key] = g;
         list.Add(g);
         return g;
-    }
-
-    /// <summary>The surface and sleep settings every engine body starts with.</summary>
-    public static void ApplySurface(JBody jb, PhysicsSettings settings)
-    {
-        jb.Friction = settings.Friction;
-        jb.Restitution = settings.Bounciness;
-        jb.DeactivationTime = TimeSpan.FromSeconds(settings.SleepTime);
-        jb.DeactivationThreshold = (settings.SleepAngularSpeed, settings.SleepLinearSpeed);
     }
 
     public void Remove(SimBody g, JWorld jitter)
