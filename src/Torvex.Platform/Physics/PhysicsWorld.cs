@@ -104,7 +104,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>The engine world if it has been made; letting go of something never makes one.</summary>
     internal JWorld? JitterIfMade => jitter;
 
-    // ---- Layers
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch. All pairs do at first.</summary>
     public bool GetLayerCollision(int a, int b)
@@ -128,7 +127,6 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool LayersCollide(int a, int b) => layers.Collide(a, b);
 
-    // ---- Stepping
 
     public void Step(float stepLength)
     {
@@ -234,7 +232,6 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    // ---- What the scene tells the world
 
     internal void OnComponentAdded(Component component)
     {
@@ -281,7 +278,6 @@ public sealed class PhysicsWorld : IDisposable
         groups.RemoveUnder(top, jitter);
     }
 
-    // ---- Rigid bodies
 
     internal void AddBody(RigidBody rb)
     {
@@ -378,7 +374,6 @@ public sealed class PhysicsWorld : IDisposable
 
     internal bool IsResting(RigidBody rb) => sync.IsResting(rb);
 
-    // ---- Colliders
 
     internal void AddCollider(Collider c)
     {
@@ -434,7 +429,6 @@ public sealed class PhysicsWorld : IDisposable
         pinned.ForgetContacts();
     }
 
-    // ---- Joints
 
     internal void AddJoint(Joint joint)
     {
@@ -449,7 +443,6 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Lets go of the bodies; a joint that is still wanted waits to connect again.</summary>
     internal void Disconnect(Joint joint) => joints.Disconnect(joint);
 
-    // ---- Lifetime
 
     private JWorld CreateJitterWorld()
     {
