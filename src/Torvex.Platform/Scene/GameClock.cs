@@ -6,7 +6,7 @@ namespace Torvex.Platform;
 /// </summary>
 public sealed class GameClock
 {
-    private float physicsStepLength = PhysicsSettings.DefaultStepLength;
+    private float physicsStepLength = 1f / 60f;
     private float timeScale = 1f;
 
     internal double GameTimeExact { get; private set; }
