@@ -44,6 +44,9 @@ public sealed class PlayerController : Component, IDragHandler
     /// <summary>The current level's voxel object; its position sets the depth of the aim.</summary>
     public Transform? currentTarget;
 
+    /// <summary>What an onlooker (the autoplay bot) may read of the player: nothing here can be changed through it.</summary>
+    public PlayerView View => new(this);
+
     private int _numberOfBullet = 3;
 
     /// <summary>Fraction of the screen's width and height that makes a full-length drag.</summary>
