@@ -20,20 +20,43 @@ public static class LevelFileCheck
         {
             var level = levels[i];
             var where = $"Level {i} (levelNumber {level.levelNumber})";
-            Require(problems, where, "voxel object", level.voxelProductData.name, voxels.voxelProducts);
-            if (!string.IsNullOrWhiteSpace(level.adjustmentData.name))
-                Require(problems, where, "adjustment", level.adjustmentData.name, adjustments.adjustments);
-            for (int k = 0; k < level.obstacles.Count; k++)
-                Require(problems, where, $"obstacles[{k}]", level.obstacles[k].id, obstacles.obstacles);
+            foreach (var (member, reason) in UnknownNames(level, voxels, adjustments, obstacles))
+                problems.Add($"{where}: {What(member)} {reason}");
         }
         return problems;
     }
 
-    private static void Require(List<string> problems, string where, string what, string name, Template[] registry)
+    /// <summary>
+    /// Every problem of the file, placed by level (counted from 1), line and member: what the game's reading refuses
+    /// and, in each level that reads, every template name the registries lack.
+    /// </summary>
+    public static List<LevelProblem> FindProblems(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles) =>
+        LevelFile.FindProblems(text, level => UnknownNames(level, voxels, adjustments, obstacles));
+
+    private static IEnumerable<(string Member, string Reason)> UnknownNames(LevelData level, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles)
+    {
+        // A null name is the reader's problem, reported there; here only names that are given are looked up.
+        if (level.voxelProductData.name is { } voxelName && Unknown(voxelName, voxels.voxelProducts) is { } voxel)
+            yield return ("voxelProductData.name", voxel);
+        if (!string.IsNullOrWhiteSpace(level.adjustmentData.name) && Unknown(level.adjustmentData.name, adjustments.adjustments) is { } adjustment)
+            yield return ("adjustmentData.name", adjustment);
+        for (int k = 0; k < (level.obstacles?.Count ?? 0); k++)
+            if (level.obstacles![k]?.id is { } id && Unknown(id, obstacles.obstacles) is { } obstacle)
+                yield return ($"obstacles[{k}].id", obstacle);
+    }
+
+    private static string What(string member) => member switch
+    {
+        "voxelProductData.name" => "voxel object",
+        "adjustmentData.name" => "adjustment",
+        _ => member[..member.IndexOf('.')],
+    };
+
+    private static string? Unknown(string name, Template[] registry)
     {
         if (TemplateNames.FindFirst(registry, name) != null)
-            return;
+            return null;
         var known = string.Join(", ", registry.Select(t => t.Name));
-        problems.Add($"{where}: {what} \"{name}\" matches no registered template (registered: {known}).");
+        return $"\"{name}\" matches no registered template (registered: {known}).";
     }
 }

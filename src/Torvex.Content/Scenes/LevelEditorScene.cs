@@ -18,13 +18,13 @@ public static class LevelEditorScene
 
     /// <summary>The voxel objects the scene can show: the model files, then the moving voxel objects.</summary>
     public static IReadOnlyList<string> ModelNames =>
-        [.. VoxelObjectTemplates.ModelNames, .. MovingVoxelTemplates.Load(TextResources.Current, []).Select(t => t.Name)];
+        [.. VoxelObjectTemplates.AllNames(TextResources.Current), .. MovingVoxelTemplates.Load(TextResources.Current, []).Select(t => t.Name)];
 
     /// <summary>The template of <paramref name="modelName"/>, or why there is none.</summary>
     public static bool TryFindModel(string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
         var name = modelName.Trim();
-        if (VoxelObjectTemplates.ModelNames.Contains(name))
+        if (VoxelObjectTemplates.AllNames(TextResources.Current).Contains(name))
             return VoxelObjectTemplates.TryLoad(TextResources.Current, name, out template, out error);
         template = MovingVoxelTemplates.Load(TextResources.Current, []).FirstOrDefault(t => t.Name == name);
         error = template == null

@@ -72,6 +72,158 @@ public static partial class LevelFile
         return true;
     }
 
+    /// <summary>
+    /// Every problem of the level file <paramref name="text"/>, not only the first: each piece is read on its own and
+    /// every member of a read record is checked, so one broken level hides nothing about the others. The same rules
+    /// as <see cref="TryParse"/>; empty when that would accept the file. <paramref name="more"/> adds checks of
+    /// each record that reads (the templates it names, say; members may be null there), placed on the lines of the
+    /// members they name.
+    /// </summary>
+    public static List<LevelProblem> FindProblems(string text, Func<LevelData, IEnumerable<(string Member, string Reason)>>? more = null)
+    {
+        var pieces = Cut(text);
+        var problems = new List<LevelProblem>();
+        if (pieces.All(string.IsNullOrWhiteSpace))
+        {
+            problems.Add(new LevelProblem(0, 1, "", "the file is empty: it holds no level object."));
+            return problems;
+        }
+
+        int count = pieces.Count;
+        if (count > 1 && string.IsNullOrWhiteSpace(pieces[^1]))
+            count--;
+        int line = 1, column = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = i == 0 ? pieces[i].TrimStart('\uFEFF') : pieces[i];
+            int start = FirstLineOfText(piece, line);
+            if (string.IsNullOrWhiteSpace(piece))
+            {
+                problems.Add(new LevelProblem(i + 1, start, "", i == count - 1 && count < pieces.Count
+                    ? "empty: the file ends with more than one \";\"."
+                    : "empty: there is no level object between two \";\" (or before the first one)."));
+            }
+            else if (TryReadPiece(piece, out var level, out var failure))
+            {
+                var lines = MemberLines(piece);
+                var faults = Faults(level!).ToList();
+                if (more != null)
+                    faults.AddRange(more(level!));
+                problems.AddRange(faults.Select(f => new LevelProblem(i + 1, line + LineOf(lines, f.Member), f.Member, f.Reason)).OrderBy(p => p.Line));
+            }
+            else
+            {
+                problems.Add(failure!.Value.LineInPiece is { } at
+                    ? new LevelProblem(i + 1, line + at, failure.Value.Member, failure.Value.Reason)
+                    : new LevelProblem(i + 1, start, failure.Value.Member, failure.Value.Reason));
+            }
+
+            int lastBreak = piece.LastIndexOf('\n');
+            column = (lastBreak < 0 ? column + piece.Length : piece.Length - lastBreak - 1) + 1;
+            line += Count(piece, '\n');
+        }
+        return problems;
+    }
+
+    private readonly record struct ReadFailure(int? LineInPiece, string Member, string Reason);
+
+    private static bool TryReadPiece(string piece, out LevelData? level, out ReadFailure? failure)
+    {
+        level = null;
+        failure = null;
+        try
+        {
+            level = JsonSerializer.Deserialize<LevelData>(piece, GameJson.Options);
+        }
+        catch (JsonException ex)
+        {
+            var message = Plain(PositionSuffix().Replace(ex.Message, ""));
+            var member = ex.Path is { Length: > 1 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : "";
+            failure = new ReadFailure(ex.LineNumber is { } l ? (int)l : null, member, message);
+            return false;
+        }
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            failure = new ReadFailure(null, "", $"it could not be read as a level object: {ex.Message}");
+            return false;
+        }
+        if (level is null)
+        {
+            failure = new ReadFailure(null, "", "it is null; a level object was expected.");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The line (0-based, within the piece) where each member's value starts, by its path ("obstacles[1].id").</summary>
+    private static Dictionary<string, int> MemberLines(string piece)
+    {
+        var lines = new Dictionary<string, int>(StringComparer.Ordinal);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(piece);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        // One entry per open container: its path, and for an array the index of the next element.
+        var open = new Stack<(string Path, int Next, bool IsArray)>();
+        string? pending = null;
+        int lineAt = 0;
+        long counted = 0;
+        try
+        {
+            while (reader.Read())
+            {
+                for (; counted < reader.TokenStartIndex; counted++)
+                    if (bytes[counted] == (byte)'\n')
+                        lineAt++;
+                if (reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var parent = open.Count > 0 ? open.Peek().Path : "";
+                    pending = parent.Length == 0 ? reader.GetString()! : $"{parent}.{reader.GetString()}";
+                    continue;
+                }
+                if (reader.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray)
+                {
+                    if (open.Count > 0)
+                        open.Pop();
+                    continue;
+                }
+
+                string path;
+                if (pending != null)
+                    path = pending;
+                else if (open.Count > 0 && open.Peek().IsArray)
+                {
+                    var array = open.Pop();
+                    path = $"{array.Path}[{array.Next}]";
+                    open.Push(array with { Next = array.Next + 1 });
+                }
+                else
+                    path = "";
+                pending = null;
+                lines.TryAdd(path, lineAt);
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                    open.Push((path, 0, reader.TokenType == JsonTokenType.StartArray));
+            }
+        }
+        catch (JsonException)
+        {
+            // The piece was read whole before, so this does not happen; the lines found so far still help.
+        }
+        return lines;
+    }
+
+    /// <summary>The line of <paramref name="member"/>, or of the nearest enclosing member the piece has.</summary>
+    private static int LineOf(Dictionary<string, int> lines, string member)
+    {
+        for (var path = member; ; )
+        {
+            if (lines.TryGetValue(path, out var at))
+                return at;
+            int cut = Math.Max(path.LastIndexOf('.'), path.LastIndexOf('['));
+            if (cut <= 0)
+                return lines.GetValueOrDefault("", 0);
+            path = path[..cut];
+        }
+    }
+
     private static bool TryReadPiece(string piece, int pieceLine, int pieceColumn, out LevelData? level, out string what)
     {
         level = null;
@@ -101,41 +253,38 @@ public static partial class LevelFile
     // The reader fills missing-but-nullable values with null rather than failing; a record must be complete.
     private static bool Validate(LevelData level, out string what)
     {
-        what = "";
-        if (level.chapter is null)
-            what = "member 'chapter' is null; a string was expected.";
-        else if (NullName(level.playerData, "playerData", out what)
-                 || NullName(level.voxelProductData, "voxelProductData", out what)
-                 || NullName(level.adjustmentData, "adjustmentData", out what))
-        {
-        }
-        else if (level.obstacles is null)
-            what = "member 'obstacles' is null; an array of obstacle objects was expected.";
-        else if (OutOfRange(level.playerData.position, level.playerData.rotation, level.playerData.scale, "playerData", out what)
-                 || OutOfRange(level.voxelProductData.position, level.voxelProductData.rotation, level.voxelProductData.scale, "voxelProductData", out what)
-                 || OutOfRange(level.adjustmentData.position, level.adjustmentData.rotation, level.adjustmentData.scale, "adjustmentData", out what))
-        {
-        }
-        else
-        {
-            for (int i = 0; i < level.obstacles.Count; i++)
-            {
-                var obstacle = level.obstacles[i];
-                if (obstacle is null)
-                {
-                    what = $"obstacles[{i}] is null; an obstacle object was expected.";
-                    break;
-                }
-                if (obstacle.id is null)
-                {
-                    what = $"member 'obstacles[{i}].id' is null; a string was expected.";
-                    break;
-                }
-                if (OutOfRange(obstacle.position, obstacle.rotation, obstacle.scale, $"obstacles[{i}]", out what))
-                    break;
-            }
-        }
+        var first = Faults(level).FirstOrDefault();
+        what = first.Member is null ? "" : $"member '{first.Member}' {first.Reason}";
         return what.Length == 0;
+    }
+
+    /// <summary>Every member of a read record that cannot be played, in member order; a null member hides what lies under it.</summary>
+    private static IEnumerable<(string Member, string Reason)> Faults(LevelData level)
+    {
+        if (level.chapter is null)
+            yield return ("chapter", "is null; a string was expected.");
+        foreach (var (data, member) in new[] { (level.playerData, "playerData"), (level.voxelProductData, "voxelProductData"), (level.adjustmentData, "adjustmentData") })
+        {
+            if (data.name is null)
+                yield return ($"{member}.name", "is null; a string was expected.");
+            else if (OutOfRange(data.position, data.rotation, data.scale) is { } pose)
+                yield return ($"{member}.{pose.Member}", pose.Reason);
+        }
+        if (level.obstacles is null)
+        {
+            yield return ("obstacles", "is null; an array of obstacle objects was expected.");
+            yield break;
+        }
+        for (int i = 0; i < level.obstacles.Count; i++)
+        {
+            var obstacle = level.obstacles[i];
+            if (obstacle is null)
+                yield return ($"obstacles[{i}]", "is null; an obstacle object was expected.");
+            else if (obstacle.id is null)
+                yield return ($"obstacles[{i}].id", "is null; a string was expected.");
+            else if (OutOfRange(obstacle.position, obstacle.rotation, obstacle.scale) is { } pose)
+                yield return ($"obstacles[{i}].{pose.Member}", pose.Reason);
+        }
     }
 
     /// <summary>Farthest a placed object may stand from the origin; the play area is a few dozen units deep.</summary>
@@ -149,27 +298,20 @@ public static partial class LevelFile
 
     // A float that reads fine can still be a pose the physics cannot take: a shape scaled to overflow, a rotation of
     // length zero. Such a level is refused here, where the member can be named, not when a step throws mid-game.
-    private static bool OutOfRange(Vec3 position, Quaternion rotation, Vec3 scale, string member, out string what)
+    private static (string Member, string Reason)? OutOfRange(Vec3 position, Quaternion rotation, Vec3 scale)
     {
-        what = "";
         if (MathF.Abs(position.X) > MaxPosition || MathF.Abs(position.Y) > MaxPosition || MathF.Abs(position.Z) > MaxPosition)
-            what = $"member '{member}.position' is {Show(position)}; each coordinate must lie within {MaxPosition} of the origin.";
-        else if (MathF.Abs(scale.X) > MaxScale || MathF.Abs(scale.Y) > MaxScale || MathF.Abs(scale.Z) > MaxScale)
-            what = $"member '{member}.scale' is {Show(scale)}; each factor must lie within {MaxScale} of zero.";
-        else if (!(rotation.LengthSquared() > 1e-12f))
-            what = $"member '{member}.rotation' has length zero; a rotation needs x, y, z, w that are not all 0.";
-        else if (!float.IsFinite(rotation.LengthSquared()))
-            what = $"member '{member}.rotation' is too long to turn into a rotation; keep x, y, z, w within {MaxRotationPart}.";
-        return what.Length > 0;
+            return ("position", $"is {Show(position)}; each coordinate must lie within {MaxPosition} of the origin.");
+        if (MathF.Abs(scale.X) > MaxScale || MathF.Abs(scale.Y) > MaxScale || MathF.Abs(scale.Z) > MaxScale)
+            return ("scale", $"is {Show(scale)}; each factor must lie within {MaxScale} of zero.");
+        if (!(rotation.LengthSquared() > 1e-12f))
+            return ("rotation", "has length zero; a rotation needs x, y, z, w that are not all 0.");
+        if (!float.IsFinite(rotation.LengthSquared()))
+            return ("rotation", $"is too long to turn into a rotation; keep x, y, z, w within {MaxRotationPart}.");
+        return null;
     }
 
     private static string Show(Vec3 v) => FormattableString.Invariant($"({v.X}, {v.Y}, {v.Z})");
-
-    private static bool NullName(SimpleTransformData data, string member, out string what)
-    {
-        what = data.name is null ? $"member '{member}.name' is null; a string was expected." : "";
-        return what.Length > 0;
-    }
 
     /// <summary>The reader's complaint with its place turned from piece-relative into file-relative.</summary>
     private static string Explain(JsonException ex, int pieceLine, int pieceColumn)
