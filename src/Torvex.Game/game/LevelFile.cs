@@ -139,7 +139,9 @@ public static partial class LevelFile
         {
             var message = Plain(PositionSuffix().Replace(ex.Message, ""));
             var member = ex.Path is { Length: > 1 } path && path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : "";
-            failure = new ReadFailure(ex.LineNumber is { } l ? (int)l : null, member, message);
+            // The reader notices a missing member at the object's end; its start is where the author looks.
+            bool missing = MissingMembers().IsMatch(PositionSuffix().Replace(ex.Message, ""));
+            failure = new ReadFailure(ex.LineNumber is { } l && !missing ? (int)l : null, member, message);
             return false;
         }
         catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
@@ -254,7 +256,7 @@ public static partial class LevelFile
     private static bool Validate(LevelData level, out string what)
     {
         var first = Faults(level).FirstOrDefault();
-        what = first.Member is null ? "" : $"member '{first.Member}' {first.Reason}";
+        what = first.Member is null ? "" : first.Member.EndsWith(']') ? $"{first.Member} {first.Reason}" : $"member '{first.Member}' {first.Reason}";
         return what.Length == 0;
     }
 
