@@ -10,8 +10,10 @@ namespace Torvex.Author;
 /// </summary>
 public static class RenderCommand
 {
-    /// <summary>The longest side of a view is drawn about this many pixels long.</summary>
+    /// <summary>The longest side of a view is drawn about this many pixels long, a small model's cells at most <see cref="MaxCellPixels"/>.</summary>
     public const int ViewPixels = 240;
+
+    public const int MaxCellPixels = 24;
 
     public const int Margin = 16;
 
@@ -40,7 +42,7 @@ public static class RenderCommand
     public static Picture Draw(VoxelModel model)
     {
         int[] size = [model.Size.x, model.Size.y, model.Size.z];
-        int cell = Math.Clamp(ViewPixels / size.Max(), 2, 24);
+        int cell = Math.Clamp(ViewPixels / size.Max(), 2, MaxCellPixels);
         int height = Views.Max(v => size[v.Up]) * cell + 2 * Margin;
         int width = Margin + Views.Sum(v => size[v.Right] * cell + Margin);
 
