@@ -22,6 +22,7 @@ public class CommandLineTests
     [InlineData("--screen nowhere", "no such screen")]
     [InlineData("--headless --scene Demo", "game scene only")]
     [InlineData("--content-dir /no/such/folder", "no such folder")]
+    [InlineData("--levels /no/such/levels.txt", "--levels \"/no/such/levels.txt\": there is no such file")]
     [InlineData("--model Tower", "--model goes with --scene LevelEditor")]
     [InlineData("--scene LevelEditor --model Nope", "no voxel model named \"Nope\"")]
     [InlineData("--size 540", "is not a size")]
@@ -100,6 +101,27 @@ public class CommandLineTests
         Assert.Contains("is a folder", run.Errors);
         Assert.True(Directory.Exists(folder));
         Assert.DoesNotContain(run.Output, l => l.StartsWith("committed:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Levels_PlaysALevelFileFromAnywhere_WithTheMakersModelBesideIt()
+    {
+        using var dir = new TempDir();
+        var mine = Path.Combine(dir.Path, "my levels");
+        Directory.CreateDirectory(Path.Combine(mine, "Models"));
+        // The shipped Block under a name of the maker's own, so only the Models folder beside the file can supply it.
+        var block = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Models", "Block.json"));
+        File.WriteAllText(Path.Combine(mine, "Models", "MyBlock.json"), block.Replace("\"name\": \"Block\"", "\"name\": \"MyBlock\""));
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Json", "LevelsData"));
+        var second = shipped.Split(';')[1];
+        Assert.Contains("\"Block\"", second);
+        File.WriteAllText(Path.Combine(mine, "levels.txt"), second.Replace("\"Block\"", "\"MyBlock\"") + ";\n");
+
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--autoplay", "--levels", Path.Combine(mine, "levels.txt"));
+
+        Assert.Equal(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains(run.Output, l => l.StartsWith("result: won level=1", StringComparison.Ordinal));
+        Assert.DoesNotContain("matches no template", run.Errors);
     }
 
     [Fact]
