@@ -125,6 +125,19 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Levels_WithABrokenFile_NamesThatFile()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "mine.txt");
+        File.WriteAllText(path, "{ \"levelNumber\": 1, ");
+
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--levels", path);
+
+        Assert.NotEqual(ExitCodes.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains($"Level file \"{path}\"", run.Errors);
+    }
+
+    [Fact]
     public void Headless_WithABrokenLevelFile_SaysWhere_AndFails()
     {
         using var dir = new TempDir();

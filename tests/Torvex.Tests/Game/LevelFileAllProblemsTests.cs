@@ -61,6 +61,11 @@ public sealed class LevelFileAllProblemsTests
     }
 
     [Fact]
-    public void SoundFile_HasNoProblem() =>
-        Assert.Empty(LevelFile.FindProblems(Good + ";\n" + LevelText.Level(2, obstacles: $"[{LevelText.Obstacle("Coin")}]") + ";\n"));
+    public void SoundFile_HasNoProblem_AndTheGameReadsIt()
+    {
+        var text = Good + ";\n" + LevelText.Level(2, obstacles: $"[{LevelText.Obstacle("Coin")}]") + ";\n";
+        Assert.Empty(LevelFile.FindProblems(text));
+        Assert.True(LevelFile.TryRead(text, "test", out var levels, out var problem), problem);
+        Assert.Equal(2, levels.Count);
+    }
 }
