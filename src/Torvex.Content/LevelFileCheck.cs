@@ -30,7 +30,7 @@ public static class LevelFileCheck
     /// Every problem of the file, placed by level (counted from 1), line and member: what the game's reading refuses
     /// and, in each level that reads, every template name the registries lack.
     /// </summary>
-    public static List<LevelProblem> FindProblems(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles) =>
+    public static List<LevelProblem> Problems(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles) =>
         LevelFile.FindProblems(text, level => UnknownNames(level, voxels, adjustments, obstacles));
 
     private static IEnumerable<(string Member, string Reason)> UnknownNames(LevelData level, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles)

@@ -23,11 +23,11 @@ public static class CheckCommand
 
         var modelProblems = new List<string>();
         var voxels = GameScene.VoxelObjects(resources, modelProblems);
-        var problems = LevelFileCheck.FindProblems(text, voxels, GameScene.Adjustments(), GameScene.Obstacles());
+        var problems = LevelFileCheck.Problems(text, voxels, GameScene.Adjustments(), GameScene.Obstacles());
         foreach (var problem in modelProblems)
             output.WriteLine($"{levelsPath}: {problem}");
         foreach (var problem in problems)
-            output.WriteLine($"{levelsPath}: {problem}");
+            output.WriteLine($"{levelsPath}: {Place(problem)}");
 
         var pieces = LevelFile.Cut(text);
         // One trailing ";" holds no level, as the game reads it.
@@ -53,6 +53,19 @@ public static class CheckCommand
         if (problems.Count > 0 || modelProblems.Count > 0)
             throw new AuthorException(ExitCodes.BadInput, $"{levelsPath} cannot be played as it is; see the lines above.");
         return problems;
+    }
+
+    /// <summary>"level N, line L, MEMBER: reason", leaving out what the problem has no place for.</summary>
+    public static string Place(LevelProblem problem)
+    {
+        var where = new List<string>();
+        if (problem.Level > 0)
+            where.Add($"level {problem.Level}");
+        if (problem.Line > 0)
+            where.Add($"line {problem.Line}");
+        if (problem.Member.Length > 0)
+            where.Add(problem.Member);
+        return where.Count == 0 ? $"the file {problem.Reason}" : $"{string.Join(", ", where)}: {problem.Reason}";
     }
 
     private static List<(int Level, string Outcome)> Play(TextResources resources, int levelCount, int seed, TextWriter output)

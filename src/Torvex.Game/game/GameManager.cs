@@ -224,7 +224,7 @@ public sealed partial class GameManager : Component
             }
             var pieces = LevelFile.Cut(text);
             yield return Wait.NextFrame;
-            if (!LevelFile.TryParse(pieces, TextResources.Current.SourceName(levelJsonPath), out var levels, out var problem))
+            if (!LevelFile.TryParse(pieces, TextResources.Current.Origin(levelJsonPath), out var levels, out var problem))
             {
                 LevelFileProblem = problem;
                 yield break;

@@ -85,7 +85,7 @@ public static partial class LevelFile
         var problems = new List<LevelProblem>();
         if (pieces.All(string.IsNullOrWhiteSpace))
         {
-            problems.Add(new LevelProblem(0, 1, "", "the file is empty: it holds no level object."));
+            problems.Add(new LevelProblem(0, 0, "", "is empty: it holds no level object."));
             return problems;
         }
 

@@ -33,8 +33,8 @@ public sealed class TextResources
 
     public IReadOnlyList<Assembly> Assemblies => assemblies;
 
-    /// <summary>How messages name resource <paramref name="name"/>: the path of its own file when it has one, else the name.</summary>
-    public string SourceName(string name) => files.TryGetValue(name, out var path) ? path : name;
+    /// <summary>Where resource <paramref name="name"/> is read from, for messages about its content: the path of its own file when it has one, else the name.</summary>
+    public string Origin(string name) => files.TryGetValue(name, out var path) ? path : name;
 
     /// <summary>
     /// The names of the .json files directly inside <paramref name="folder"/> of every content folder, without the

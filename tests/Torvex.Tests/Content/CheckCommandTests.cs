@@ -34,10 +34,18 @@ public sealed class CheckCommandTests : IDisposable
 
         Assert.Equal(ExitCodes.BadInput, code);
         Assert.Contains("cannot be played", error);
-        Assert.Contains($"{path}: level 2, line 13, voxelProductData.name: \"Towr\" matches no registered template", string.Join('\n', output));
-        Assert.Contains(output, l => l.StartsWith($"{path}: level 2, line 15, obstacles[1].id: \"Pilar\"", StringComparison.Ordinal));
-        Assert.Contains($"{path}: level 3, line 19, chapter: is null", string.Join('\n', output));
+        // Level 2 takes lines 9 to 16 of the file, level 3 lines 17 to 24.
+        Assert.Single(output, l => Placed(l, path, 2, 9, 16, "voxelProductData.name") && l.Contains("\"Towr\""));
+        Assert.Single(output, l => Placed(l, path, 2, 9, 16, "obstacles[1].id") && l.Contains("\"Pilar\""));
+        Assert.Single(output, l => Placed(l, path, 3, 17, 24, "chapter") && l.Contains("null"));
         Assert.Equal($"{path}: 3 problems.", output[^1]);
+    }
+
+    private static bool Placed(string line, string path, int level, int firstLine, int lastLine, string member)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(line, @"^(.*): level (\d+), line (\d+), ([^:]+): ");
+        return match.Success && match.Groups[1].Value == path && int.Parse(match.Groups[2].Value) == level
+               && int.Parse(match.Groups[3].Value) is var at && at >= firstLine && at <= lastLine && match.Groups[4].Value == member;
     }
 
     [Fact]

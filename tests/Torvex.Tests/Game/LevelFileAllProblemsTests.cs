@@ -18,7 +18,7 @@ public sealed class LevelFileAllProblemsTests
         { "missing member", LevelText.Level(1, replace: ("chapter", "")), 1, 1, "", "required member 'chapter' is missing" },
         { "empty piece", Good + ";\n;\n" + Good, 2, 9, "", "no level object between two" },
         { "two trailing separators", Good + ";;", 2, 8, "", "ends with more than one" },
-        { "empty file", " \n ", 0, 1, "", "the file is empty" },
+        { "empty file", " \n ", 0, 0, "", "is empty" },
     };
 
     [Theory]
