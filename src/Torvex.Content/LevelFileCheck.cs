@@ -5,58 +5,38 @@ namespace Torvex.Content;
 
 /// <summary>
 /// Checks a level file against the registries it will be played with: it must read, and every template name it
-/// uses must exist. An adjustment name left blank means a level without one.
+/// uses must exist. A level whose voxel object is missing is one the game refuses; an unknown adjustment or obstacle
+/// the game skips with a warning, and it is listed here all the same. An adjustment name left blank means a level
+/// without one.
 /// </summary>
 public static class LevelFileCheck
 {
-    /// <summary>Every problem found, each a line naming the level; empty when the file is sound.</summary>
-    public static List<string> Check(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles)
-    {
-        if (!LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out var problem))
-            return [problem];
+    /// <summary>Every problem found, each a line naming the level (from 1), its line and the member; empty when the file is sound.</summary>
+    public static List<string> Check(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles) =>
+        [.. Problems(text, voxels, adjustments, obstacles).Select(p => p.ToString())];
 
-        var problems = new List<string>();
-        for (int i = 0; i < levels.Count; i++)
+    /// <summary>Every problem found, by level and then by line, for a tool that wants the places apart from the words.</summary>
+    public static List<LevelProblem> Problems(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles)
+    {
+        var reading = LevelFile.Read(text);
+        LevelFile.RequireVoxelObjects(reading, voxels.voxelProducts, voxels.leftOut);
+        for (int i = 0; i < reading.Places.Count; i++)
         {
-            var level = levels[i];
-            var where = $"Level {i} (levelNumber {level.levelNumber})";
-            foreach (var (member, reason) in UnknownNames(level, voxels, adjustments, obstacles))
-                problems.Add($"{where}: {What(member)} {reason}");
+            if (reading.Places[i] is not { } level)
+                continue;
+            void Require(string member, string what, string name, Template[] registry, string consequence)
+            {
+                if (TemplateNames.FindFirst(registry, name) != null)
+                    return;
+                var known = string.Join(", ", registry.Select(t => t.Name));
+                reading.Problems.Add(new LevelProblem(i + 1, reading.Lines[i], member,
+                    $"{what} \"{name}\" matches no template, so {consequence}. Known: {known}."));
+            }
+            if (!string.IsNullOrWhiteSpace(level.adjustmentData.name))
+                Require("adjustmentData.name", "adjustment", level.adjustmentData.name, adjustments.adjustments, "the level is built without one");
+            for (int k = 0; k < level.obstacles.Count; k++)
+                Require($"obstacles[{k}].id", "obstacle", level.obstacles[k].id, obstacles.obstacles, "the level is built without it");
         }
-        return problems;
-    }
-
-    /// <summary>
-    /// Every problem of the file, placed by level (counted from 1), line and member: what the game's reading refuses
-    /// and, in each level that reads, every template name the registries lack.
-    /// </summary>
-    public static List<LevelProblem> Problems(string text, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles) =>
-        LevelFile.FindProblems(text, level => UnknownNames(level, voxels, adjustments, obstacles));
-
-    private static IEnumerable<(string Member, string Reason)> UnknownNames(LevelData level, VoxelGroup voxels, AdjustmentGroup adjustments, ObstacleGroup obstacles)
-    {
-        // A null name is the reader's problem, reported there; here only names that are given are looked up.
-        if (level.voxelProductData.name is { } voxelName && Unknown(voxelName, voxels.voxelProducts) is { } voxel)
-            yield return ("voxelProductData.name", voxel);
-        if (!string.IsNullOrWhiteSpace(level.adjustmentData.name) && Unknown(level.adjustmentData.name, adjustments.adjustments) is { } adjustment)
-            yield return ("adjustmentData.name", adjustment);
-        for (int k = 0; k < (level.obstacles?.Count ?? 0); k++)
-            if (level.obstacles![k]?.id is { } id && Unknown(id, obstacles.obstacles) is { } obstacle)
-                yield return ($"obstacles[{k}].id", obstacle);
-    }
-
-    private static string What(string member) => member switch
-    {
-        "voxelProductData.name" => "voxel object",
-        "adjustmentData.name" => "adjustment",
-        _ => member[..member.IndexOf('.')],
-    };
-
-    private static string? Unknown(string name, Template[] registry)
-    {
-        if (TemplateNames.FindFirst(registry, name) != null)
-            return null;
-        var known = string.Join(", ", registry.Select(t => t.Name));
-        return $"\"{name}\" matches no registered template (registered: {known}).";
+        return [.. reading.Problems.OrderBy(p => p.Level)];
     }
 }

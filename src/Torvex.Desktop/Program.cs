@@ -14,11 +14,11 @@ public static class Program
     {
         Startup.Mark("main_ms");
         JitProfile.Start(args);
-        var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
+        var level = WholeNumber("--level", "Start at level N (counted from 1).");
         var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
         var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and screenshots.", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source.", HelpName = "N" };
+        var seed = WholeNumber("--seed", "Seed of the game's random source.");
         var size = new Option<string?>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var autoplay = new Option<bool>("--autoplay")
@@ -27,7 +27,7 @@ public static class Program
                           + "ignored until the level is decided, then it is yours again; the run ends with the same "
                           + "result line as a headless run, and its progress is saved only with --data-dir.",
         };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var frames = WholeNumber("--frames", "Quit after N frames.");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
@@ -69,8 +69,10 @@ public static class Program
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
-                return ExitCodes.Usage;
+                return (int)ExitCode.Usage;
             }
+            // Whatever a run prints after, a log always says which build made it.
+            Console.WriteLine(BuildInfo.LogLine("torvex"));
             return options.Headless ? RunHeadless(options) : Run(options);
         });
 
@@ -80,7 +82,7 @@ public static class Program
             foreach (var error in parsed.Errors)
                 Console.Error.WriteLine($"torvex: {error.Message}");
             Console.Error.WriteLine("Run with --help for the options.");
-            return ExitCodes.Usage;
+            return (int)ExitCode.Usage;
         }
         return parsed.Invoke();
     }
@@ -107,10 +109,12 @@ public static class Program
                 problem = $"--model goes with --scene {Scenes.LevelEditor}.";
                 return false;
             }
+            // A maker's own models, beside the --levels file, are known names too.
             ContentResources.Install(o.ContentDir, finished.LevelsFile);
-            if (!LevelEditorScene.TryFindModel(o.Model, out _, out var modelProblem))
+            // A model that is known but cannot be used is content, not a command-line mistake: the window says so.
+            if (!LevelEditorScene.IsKnown(o.Model))
             {
-                problem = $"--model \"{o.Model}\": {modelProblem}";
+                problem = $"--model \"{o.Model}\": there is no voxel model named \"{o.Model}\"; the editor knows {string.Join(", ", LevelEditorScene.ModelNames)}.";
                 return false;
             }
         }
@@ -124,7 +128,7 @@ public static class Program
             problem = $"--screen \"{o.Screen}\": there is no such screen. Known screens: {string.Join(", ", ScreenPreview.Screens)}.";
             return false;
         }
-        if (o.ContentDir != null && !Directory.Exists(o.ContentDir))
+        if (o.ContentDir is { Length: > 0 } && !string.IsNullOrWhiteSpace(o.ContentDir) && !Directory.Exists(o.ContentDir))
         {
             problem = $"--content-dir \"{o.ContentDir}\": there is no such folder.";
             return false;
@@ -173,6 +177,14 @@ public static class Program
             problem = $"--scene: there is no scene named \"{finished.SceneName}\" yet. Known scenes: {string.Join(", ", catalog.Names)}.";
             return false;
         }
+        foreach (var (option, value) in new[] { ("--screenshot", screenshot), ("--data-dir", dataDir), ("--content-dir", o.ContentDir) })
+        {
+            if (value != null && string.IsNullOrWhiteSpace(value))
+            {
+                problem = $"{option}: the name is empty; give a path.";
+                return false;
+            }
+        }
         if (screenshot != null)
         {
             string path;
@@ -188,7 +200,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"--screenshot \"{screenshot}\": cannot make its folder ({e.Message}).";
+                problem = $"--screenshot \"{screenshot}\": cannot make its folder ({Plain(e)}).";
                 return false;
             }
             finished = finished with { Screenshot = path };
@@ -203,11 +215,39 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"--data-dir \"{dataDir}\": cannot use it as a folder ({e.Message}).";
+                problem = $"--data-dir \"{dataDir}\": cannot use it as a folder ({Plain(e)}).";
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// An option taking a whole number, whose mistakes are told in plain words rather than in the parser's own, which
+    /// names the runtime's type.
+    /// </summary>
+    private static Option<int?> WholeNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                return value;
+            result.AddError(decimal.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                ? $"{name} {text} is too large; it takes a whole number from {int.MinValue} to {int.MaxValue}."
+                : $"{name} \"{text}\" is not a whole number; write it in digits, for example {name} 3.");
+            return null;
+        },
+    };
+
+    /// <summary>A system message without the "(Parameter 'path')" the runtime appends for programmers.</summary>
+    private static string Plain(Exception e)
+    {
+        var message = e.Message;
+        int cut = message.IndexOf(" (Parameter '", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -233,8 +273,7 @@ public static class Program
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
             Autoplay = options.Autoplay,
         };
-        int code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
-        return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;
+        return (int)HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
     }
 
     // The store logs its own problems, and the game's notice tells the player.
@@ -246,10 +285,15 @@ public static class Program
         if (!DisplayCheck.Available)
         {
             Console.Error.WriteLine(DisplayCheck.Advice);
-            return ExitCodes.NoDisplay;
+            return (int)ExitCode.NoDisplay;
         }
         // The models are read on other cores while this one reads the settings and opens the window.
         ContentResources.Install(options.ContentDir, options.LevelsFile);
+        if (options.Model != null && !LevelEditorScene.TryFindModel(options.Model, out _, out var modelProblem))
+        {
+            ErrorScreen.Show(modelProblem, options.Frames, options.Screenshot);
+            return (int)ExitCode.BadContent;
+        }
         if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
             GameScene.Prefetch(TextResources.Current);
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone.

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Torvex.Author;
 
-/// <summary>Writes a file through a temporary file beside it, so a failed run never leaves half a model behind.</summary>
+/// <summary>Writes a file through a temporary file beside it, so a failed run never leaves half a model or picture behind.</summary>
 public static class AtomicFile
 {
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));

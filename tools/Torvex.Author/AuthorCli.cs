@@ -1,8 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using Torvex.Platform;
 
 namespace Torvex.Author;
 
-/// <summary>The authoring tool's command line: make voxel model files from meshes or .vox art, thin, show and draw them, check level files.</summary>
+/// <summary>The authoring tool's command line: make voxel model files from meshes or .vox art, thin, show and draw them (three views or an icon), check level files.</summary>
 public static class AuthorCli
 {
     private const string Prefix = "torvex-author";
@@ -80,6 +82,20 @@ public static class AuthorCli
         render.SetAction(p => code = Guard(error, () => RenderCommand.Run(p.GetValue(renderIn)!, p.GetValue(renderOut)!, output)));
         root.Subcommands.Add(render);
 
+        var iconModel = new Argument<string>("MODEL") { Description = "The voxel model file to draw." };
+        var iconSize = new Option<int>("--size") { Description = $"Width and height of the picture in pixels ({IsoPicture.MinSize} to {IsoPicture.MaxSize}).", HelpName = "PIXELS", DefaultValueFactory = _ => 256 };
+        var iconOut = new Option<string>("--out") { Description = "The PNG file to write.", HelpName = "FILE.png", Required = true };
+        var icon = new Command("icon", "Draw a voxel model as an isometric picture on a transparent square, as a PNG.") { iconModel, iconSize, iconOut };
+        icon.SetAction(p => code = Guard(error, () => IconCommand.Run(p.GetValue(iconModel)!, p.GetValue(iconSize), p.GetValue(iconOut)!, output)));
+        root.Subcommands.Add(icon);
+
+        // The tool's own version, not that of whatever process hosts it (the tests run it in theirs).
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version)
+                version.Action = new PrintVersion();
+        }
+
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -104,6 +120,15 @@ public static class AuthorCli
         {
             error.WriteLine($"{Prefix}: {ex.Message}");
             return ex.ExitCode;
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Version);
+            return ExitCodes.Ok;
         }
     }
 }

@@ -345,6 +345,8 @@ public static class GameInterface
         (ui.soundOnBtn, ui.soundOffBtn) = Toggle(card, "Sound", "♪", 40, ui.ToggleSound, ui);
         (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -52, ui.ToggleMusic, ui);
         Button(card, "CloseBtn", Bottom, new Vector2(220, 70), new Vector2(0, 56), Orange, "CLOSE", 30, keys.CloseSettings, ui);
+        // Which build this is, for a player's report; quiet, between the last row and the close button.
+        Text(card, "Version", Bottom, new Vector2(380, 30), new Vector2(0, 104), $"Torvex {BuildInfo.Version}", 18, Muted);
         settings.SetActive(false);
     }
 

@@ -69,8 +69,7 @@ public sealed class GameKeys : Component
     public void CloseSettings()
     {
         ui?.HideSettingPopup();
-        if (GameManager.Instance is { GameState: GameState.Paused })
-            GameManager.PlayGame();
+        GameManager.Instance?.ResumeGame();
     }
 
     /// <summary>R: restarts the level, once it is built; false while the game is still loading or building.</summary>
@@ -94,5 +93,8 @@ public sealed class GameKeys : Component
     {
         if (now == GameState.Prepare)
             restartPending = false;
+        // The pause card goes with the pause, whichever way it ends: a level change from it included.
+        if (old == GameState.Paused)
+            ui?.HideSettingPopup();
     }
 }

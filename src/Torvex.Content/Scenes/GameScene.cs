@@ -27,9 +27,17 @@ public static class GameScene
             task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
-    /// <summary>The registry of voxel objects levels can name: the model files, then the moving ones; a line per model left out.</summary>
-    public static VoxelGroup VoxelObjects(TextResources resources, List<string> problems) =>
-        new() { voxelProducts = [.. VoxelObjectTemplates.Load(resources, problems), .. MovingVoxelTemplates.Load(resources, problems)] };
+    /// <summary>
+    /// The registry of voxel objects levels can name: the model files, then the moving ones; a line per model left
+    /// out, and in the registry's leftOut why, by name, so a level naming one is refused with the model's fault.
+    /// </summary>
+    public static VoxelGroup VoxelObjects(TextResources resources, List<string> problems)
+    {
+        var leftOut = new Dictionary<string, string>(StringComparer.Ordinal);
+        var voxelObjects = VoxelObjectTemplates.Load(resources, problems, leftOut);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(resources, problems, leftOut);
+        return new() { voxelProducts = [.. voxelObjects, .. movingVoxelObjects], leftOut = leftOut };
+    }
 
     /// <summary>The registry of obstacles levels can name, coins included.</summary>
     public static ObstacleGroup Obstacles() =>
@@ -46,7 +54,7 @@ public static class GameScene
         var modelProblems = new List<string>();
         var voxelGroup = VoxelObjects(TextResources.Current, modelProblems);
         foreach (var problem in modelProblems)
-            Log.Error(problem + " Levels that name it are built without a voxel object.");
+            Log.Error(problem + " A level that names it cannot be played.");
 
         var manager = new GameObject("GameManager");
         manager.AddComponent(new GameManager

@@ -12,6 +12,12 @@ public sealed class TextResources
     // Tried in this order after the name as given.
     private static readonly string[] Extensions = ["", ".json", ".txt"];
 
+    /// <summary>
+    /// The most read of one resource file. The shipped ones are tens of kilobytes; a file a thousand times that
+    /// is a mistake, and reading it whole would stall the start.
+    /// </summary>
+    public const long MaxFileBytes = 32 << 20;
+
     private readonly string[] folders;
     private readonly Assembly[] assemblies;
     private readonly Dictionary<string, string> files;
@@ -32,9 +38,6 @@ public sealed class TextResources
     public IReadOnlyList<string> Folders => folders;
 
     public IReadOnlyList<Assembly> Assemblies => assemblies;
-
-    /// <summary>Where resource <paramref name="name"/> is read from, for messages about its content: the path of its own file when it has one, else the name.</summary>
-    public string Origin(string name) => files.TryGetValue(name, out var path) ? path : name;
 
     /// <summary>
     /// The names of the .json files directly inside <paramref name="folder"/> of every content folder, without the
@@ -87,6 +90,7 @@ public sealed class TextResources
             foreach (var extension in Extensions)
             {
                 var path = stem + extension;
+                // File.Exists is true for a FIFO or a device too; the read below refuses those without blocking.
                 if (!File.Exists(path))
                     continue;
                 return TryReadFile(name!, path, out text, out error);
@@ -123,6 +127,39 @@ public sealed class TextResources
         return false;
     }
 
+    /// <summary>
+    /// Where <see cref="TryLoad"/> finds resource <paramref name="name"/>, for messages about its content: the
+    /// file's full path (its own file's, when it has one), or the assembly whose embedded copy it is.
+    /// <paramref name="name"/> itself when it is not found.
+    /// </summary>
+    public string Origin(string name)
+    {
+        if (files.TryGetValue(name, out var own))
+            return own;
+        if (!TrySplit(name, out var segments, out _))
+            return name;
+        foreach (var folder in folders)
+        {
+            var stem = Path.Combine([folder, .. segments]);
+            foreach (var extension in Extensions)
+            {
+                if (File.Exists(stem + extension))
+                    return stem + extension;
+            }
+        }
+        var dotted = string.Join('.', segments);
+        foreach (var assembly in assemblies)
+        {
+            foreach (var extension in Extensions)
+            {
+                var suffix = dotted + extension;
+                if (assembly.GetManifestResourceNames().Any(r => r == suffix || r.EndsWith("." + suffix, StringComparison.Ordinal)))
+                    return $"{name} (built into {assembly.GetName().Name})";
+            }
+        }
+        return name;
+    }
+
     private static bool TryReadFile(string name, string path, out string text, out string error)
     {
         text = "";
@@ -135,8 +172,18 @@ public sealed class TextResources
         try
         {
             // Detects and drops a byte-order mark, which JSON readers refuse.
-            text = File.ReadAllText(path, Encoding.UTF8);
+            text = OutsideFile.ReadAllText(path, MaxFileBytes);
             return true;
+        }
+        catch (NotARegularFileException ex)
+        {
+            error = $"Text resource '{name}': '{path}' is {OutsideFile.Describe(ex.Kind)}, not a regular file, and was not read.";
+            return false;
+        }
+        catch (FileTooLargeException)
+        {
+            error = $"Text resource '{name}': file '{path}' is too large (more than {MaxFileBytes} bytes, the most that are read).";
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
