@@ -1,4 +1,5 @@
 using System.Globalization;
+using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 
@@ -11,12 +12,12 @@ namespace Torvex.Author;
 /// </summary>
 public static class ImportVoxCommand
 {
-    /// <summary>The game's caps on a model, which an imported one must keep to be played.</summary>
-    public const int MaxCellsPerAxis = 64;
+    /// <summary>The game's caps on a model (<see cref="ContentLimits"/>), which an imported one must keep to be played.</summary>
+    public const int MaxCellsPerAxis = ContentLimits.MaxModelCellsPerAxis;
 
-    public const int MaxPieces = 8_192;
+    public const int MaxPieces = ContentLimits.MaxModelCells;
 
-    public const float MinCellSize = 0.01f, MaxCellSize = 10f;
+    public const float MinCellSize = ContentLimits.MinCellSize, MaxCellSize = ContentLimits.MaxCellSize;
 
     public const float DefaultCellSize = 0.25f;
 
