@@ -7,7 +7,7 @@ namespace Torvex.Content;
 /// <summary>
 /// The voxel objects levels can name, one per model file under Content/Models. Each model is read and turned into
 /// a template once per set of resources; a model that cannot be used is left out with a message saying why, and
-/// the levels that name it are built without a voxel object.
+/// a level that names it is refused with that reason.
 /// </summary>
 public static class VoxelObjectTemplates
 {
