@@ -171,6 +171,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Model_InTheModelsFolderBesideTheLevelsFile_IsOneTheEditorKnows()
+    {
+        using var dir = new TempDir();
+        var mine = Path.Combine(dir.Path, "mine");
+        Directory.CreateDirectory(Path.Combine(mine, "Models"));
+        var block = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Models", "Block.json"));
+        File.WriteAllText(Path.Combine(mine, "Models", "MyBlock.json"), block.Replace("\"name\": \"Block\"", "\"name\": \"MyBlock\""));
+        var levels = Path.Combine(mine, "levels.txt");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Content", "Json", "LevelsData"), levels);
+
+        // Past the command line, the run stops only for want of a display; without --levels the name is a mistake.
+        using var known = TorvexProcess.Start(null, dir.Path, "--scene", "LevelEditor", "--levels", levels, "--model", "MyBlock");
+        Assert.Equal((int)ExitCode.NoDisplay, known.WaitForExit(TimeSpan.FromSeconds(30)));
+        using var unknown = TorvexProcess.Start(null, dir.Path, "--scene", "LevelEditor", "--model", "MyBlock");
+        Assert.Equal((int)ExitCode.Usage, unknown.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("no voxel model named \"MyBlock\"", unknown.Errors);
+    }
+
+    [Fact]
     public void Levels_WithABrokenFile_NamesThatFile()
     {
         using var dir = new TempDir();
