@@ -34,6 +34,7 @@ public static class Program
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
         var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
+        var levels = new Option<string?>("--levels") { Description = "Play this level file instead of the game's own; voxel models in a Models folder beside it join the game's.", HelpName = "FILE" };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
         var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
@@ -41,7 +42,7 @@ public static class Program
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir, logGame, reportStartup, saveSoak,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak,
         };
         root.SetAction(p =>
         {
@@ -62,6 +63,7 @@ public static class Program
                 Screen = p.GetValue(screen),
                 Headless = p.GetValue(headless),
                 ContentDir = p.GetValue(contentDir),
+                LevelsFile = p.GetValue(levels),
                 ReportStartup = p.GetValue(reportStartup),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
@@ -91,6 +93,15 @@ public static class Program
     {
         finished = o;
         problem = "";
+        if (o.LevelsFile != null)
+        {
+            if (!File.Exists(o.LevelsFile))
+            {
+                problem = $"--levels \"{o.LevelsFile}\": there is no such file.";
+                return false;
+            }
+            finished = finished with { LevelsFile = Path.GetFullPath(o.LevelsFile) };
+        }
         if (o.Model != null)
         {
             if (o.SceneName != Scenes.LevelEditor)
@@ -98,6 +109,8 @@ public static class Program
                 problem = $"--model goes with --scene {Scenes.LevelEditor}.";
                 return false;
             }
+            // A maker's own models, beside the --levels file, are known names too.
+            ContentResources.Install(o.ContentDir, finished.LevelsFile);
             // A model that is known but cannot be used is content, not a command-line mistake: the window says so.
             if (!LevelEditorScene.IsKnown(o.Model))
             {
@@ -252,7 +265,7 @@ public static class Program
     {
         // Without a data folder a headless run leaves the player's own settings alone.
         SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
-        ContentResources.Install(options.ContentDir);
+        ContentResources.Install(options.ContentDir, options.LevelsFile);
         var run = new HeadlessGameOptions
         {
             Level = options.Level,
@@ -275,7 +288,7 @@ public static class Program
             return (int)ExitCode.NoDisplay;
         }
         // The models are read on other cores while this one reads the settings and opens the window.
-        ContentResources.Install(options.ContentDir);
+        ContentResources.Install(options.ContentDir, options.LevelsFile);
         if (options.Model != null && !LevelEditorScene.TryFindModel(options.Model, out _, out var modelProblem))
         {
             ErrorScreen.Show(modelProblem, options.Frames, options.Screenshot);

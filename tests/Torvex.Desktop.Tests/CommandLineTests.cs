@@ -26,6 +26,7 @@ public class CommandLineTests
     [InlineData("--screen nowhere", "no such screen")]
     [InlineData("--headless --scene Demo", "game scene only")]
     [InlineData("--content-dir /no/such/folder", "no such folder")]
+    [InlineData("--levels /no/such/levels.txt", "--levels \"/no/such/levels.txt\": there is no such file")]
     [InlineData("--model Tower", "--model goes with --scene LevelEditor")]
     [InlineData("--scene LevelEditor --model Nope", "no voxel model named \"Nope\"")]
     [InlineData("--size 540", "is not a size")]
@@ -146,6 +147,59 @@ public class CommandLineTests
         Assert.Contains("is a folder", run.Errors);
         Assert.True(Directory.Exists(folder));
         Assert.DoesNotContain(run.Output, l => l.StartsWith("committed:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Levels_PlaysALevelFileFromAnywhere_WithTheMakersModelBesideIt()
+    {
+        using var dir = new TempDir();
+        var mine = Path.Combine(dir.Path, "my levels");
+        Directory.CreateDirectory(Path.Combine(mine, "Models"));
+        // The shipped Block under a name of the maker's own, so only the Models folder beside the file can supply it.
+        var block = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Models", "Block.json"));
+        File.WriteAllText(Path.Combine(mine, "Models", "MyBlock.json"), block.Replace("\"name\": \"Block\"", "\"name\": \"MyBlock\""));
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Json", "LevelsData"));
+        var second = shipped.Split(';')[1];
+        Assert.Contains("\"Block\"", second);
+        File.WriteAllText(Path.Combine(mine, "levels.txt"), second.Replace("\"Block\"", "\"MyBlock\"") + ";\n");
+
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--autoplay", "--levels", Path.Combine(mine, "levels.txt"));
+
+        Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains(run.Output, l => l.StartsWith("result: won level=1", StringComparison.Ordinal));
+        Assert.DoesNotContain("matches no template", run.Errors);
+    }
+
+    [Fact]
+    public void Model_InTheModelsFolderBesideTheLevelsFile_IsOneTheEditorKnows()
+    {
+        using var dir = new TempDir();
+        var mine = Path.Combine(dir.Path, "mine");
+        Directory.CreateDirectory(Path.Combine(mine, "Models"));
+        var block = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Content", "Models", "Block.json"));
+        File.WriteAllText(Path.Combine(mine, "Models", "MyBlock.json"), block.Replace("\"name\": \"Block\"", "\"name\": \"MyBlock\""));
+        var levels = Path.Combine(mine, "levels.txt");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Content", "Json", "LevelsData"), levels);
+
+        // Past the command line, the run stops only for want of a display; without --levels the name is a mistake.
+        using var known = TorvexProcess.Start(null, dir.Path, "--scene", "LevelEditor", "--levels", levels, "--model", "MyBlock");
+        Assert.Equal((int)ExitCode.NoDisplay, known.WaitForExit(TimeSpan.FromSeconds(30)));
+        using var unknown = TorvexProcess.Start(null, dir.Path, "--scene", "LevelEditor", "--model", "MyBlock");
+        Assert.Equal((int)ExitCode.Usage, unknown.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Contains("no voxel model named \"MyBlock\"", unknown.Errors);
+    }
+
+    [Fact]
+    public void Levels_WithABrokenFile_NamesThatFile()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "mine.txt");
+        File.WriteAllText(path, "{ \"levelNumber\": 1, ");
+
+        using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--levels", path);
+
+        Assert.Equal((int)ExitCode.BadContent, run.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains($"Level file \"{path}\"", run.Errors);
     }
 
     [DllImport("libc.so.6", EntryPoint = "mkfifo", SetLastError = true)]

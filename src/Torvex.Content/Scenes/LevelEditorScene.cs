@@ -16,8 +16,12 @@ public static class LevelEditorScene
 
     public static readonly Vec3 PlayerPosition = new(0f, 1.6f, 0f);
 
-    /// <summary>The voxel objects the scene can show: the model files, then the moving voxel objects.</summary>
-    public static IReadOnlyList<string> ModelNames => [.. VoxelObjectTemplates.ModelNames, .. MovingVoxelTemplates.Names];
+    /// <summary>
+    /// The voxel objects the scene can show: the model files, a maker's own (in a content folder's Models folder)
+    /// included, then the moving voxel objects.
+    /// </summary>
+    public static IReadOnlyList<string> ModelNames =>
+        [.. VoxelObjectTemplates.AllNames(TextResources.Current), .. MovingVoxelTemplates.Names];
 
     /// <summary>Whether <paramref name="modelName"/> names a voxel object the scene knows, usable or not.</summary>
     public static bool IsKnown(string modelName) => ModelNames.Contains(modelName.Trim());
@@ -26,7 +30,7 @@ public static class LevelEditorScene
     public static bool TryFindModel(string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
         var name = modelName.Trim();
-        if (VoxelObjectTemplates.ModelNames.Contains(name))
+        if (VoxelObjectTemplates.AllNames(TextResources.Current).Contains(name))
             return VoxelObjectTemplates.TryLoad(TextResources.Current, name, out template, out error);
         var leftOut = new Dictionary<string, string>();
         template = MovingVoxelTemplates.Load(TextResources.Current, [], leftOut).FirstOrDefault(t => t.Name == name);

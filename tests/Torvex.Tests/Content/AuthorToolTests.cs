@@ -164,7 +164,7 @@ public sealed class AuthorToolTests : IDisposable
             writer.Write(i);
         var data = Convert.ToBase64String(buffer.ToArray());
         // Texture rows count from the bottom: row 0 is the image's bottom row.
-        var png = Convert.ToBase64String(PngWriter.Encode(new Texture(2, 2, [Rgba.Blue, Rgba.White, Rgba.Red, Rgba.Green])));
+        var png = Convert.ToBase64String(PngFile.Encode(new Texture(2, 2, [Rgba.Blue, Rgba.White, Rgba.Red, Rgba.Green])));
         return $$"""
             {
               "asset": { "version": "2.0" },

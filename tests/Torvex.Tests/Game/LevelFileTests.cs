@@ -1,4 +1,5 @@
 using _Torvex;
+using Torvex.Platform;
 
 namespace Torvex.Tests.Game;
 
@@ -109,6 +110,7 @@ public class LevelFileTests
         { "null template name", LevelText.Level(replace: ("voxelProductData", "\"voxelProductData\": {\"name\": null, \"position\": {\"x\": 1, \"y\": 2, \"z\": 3}, \"rotation\": {\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 1}, \"scale\": {\"x\": 1, \"y\": 1, \"z\": 1}}")), ["member 'voxelProductData.name': it is null"] },
         { "null obstacle", LevelText.Level(obstacles: "[" + LevelText.Obstacle("O") + ", null]"), ["member 'obstacles[1]': it is null"] },
         { "null obstacle list", LevelText.Level(obstacles: "null"), ["member 'obstacles': it is null"] },
+        { "zero rotation in an obstacle", LevelText.Level(obstacles: $"[{LevelText.Obstacle("O")}, {LevelText.Obstacle("O").Replace("\"w\": 1", "\"w\": 0")}]"), ["member 'obstacles[1].rotation': it has length zero"] },
         { "an array, not an object", Good + ";\n[1, 2]", ["level 2, line 9", "not a level object"] },
         { "null, not an object", Good + ";\nnull", ["level 2, line 9: it is null"] },
     };
@@ -144,6 +146,40 @@ public class LevelFileTests
         Assert.NotNull(reading.Places[0]);
         Assert.False(LevelFile.TryRead(text, Source, out _, out var first));
         Assert.Equal($"Level file \"{Source}\": {reading.Problems[0]} (3 more problems in the file.)", first);
+    }
+
+    [Fact]
+    public void MissingVoxelObjects_AreListedInTheirOwnLevels_AmongTheReadersProblems_AndSoundLevelsAddNothing()
+    {
+        var far = "\"x\": 99999, \"y\": 2, \"z\": 3";
+        var text = string.Join(";\n",
+            LevelText.Level(1, "Tower"),                                                             // lines 1-8: no such object
+            LevelText.Level(2, "Voxel", replace: ("chapter", "\"chapter\": null")).Replace("\"x\": 1, \"y\": 2, \"z\": 3", far), // from 9
+            LevelText.Level(3, "Voxel").Replace("\"levelNumber\": 3", "\"levelNumber\": 3,,"),        // from 17: JSON, found on 18
+            LevelText.Level(4, "Voxel"),                                                             // from 25: sound
+            LevelText.Level(5, "Arch"),                                                              // from 33: its model was left out
+            LevelText.Level(6, "Voxel", obstacles: "[null]"));                                       // from 41
+
+        var reading = LevelFile.Read(text);
+        LevelFile.RequireVoxelObjects(reading, [new Template("Voxel", () => new GameObject())],
+            new Dictionary<string, string> { ["Arch"] = "Models/Arch.json: cellSize: 0 is not a cell size" });
+
+        Assert.Equal(
+            [
+                "level 1, line 1, member 'voxelProductData.name': voxel object \"Tower\" matches no template, so the level would have nothing to knock down. Known: Voxel.",
+                "level 2, line 9, member 'chapter': it is null; a string was expected.",
+                "level 2, line 9, member 'playerData.position': it is (99999, 2, 3); each coordinate must lie within 10000 of the origin.",
+                "level 2, line 9, member 'voxelProductData.position': it is (99999, 2, 3); each coordinate must lie within 10000 of the origin.",
+                "level 2, line 9, member 'adjustmentData.position': it is (99999, 2, 3); each coordinate must lie within 10000 of the origin.",
+            ],
+            reading.Problems.Where(p => p.Level <= 2).Select(p => p.ToString()));
+        Assert.Equal([3, 5, 6], reading.Problems.Where(p => p.Level > 2).Select(p => p.Level));
+        Assert.Equal(18, reading.Problems.Single(p => p.Level == 3).Line);
+        Assert.Equal("level 5, line 33, member 'voxelProductData.name': voxel object \"Arch\" could not be made: Models/Arch.json: cellSize: 0 is not a cell size",
+            reading.Problems.Single(p => p.Level == 5).ToString());
+        Assert.Equal("obstacles[0]", reading.Problems.Single(p => p.Level == 6).Member);
+        Assert.NotNull(reading.Places[3]);
+        Assert.Empty(reading.Levels);
     }
 
     public static TheoryData<int, int, string?> Caps => new()
