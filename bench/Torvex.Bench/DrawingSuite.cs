@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Torvex.Content;
 using Torvex.Desktop;
 using Torvex.Desktop.Rendering;
 using Torvex.Platform;
@@ -21,7 +22,7 @@ public static class DrawingSuite
         if (!DisplayCheck.Available)
         {
             Console.Error.WriteLine(DisplayCheck.Advice.Replace("dotnet Torvex.dll", "dotnet run -c Release --project bench/Torvex.Bench -- drawing"));
-            return ExitCodes.NoDisplay;
+            return (int)ExitCode.NoDisplay;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(540, 960, "Torvex drawing bench");

@@ -228,7 +228,7 @@ public static class FrameSuite
     private sealed class CollapseAccount(PhysicsWorld world)
     {
         private readonly double[] phases = new double[(int)World.Timings.Last];
-        private readonly long[] layerStart = (long[])world.StepTimings.Clone();
+        private long[] layerStart = world.StepTimings.Snapshot();
         private readonly List<string> lines = new();
         private double frameSum, frameMax, stepSum;
         private int frames, steps, activeMax, contactsMax;
@@ -274,11 +274,11 @@ public static class FrameSuite
             double deactivation = P(World.Timings.CheckDeactivation);
             double engine = stepSum / frames;
             double other = engine - narrow - solve - broad - deactivation;
-            var now = world.StepTimings;
-            double L(int i) => (now[i] - layerStart[i]) * 1000.0 / Stopwatch.Frequency / frames;
-            double layer = L(0) + L(1) + L(2) + L(3) + L(4);
-            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(0),5:F2} {L(1),5:F2} {L(3),5:F2} {L(4),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
-            Array.Copy(now, layerStart, now.Length);
+            var now = world.StepTimings.Snapshot();
+            double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / Stopwatch.Frequency / frames;
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Triggers);
+            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
+            layerStart = now;
             Array.Clear(phases);
             frameSum = frameMax = stepSum = 0;
             frames = steps = activeMax = contactsMax = 0;

@@ -15,10 +15,27 @@ public static class ContentResources
     public static TextResources CreateFrom(string contentFolder) =>
         new([Path.GetFullPath(contentFolder)], [typeof(ContentResources).Assembly]);
 
+    /// <summary>
+    /// Resources for playing the level file at <paramref name="levelFile"/>, wherever it lies: the file stands for
+    /// the level file, and the folder it is in comes before <paramref name="contentFolder"/> (or the folder beside
+    /// the program), so model files in a "Models" folder beside it are found, and added to the registry.
+    /// </summary>
+    public static TextResources ForLevelFile(string levelFile, string? contentFolder = null)
+    {
+        var full = Path.GetFullPath(levelFile);
+        var content = contentFolder == null ? Path.Combine(AppContext.BaseDirectory, "Content") : Path.GetFullPath(contentFolder);
+        return new TextResources([Path.GetDirectoryName(full)!, content], [typeof(ContentResources).Assembly],
+                                 new Dictionary<string, string> { [_Torvex.GameManager.levelJsonPath] = full });
+    }
+
     /// <summary>Makes <see cref="TextResources.Current"/> the game's resources.</summary>
     public static void Install() => TextResources.Current = Create();
 
     /// <summary>Makes <see cref="TextResources.Current"/> the resources of <paramref name="contentFolder"/>, or the game's own when null.</summary>
     public static void Install(string? contentFolder) =>
         TextResources.Current = contentFolder == null ? Create() : CreateFrom(contentFolder);
+
+    /// <summary>As <see cref="Install(string?)"/>, with the level file read from <paramref name="levelFile"/> when one is given.</summary>
+    public static void Install(string? contentFolder, string? levelFile) =>
+        TextResources.Current = levelFile == null ? (contentFolder == null ? Create() : CreateFrom(contentFolder)) : ForLevelFile(levelFile, contentFolder);
 }

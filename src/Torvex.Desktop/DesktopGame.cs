@@ -43,8 +43,11 @@ public sealed class DesktopGame : IDisposable
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
     }
 
-    /// <summary>After each step: keeps the music going and says whether the content failed to load.</summary>
-    public string? AfterStep(Scene scene)
+    /// <summary>
+    /// After each step: keeps the music going and says why the game cannot go on, with the exit code to end with:
+    /// content that cannot be used, or a level the level file does not have.
+    /// </summary>
+    public (string Message, ExitCode Code)? AfterStep(Scene scene)
     {
         (sound as RaylibSoundService)?.Update();
         if (options.LogGame)
@@ -54,11 +57,11 @@ public sealed class DesktopGame : IDisposable
             sharer.CaptureSupported = true;
         if (GameManager.Instance is not { } manager)
             return null;
-        // Checked once the records are read, before the level is built: the game itself would quietly wrap a level
-        // past the last one to the first.
-        if (options.Level is { } asked && manager.c_LevelData.Count > 0 && asked > manager.c_LevelData.Count)
-            return $"--level {asked}: there is no level {asked}; the level file holds levels 1 to {manager.c_LevelData.Count}.";
-        return manager.LevelFileProblem;
+        if (manager.LevelFileProblem is { } problem)
+            return (problem, ExitCode.BadContent);
+        if (HeadlessGame.MissingLevel(options.Level, manager) is { } missing)
+            return (missing, ExitCode.Usage);
+        return null;
     }
 
     /// <summary>Where F12 saves the frame: the pictures folder.</summary>

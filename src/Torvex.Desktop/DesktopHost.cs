@@ -1,5 +1,6 @@
 using System.Globalization;
 using Raylib_cs;
+using Torvex.Content;
 using Torvex.Desktop.Rendering;
 using Torvex.Platform;
 using static Raylib_cs.Raylib;
@@ -63,15 +64,16 @@ public sealed class DesktopHost : IDisposable
                 Build(toBuild);
             });
         }
-        InitWindow(options.Width, options.Height, "Torvex");
+        WindowOpening.Open(options.Width, options.Height, "Torvex");
         try
         {
             if (!IsWindowReady())
             {
                 Console.Error.WriteLine("torvex: the window could not be opened (see the lines above).");
-                return ExitCodes.Failed;
+                return (int)ExitCode.Failed;
             }
             startup.Mark("window_ms");
+            WindowIcon.Apply();
             SetWindowMinSize(1, 1);
             // Esc is the game's pause and back key, never a way out.
             SetExitKey(KeyboardKey.Null);
@@ -82,7 +84,7 @@ public sealed class DesktopHost : IDisposable
             if (building == null)
             {
                 ErrorScreen.Show(options.ShowError!, options.Frames, options.Screenshot);
-                return ExitCodes.Failed;
+                return (int)ExitCode.Failed;
             }
             return Loop(building);
         }
@@ -100,8 +102,7 @@ public sealed class DesktopHost : IDisposable
             scene?.Dispose();
             scene = null;
             game.Dispose();
-            if (IsWindowReady())
-                CloseWindow();
+            WindowOpening.Close();
         }
     }
 
@@ -158,7 +159,7 @@ public sealed class DesktopHost : IDisposable
             ApplyFrameRate(scene.TargetFrameRate);
             float dt = GetFrameTime();
             readout.Update(dt);
-            string? problem;
+            (string Message, ExitCode Code)? problem;
             try
             {
                 if (autoplay is { Playing: true })
@@ -175,11 +176,11 @@ public sealed class DesktopHost : IDisposable
             {
                 return Fail($"The game stopped: {e.Message}", e);
             }
-            if (problem != null)
+            if (problem is { } refused)
             {
-                // Content that cannot be played: say so in the window and fail once it is closed.
-                ErrorScreen.Show(problem, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
-                return ExitCodes.Failed;
+                // Nothing that can be played: say so in the window and end with the reason's code once it is closed.
+                ErrorScreen.Show(refused.Message, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
+                return (int)refused.Code;
             }
             if (options.LogTouches)
                 LogTouches(scene);
@@ -216,7 +217,7 @@ public sealed class DesktopHost : IDisposable
                 startup.FirstFrame();
             }
             if (options.ReportStartup && startup.InputReady(scene, frame))
-                return ExitCodes.Ok;
+                return (int)ExitCode.Ok;
             if (last)
             {
                 if (options.CheckLayout)
@@ -227,12 +228,12 @@ public sealed class DesktopHost : IDisposable
                 double seconds = clock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"frames: {frame} in {seconds:0.00} s ({(frame - 1) / Math.Max(seconds, 1e-6):0} fps)"));
-                return saved ? ExitCodes.Ok : ExitCodes.Failed;
+                return saved ? (int)ExitCode.Ok : (int)ExitCode.Failed;
             }
         }
         if (autoplay != null)
             PrintSummary(autoplay.FinalSummary(scene));
-        return ExitCodes.Ok;
+        return (int)ExitCode.Ok;
     }
 
     // The default window is a portrait one; on a screen too small for it, it shrinks to fit and keeps its shape.
@@ -272,7 +273,7 @@ public sealed class DesktopHost : IDisposable
     {
         Console.Error.WriteLine(e);
         ErrorScreen.Show(message, options.Frames, options.Screenshot);
-        return ExitCodes.Failed;
+        return (int)ExitCode.Failed;
     }
 
     private void HandleKeys(Scene s)
@@ -310,7 +311,10 @@ public sealed class DesktopHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
         if (IsKeyPressed(KeyboardKey.F12))
+        {
             snapshotDue = true;
+            WindowOpening.DiscardCaptures();
+        }
     }
 
     private void ApplyFrameRate(int requested)

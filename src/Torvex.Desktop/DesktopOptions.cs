@@ -22,6 +22,9 @@ public sealed record DesktopOptions
     /// <summary>No window: play the game scene headless and print its summary line.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>A level file played in place of the game's own, from anywhere.</summary>
+    public string? LevelsFile { get; init; }
+
     /// <summary>A folder read in place of the Content folder beside the program.</summary>
     public string? ContentDir { get; init; }
 

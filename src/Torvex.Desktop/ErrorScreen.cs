@@ -26,10 +26,18 @@ public static class ErrorScreen
                 return;
             SetTraceLogLevel(TraceLogLevel.Warning);
             SetConfigFlags(ConfigFlags.ResizableWindow);
-            InitWindow(540, 960, "Torvex");
+            WindowOpening.Open(540, 960, "Torvex");
         }
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(30);
+        Loop(message, maxFrames, screenshot);
+        if (ownWindow)
+            WindowOpening.Close();
+    }
+
+    // The fonts live on the window's graphics context: they are let go here, before a window of our own closes.
+    private static void Loop(string message, int? maxFrames, string? screenshot)
+    {
         using var fonts = new FontSet();
         var ui = new UiRenderer(fonts);
         int frame = 0;
@@ -45,8 +53,6 @@ public static class ErrorScreen
             if (last)
                 break;
         }
-        if (ownWindow)
-            CloseWindow();
     }
 
     private static void Draw(UiRenderer ui, FontSet fonts, string message)
@@ -71,8 +77,11 @@ public static class ErrorScreen
             hint, new Color(150, 156, 172, 255), UiAlignment.MiddleLeft, bold: false);
     }
 
-    /// <summary>Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can.</summary>
-    private static string Wrap(FontSet fonts, string text, float size, float width)
+    /// <summary>
+    /// Breaks text into lines no wider than <paramref name="width"/>, at spaces where it can; a word wider than a line
+    /// (a file's path, as refusals give) is broken after a "/", or anywhere when it has none.
+    /// </summary>
+    public static string Wrap(Func<string, float> measure, string text, float width)
     {
         var output = new StringBuilder();
         foreach (var paragraph in text.Replace("\r", "").Split('\n'))
@@ -80,19 +89,52 @@ public static class ErrorScreen
             var line = new StringBuilder();
             foreach (var word in paragraph.Split(' '))
             {
-                string candidate = line.Length == 0 ? word : $"{line} {word}";
-                if (line.Length > 0 && fonts.Measure(candidate, size, false).X > width)
+                bool glued = false;
+                foreach (var piece in Pieces(measure, word, width))
                 {
-                    output.Append(line).Append('\n');
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(candidate);
+                    string candidate = line.Length == 0 ? piece : glued ? $"{line}{piece}" : $"{line} {piece}";
+                    if (line.Length > 0 && measure(candidate) > width)
+                    {
+                        output.Append(line).Append('\n');
+                        line.Clear().Append(piece);
+                    }
+                    else
+                    {
+                        line.Clear().Append(candidate);
+                    }
+                    glued = true;
                 }
             }
             output.Append(line).Append('\n');
         }
         return output.ToString().TrimEnd('\n');
+    }
+
+    private static string Wrap(FontSet fonts, string text, float size, float width) =>
+        Wrap(t => fonts.Measure(t, size, false).X, text, width);
+
+    private static IEnumerable<string> Pieces(Func<string, float> measure, string word, float width)
+    {
+        if (measure(word) <= width)
+        {
+            yield return word;
+            yield break;
+        }
+        int start = 0;
+        while (start < word.Length)
+        {
+            // The longest run from start that fits, ending after a "/" if one does, else after any character.
+            int end = start + 1, slash = -1;
+            while (end < word.Length && measure(word[start..(end + 1)]) <= width)
+            {
+                end++;
+                if (word[end - 1] == '/')
+                    slash = end;
+            }
+            if (end < word.Length && slash > start)
+                end = slash;
+            yield return word[start..end];
+            start = end;
+        }
     }
 }

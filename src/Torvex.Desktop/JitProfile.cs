@@ -1,4 +1,5 @@
 using System.Runtime;
+using Torvex.Platform;
 
 namespace Torvex.Desktop;
 
@@ -17,10 +18,14 @@ internal static class JitProfile
     {
         try
         {
-            var folder = DataDirIn(args) ?? CacheFolder();
-            if (folder == null)
+            var given = DataDirIn(args) ?? CacheFolder();
+            if (given == null)
                 return;
+            // Absolute, because the working directory changes for a moment while the window opens.
+            var folder = Path.GetFullPath(given);
             Directory.CreateDirectory(folder);
+            if (!Usable(Path.Combine(folder, FileName)))
+                return;
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName);
         }
@@ -29,6 +34,36 @@ internal static class JitProfile
             // Nothing is lost but speed.
         }
     }
+
+    /// <summary>
+    /// The runtime reads the record with no limit and would block on a FIFO or read a link to /dev/zero for ever, so
+    /// anything but a regular file of sensible size is moved aside, and the run goes without the record if it cannot be.
+    /// </summary>
+    internal static bool Usable(string record)
+    {
+        var kind = OutsideFile.KindOf(record);
+        if (kind is null)
+            return true;
+        long length = kind == FileKind.Regular ? new FileInfo(record).Length : 0;
+        if (kind == FileKind.Regular && length <= MaxRecordBytes)
+            return true;
+        var why = kind == FileKind.Regular ? $"holds {length} bytes, more than the {MaxRecordBytes} a record may" : $"is {OutsideFile.Describe(kind.Value)}, not a regular file";
+        var aside = $"{record}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            File.Move(record, aside, overwrite: false);
+            Log.Warning($"Start-up compile record '{record}' {why}; it was moved to '{aside}' and a new one is made.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Start-up compile record '{record}' {why} and could not be moved aside ({e.Message}); this run goes without it.");
+            return false;
+        }
+    }
+
+    // A record of a few thousand methods is tens of kilobytes.
+    internal const long MaxRecordBytes = 16 << 20;
 
     internal static string? DataDirIn(IReadOnlyList<string> args)
     {

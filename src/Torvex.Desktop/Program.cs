@@ -14,11 +14,11 @@ public static class Program
     {
         Startup.Mark("main_ms");
         JitProfile.Start(args);
-        var level = new Option<int?>("--level") { Description = "Start at level N (counted from 1).", HelpName = "N" };
+        var level = WholeNumber("--level", "Start at level N (counted from 1).");
         var scene = new Option<string?>("--scene") { Description = "Open the scene with this name.", HelpName = "NAME" };
         var model = new Option<string?>("--model") { Description = "Voxel model for the LevelEditor scene.", HelpName = "NAME" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings and screenshots.", HelpName = "DIR" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source.", HelpName = "N" };
+        var seed = WholeNumber("--seed", "Seed of the game's random source.");
         var size = new Option<string?>("--size") { Description = "Window size in pixels, for example 540x960.", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (F11 toggles)." };
         var autoplay = new Option<bool>("--autoplay")
@@ -27,13 +27,14 @@ public static class Program
                           + "ignored until the level is decided, then it is yours again; the run ends with the same "
                           + "result line as a headless run, and its progress is saved only with --data-dir.",
         };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var frames = WholeNumber("--frames", "Quit after N frames.");
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
         var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
+        var levels = new Option<string?>("--levels") { Description = "Play this level file instead of the game's own; voxel models in a Models folder beside it join the game's.", HelpName = "FILE" };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
         var dev = new Option<bool>("--dev") { Description = "Developer overlay: a level box, a scene reload and the frame-time line." };
@@ -43,7 +44,7 @@ public static class Program
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout,
         };
         root.SetAction(p =>
         {
@@ -64,6 +65,7 @@ public static class Program
                 Screen = p.GetValue(screen),
                 Headless = p.GetValue(headless),
                 ContentDir = p.GetValue(contentDir),
+                LevelsFile = p.GetValue(levels),
                 ReportStartup = p.GetValue(reportStartup),
                 Dev = p.GetValue(dev),
                 CheckLayout = p.GetValue(checkLayout),
@@ -71,8 +73,10 @@ public static class Program
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
-                return ExitCodes.Usage;
+                return (int)ExitCode.Usage;
             }
+            // Whatever a run prints after, a log always says which build made it.
+            Console.WriteLine(BuildInfo.LogLine("torvex"));
             return options.Headless ? RunHeadless(options) : Run(options);
         });
 
@@ -82,7 +86,7 @@ public static class Program
             foreach (var error in parsed.Errors)
                 Console.Error.WriteLine($"torvex: {error.Message}");
             Console.Error.WriteLine("Run with --help for the options.");
-            return ExitCodes.Usage;
+            return (int)ExitCode.Usage;
         }
         return parsed.Invoke();
     }
@@ -93,6 +97,15 @@ public static class Program
     {
         finished = o;
         problem = "";
+        if (o.LevelsFile != null)
+        {
+            if (!File.Exists(o.LevelsFile))
+            {
+                problem = $"--levels \"{o.LevelsFile}\": there is no such file.";
+                return false;
+            }
+            finished = finished with { LevelsFile = Path.GetFullPath(o.LevelsFile) };
+        }
         if (o.Model != null)
         {
             if (o.SceneName != Scenes.LevelEditor)
@@ -100,10 +113,12 @@ public static class Program
                 problem = $"--model goes with --scene {Scenes.LevelEditor}.";
                 return false;
             }
-            ContentResources.Install(o.ContentDir);
-            if (!LevelEditorScene.TryFindModel(o.Model, out _, out var modelProblem))
+            // A maker's own models, beside the --levels file, are known names too.
+            ContentResources.Install(o.ContentDir, finished.LevelsFile);
+            // A model that is known but cannot be used is content, not a command-line mistake: the window says so.
+            if (!LevelEditorScene.IsKnown(o.Model))
             {
-                problem = $"--model \"{o.Model}\": {modelProblem}";
+                problem = $"--model \"{o.Model}\": there is no voxel model named \"{o.Model}\"; the editor knows {string.Join(", ", LevelEditorScene.ModelNames)}.";
                 return false;
             }
         }
@@ -117,7 +132,7 @@ public static class Program
             problem = $"--screen \"{o.Screen}\": there is no such screen. Known screens: {string.Join(", ", ScreenPreview.Screens)}.";
             return false;
         }
-        if (o.ContentDir != null && !Directory.Exists(o.ContentDir))
+        if (o.ContentDir is { Length: > 0 } && !string.IsNullOrWhiteSpace(o.ContentDir) && !Directory.Exists(o.ContentDir))
         {
             problem = $"--content-dir \"{o.ContentDir}\": there is no such folder.";
             return false;
@@ -166,6 +181,14 @@ public static class Program
             problem = $"--scene: there is no scene named \"{finished.SceneName}\" yet. Known scenes: {string.Join(", ", catalog.Names)}.";
             return false;
         }
+        foreach (var (option, value) in new[] { ("--screenshot", screenshot), ("--data-dir", dataDir), ("--content-dir", o.ContentDir) })
+        {
+            if (value != null && string.IsNullOrWhiteSpace(value))
+            {
+                problem = $"{option}: the name is empty; give a path.";
+                return false;
+            }
+        }
         if (screenshot != null)
         {
             string path;
@@ -181,7 +204,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"--screenshot \"{screenshot}\": cannot make its folder ({e.Message}).";
+                problem = $"--screenshot \"{screenshot}\": cannot make its folder ({Plain(e)}).";
                 return false;
             }
             finished = finished with { Screenshot = path };
@@ -196,11 +219,39 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"--data-dir \"{dataDir}\": cannot use it as a folder ({e.Message}).";
+                problem = $"--data-dir \"{dataDir}\": cannot use it as a folder ({Plain(e)}).";
                 return false;
             }
         }
         return true;
+    }
+
+    /// <summary>
+    /// An option taking a whole number, whose mistakes are told in plain words rather than in the parser's own, which
+    /// names the runtime's type.
+    /// </summary>
+    private static Option<int?> WholeNumber(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                return value;
+            result.AddError(decimal.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                ? $"{name} {text} is too large; it takes a whole number from {int.MinValue} to {int.MaxValue}."
+                : $"{name} \"{text}\" is not a whole number; write it in digits, for example {name} 3.");
+            return null;
+        },
+    };
+
+    /// <summary>A system message without the "(Parameter 'path')" the runtime appends for programmers.</summary>
+    private static string Plain(Exception e)
+    {
+        var message = e.Message;
+        int cut = message.IndexOf(" (Parameter '", StringComparison.Ordinal);
+        return cut < 0 ? message : message[..cut];
     }
 
     public static bool TryParseSize(string text, out int width, out int height)
@@ -218,7 +269,7 @@ public static class Program
     {
         // Without a data folder a headless run leaves the player's own settings alone.
         SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
-        ContentResources.Install(options.ContentDir);
+        ContentResources.Install(options.ContentDir, options.LevelsFile);
         var run = new HeadlessGameOptions
         {
             Level = options.Level,
@@ -226,8 +277,7 @@ public static class Program
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
             Autoplay = options.Autoplay,
         };
-        int code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
-        return code == HeadlessGame.ExitOk ? ExitCodes.Ok : ExitCodes.Failed;
+        return (int)HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
     }
 
     // The store logs its own problems, and the game's notice tells the player.
@@ -239,10 +289,15 @@ public static class Program
         if (!DisplayCheck.Available)
         {
             Console.Error.WriteLine(DisplayCheck.Advice);
-            return ExitCodes.NoDisplay;
+            return (int)ExitCode.NoDisplay;
         }
         // The models are read on other cores while this one reads the settings and opens the window.
-        ContentResources.Install(options.ContentDir);
+        ContentResources.Install(options.ContentDir, options.LevelsFile);
+        if (options.Model != null && !LevelEditorScene.TryFindModel(options.Model, out _, out var modelProblem))
+        {
+            ErrorScreen.Show(modelProblem, options.Frames, options.Screenshot);
+            return (int)ExitCode.BadContent;
+        }
         if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
             GameScene.Prefetch(TextResources.Current);
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone. The file

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Torvex.Content;
 using Torvex.Platform;
 
 namespace Torvex.Desktop;
@@ -30,13 +31,13 @@ public static class SaveSoak
         catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             error.WriteLine($"torvex: --save-soak \"{path}\": {e.Message}");
-            return ExitCodes.Usage;
+            return (int)ExitCode.Usage;
         }
         if (store.Problem is { } opened)
         {
             // A file set aside or unreadable is what this run is meant to catch: say so and stop.
             error.WriteLine($"torvex: --save-soak: {opened}");
-            return ExitCodes.Failed;
+            return (int)ExitCode.Failed;
         }
         int n = store.GetInt(CounterKey);
         store.SetString(BallastKey, Ballast);
@@ -48,7 +49,7 @@ public static class SaveSoak
             if (store.Problem is { } problem)
             {
                 error.WriteLine($"torvex: --save-soak: {problem}");
-                return ExitCodes.Failed;
+                return (int)ExitCode.Failed;
             }
             output.WriteLine(FormattableString.Invariant($"committed: {n}"));
         }

@@ -67,7 +67,7 @@ public sealed class WindowAutoplay : IDisposable
         var outcome = won switch { true => "won", false => "lost", null => "running" };
         int level = manager is null ? 0 : manager.CurrentLevel + 1;
         int balls = manager?.playerController?.NumberOfBullet ?? 0;
-        return new HeadlessGameResult(0, outcome, level, balls, scene.Clock.FrameCount, null).Summary;
+        return new HeadlessGameResult(ExitCode.Ok, outcome, level, balls, scene.Clock.FrameCount, null).Summary;
     }
 
     /// <summary>The summary line to end a run with: the decided one, or where the level stands now.</summary>

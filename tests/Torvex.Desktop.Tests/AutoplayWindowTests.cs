@@ -1,3 +1,5 @@
+using Torvex.Content;
+
 namespace Torvex.Desktop.Tests;
 
 /// <summary>The bot playing in a real window, and the window surviving a squeeze to one pixel.</summary>
@@ -23,12 +25,12 @@ public class AutoplayWindowTests
         var (x, y) = new WindowInputTests(display).WindowOrigin();
         Tools.Xdotool(display.Name, $"mousemove {x + 200} {y + 800} mousedown 1 sleep 0.1 mousemove {x + 150} {y + 600} sleep 0.1 " +
                                     $"mousemove {x + 100} {y + 400} sleep 0.1 mouseup 1");
-        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+        Assert.Equal((int)ExitCode.Ok, run.WaitForExit(Patience));
 
         // Fixed frames while the bot plays: the same result line, frame count included, as the headless run of the
         // same level and seed.
         using var headless = TorvexProcess.Start(display.Name, dir.Path, "--headless", "--autoplay", "--level", "1");
-        Assert.Equal(ExitCodes.Ok, headless.WaitForExit(Patience));
+        Assert.Equal((int)ExitCode.Ok, headless.WaitForExit(Patience));
         var expected = Assert.Single(headless.Output, l => l.StartsWith("result: won level=1 ", StringComparison.Ordinal));
         Assert.Contains(expected, run.Output);
         Assert.Single(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
@@ -43,7 +45,7 @@ public class AutoplayWindowTests
     {
         using var dir = new TempDir();
         using var run = TorvexProcess.Start(display.Name, dir.Path, "--report-startup", "--data-dir", dir.Path, "--log-game");
-        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+        Assert.Equal((int)ExitCode.Ok, run.WaitForExit(Patience));
         var line = Assert.Single(run.Output, l => l.StartsWith("startup: ", StringComparison.Ordinal));
         var marks = line["startup: ".Length..].Split(' ')
             .Select(part => part.Split('='))
@@ -69,7 +71,7 @@ public class AutoplayWindowTests
         Assert.Contains("Geometry: 1x1", Tools.Xdotool(display.Name, $"getwindowgeometry {id}"));
         Tools.Xdotool(display.Name, $"windowsize {id} 540 960");
 
-        Assert.Equal(ExitCodes.Ok, run.WaitForExit(Patience));
+        Assert.Equal((int)ExitCode.Ok, run.WaitForExit(Patience));
         Assert.DoesNotContain("Exception", run.Errors);
         var shot = new Screenshot(path);
         Assert.Equal((540, 960), (shot.Width, shot.Height));

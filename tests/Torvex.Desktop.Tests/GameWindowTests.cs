@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Torvex.Content;
 
 namespace Torvex.Desktop.Tests;
 
@@ -89,6 +90,51 @@ public partial class GameWindowTests
         Assert.True(sidesAfter > sidesBefore + 0.003, $"grey pieces beside the tower: {sidesBefore:P2} before the shot, {sidesAfter:P2} after");
     }
 
+    /// <summary>
+    /// F12 saves one picture, in the pictures folder. raylib's own capture of the key used to drop a
+    /// screenshotNNN.png into the working directory as well, which is how strays reached the repository.
+    /// </summary>
+    [Fact]
+    public void F12_SavesItsPictureInThePicturesFolder_AndNothingInTheWorkingDirectory()
+    {
+        using var dir = new TempDir();
+        var cwd = Directory.CreateDirectory(Path.Combine(dir.Path, "cwd")).FullName;
+        var data = Path.Combine(dir.Path, "data");
+        using var run = TorvexProcess.StartIn(cwd, display.Name, data, "--log-game", "--frames", "3000", "--data-dir", data);
+        run.WaitForLine("game: state=FinishPreparing", Patience);
+        new WindowInputTests(display).WindowOrigin();
+
+        Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost
+        var shot = WaitForShot(run, 1);
+        Thread.Sleep(500);
+
+        Assert.Equal(data, Path.GetDirectoryName(shot));
+        Assert.Single(Directory.GetFiles(data, "*.png"));
+        Assert.Empty(Directory.GetFileSystemEntries(cwd));
+    }
+
+    [Fact]
+    public void Esc_WhileTheBotsBallFlies_FreezesTheGame_AndEscAgainPlaysOnToTheSameWin()
+    {
+        using var dir = new TempDir();
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--log-game", "--frames", "3000",
+            "--data-dir", dir.Path);
+        run.WaitForLine("game: state=Playing level=1 balls=2", Patience);
+
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape"); // a key shorter than a frame is lost
+        run.WaitForLine("game: state=Paused", Patience);
+        int seen = GameLines(run);
+        Thread.Sleep(1500);
+        // Frozen: no piece falls and no outcome arrives while the pause lasts.
+        Assert.Equal(seen, GameLines(run));
+
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
+        var result = run.WaitForLine("result:", Patience);
+        Assert.StartsWith("result: won level=1 balls=2 ", result);
+    }
+
+    private static int GameLines(TorvexProcess run) => run.Output.Count(l => l.StartsWith("game:", StringComparison.Ordinal));
+
     [Fact]
     public void ResizingTheGameWindow_KeepsTheInterfaceInside()
     {
@@ -112,29 +158,44 @@ public partial class GameWindowTests
         Assert.True(coinPill > 0.2, $"the coin count's pill is not inside the window's top right ({coinPill:P0})");
     }
 
-    [Fact]
-    public void BrokenLevelFile_ShowsTheErrorScreen_AndTheProgramFails()
-    {
-        using var dir = new TempDir();
-        var json = Path.Combine(dir.Path, "content", "Json");
-        Directory.CreateDirectory(json);
-        File.WriteAllText(Path.Combine(json, "LevelsData"), "{ \"levelNumber\": 1, ");
-        var path = Path.Combine(dir.Path, "error.png");
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--content-dir", Path.Combine(dir.Path, "content"), "--frames", "40",
-            "--screenshot", path, "--data-dir", dir.Path);
-        Assert.Equal(1, run.WaitForExit(Patience));
-        Assert.Contains("LevelsData", run.Errors);
-        var shot = new Screenshot(path);
-        Assert.True(shot.Share(0, 0, 1, 0.2, c => c.r < 60 && c.g < 60 && c.b < 80) > 0.9, "no error screen");
-    }
+    private const string ShippedTower = "src/Torvex.Content/Data/Models/Tower.json";
 
-    [Fact]
-    public void LevelPastTheLast_ShowsTheErrorScreen_InsteadOfPlayingLevelOne()
+    public static TheoryData<string, string, string, int, string> WindowRefusals => new()
+    {
+        { "a broken level file", "Json/LevelsData={ \"levelNumber\": 1, ", "", (int)ExitCode.BadContent, "Level file \"{content}/Json/LevelsData\": level 1, line 1" },
+        { "a level past the last", "", "--level 999", (int)ExitCode.Usage, "there is no level 999" },
+        // The absurd cell size once reached the physics and threw at frame 77, stack trace and all.
+        { "a model with an absurd cell size", "Models/Tower.json=TOWER", "", (int)ExitCode.BadContent, "voxel object \"Tower\" could not be made: {content}/Models/Tower.json: cellSize: 1E+30" },
+        { "the editor on that model", "Models/Tower.json=TOWER", "--scene LevelEditor --model Tower", (int)ExitCode.BadContent, "{content}/Models/Tower.json: cellSize: 1E+30" },
+        { "the bot on a broken level file", "Json/LevelsData=;", "--autoplay", (int)ExitCode.BadContent, "Level file \"{content}/Json/LevelsData\" is empty" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowRefusals))]
+    public void Refusal_ShowsTheErrorScreen_AndEndsWithItsCode_WithoutAResult(string what, string file, string args, int code, string message)
     {
         using var dir = new TempDir();
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--level", "999", "--frames", "40", "--data-dir", dir.Path);
-        Assert.Equal(1, run.WaitForExit(Patience));
-        Assert.Contains("there is no level 999", run.Errors);
+        var content = Path.Combine(dir.Path, "content");
+        Directory.CreateDirectory(content);
+        if (file.Length > 0)
+        {
+            var (name, text) = (file[..file.IndexOf('=')], file[(file.IndexOf('=') + 1)..]);
+            if (text == "TOWER")
+                text = File.ReadAllText(Path.Combine(TorvexProcess.RepositoryRoot, ShippedTower)).Replace("\"cellSize\": 0.375", "\"cellSize\": 1e30");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content, name))!);
+            File.WriteAllText(Path.Combine(content, name), text);
+        }
+        var path = Path.Combine(dir.Path, "error.png");
+        string[] options = ["--content-dir", content, "--frames", "40", "--screenshot", path, "--data-dir", dir.Path,
+            .. args.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+
+        using var run = TorvexProcess.Start(display.Name, dir.Path, options);
+
+        Assert.Equal(code, run.WaitForExit(Patience));
+        Assert.Contains(message.Replace("{content}", content), run.Errors);
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
+        var shot = new Screenshot(path);
+        Assert.True(shot.Share(0, 0, 1, 0.2, c => c.r < 60 && c.g < 60 && c.b < 80) > 0.9, $"{what}: no error screen");
     }
 
     private Screenshot Shot(string screen)

@@ -10,14 +10,14 @@ internal sealed class TorvexProcess : IDisposable
     private readonly ConcurrentQueue<string> stdout = new();
     private readonly ConcurrentQueue<string> stderr = new();
 
-    private TorvexProcess(string? display, string dataDir, IEnumerable<string> args)
+    private TorvexProcess(string? display, string dataDir, IEnumerable<string> args, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = dataDir,
+            WorkingDirectory = workingDirectory ?? dataDir,
         };
         psi.ArgumentList.Add(ProgramPath);
         foreach (var a in args)
@@ -43,6 +43,10 @@ internal sealed class TorvexProcess : IDisposable
 
     /// <param name="display">The X display, or null to run with no display at all.</param>
     public static TorvexProcess Start(string? display, string dataDir, params string[] args) => new(display, dataDir, args);
+
+    /// <summary>As <see cref="Start"/>, from another working directory than the data folder.</summary>
+    public static TorvexProcess StartIn(string workingDirectory, string? display, string dataDir, params string[] args) =>
+        new(display, dataDir, args, workingDirectory);
 
     /// <summary>Waits for a line of standard output that starts with <paramref name="prefix"/>.</summary>
     public string WaitForLine(string prefix, TimeSpan timeout)
@@ -78,19 +82,27 @@ internal sealed class TorvexProcess : IDisposable
         process.Dispose();
     }
 
-    private static string LocateProgram()
+    /// <summary>The folder holding Torvex.sln, above the tests' build folder.</summary>
+    public static string RepositoryRoot => root ??= LocateRoot();
+
+    private static string? root;
+
+    private static string LocateRoot()
     {
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string configuration = here.Parent?.Name ?? "Debug";   // .../bin/<configuration>/net10.0/
-        for (var dir = here; dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            if (!File.Exists(Path.Combine(dir.FullName, "Torvex.sln")))
-                continue;
-            var path = Path.Combine(dir.FullName, "src", "Torvex.Desktop", "bin", configuration, "net10.0", "Torvex.dll");
-            if (!File.Exists(path))
-                throw new FileNotFoundException($"The program is not built at {path}; build the solution first.");
-            return path;
+            if (File.Exists(Path.Combine(dir.FullName, "Torvex.sln")))
+                return dir.FullName;
         }
         throw new DirectoryNotFoundException($"No Torvex.sln above {AppContext.BaseDirectory}.");
+    }
+
+    private static string LocateProgram()
+    {
+        string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";   // .../bin/<configuration>/net10.0/
+        var path = Path.Combine(RepositoryRoot, "src", "Torvex.Desktop", "bin", configuration, "net10.0", "Torvex.dll");
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The program is not built at {path}; build the solution first.");
+        return path;
     }
 }

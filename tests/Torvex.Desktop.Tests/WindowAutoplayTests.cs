@@ -4,7 +4,7 @@ using Torvex.Platform;
 
 namespace Torvex.Desktop.Tests;
 
-/// <summary>The bot as the window runs it, stepped here without a window: it must play the headless game exactly.</summary>
+/// <summary>The bot as the window runs it, stepped here without a window: it must play the headless game exactly, frame for frame.</summary>
 [Collection(GameSceneCollection.Name)]
 public class WindowAutoplayTests
 {
@@ -13,7 +13,11 @@ public class WindowAutoplayTests
     [InlineData(2, 7)]
     public void PlaysTheSameGame_AsAHeadlessRun_AndHandsTheMouseBack(int level, int seed)
     {
-        var headless = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Seed = seed, Autoplay = true, Frames = 4000 });
+        var headlessTrail = new DigestTrail();
+        var headless = HeadlessGame.Run(new HeadlessGameOptions
+        {
+            Level = level, Seed = seed, Autoplay = true, Frames = 4000, BeforeFrame = h => headlessTrail.Record(h.Scene),
+        });
         Assert.NotEqual("running", headless.Outcome);
 
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed);
@@ -26,13 +30,16 @@ public class WindowAutoplayTests
         using var autoplay = new WindowAutoplay(host.Scene, mouse);
         Assert.NotSame(mouse, host.Scene.Input.Source);
 
+        var windowTrail = new DigestTrail();
         for (int i = 0; i < 4000 && autoplay.Playing; i++)
         {
+            windowTrail.Record(host.Scene);
             autoplay.BeforeStep(host.Scene);
             host.Scene.Step(WindowAutoplay.FrameTime);
             autoplay.AfterStep(host.Scene);
         }
 
+        Assert.Null(DigestTrail.Describe(headlessTrail, windowTrail, "headless", "window"));
         Assert.Equal(headless.Summary, autoplay.Summary);
         Assert.Same(mouse, host.Scene.Input.Source);
     }

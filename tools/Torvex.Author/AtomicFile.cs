@@ -2,10 +2,12 @@ using System.Text;
 
 namespace Torvex.Author;
 
-/// <summary>Writes a file through a temporary file beside it, so a failed run never leaves half a model behind.</summary>
+/// <summary>Writes a file through a temporary file beside it, so a failed run never leaves half a model or picture behind.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllText(string path, string text)
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
+
+    public static void WriteAllBytes(string path, byte[] bytes)
     {
         string full;
         try
@@ -27,7 +29,7 @@ public static class AtomicFile
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
-                stream.Write(new UTF8Encoding(false).GetBytes(text));
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, full, overwrite: true);

@@ -1,8 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
+using Torvex.Platform;
 
 namespace Torvex.Author;
 
-/// <summary>The authoring tool's command line: voxelize a mesh into a voxel model file, thin a model out, show what a model file holds.</summary>
+/// <summary>The authoring tool's command line: make voxel model files from meshes or .vox art, thin, show and draw them (three views or an icon), check level files.</summary>
 public static class AuthorCli
 {
     private const string Prefix = "torvex-author";
@@ -57,6 +59,43 @@ public static class AuthorCli
         generate.SetAction(p => code = Guard(error, () => GenerateCommand.Run(p.GetValue(modelName)!, p.GetValue(outDir)!, output)));
         root.Subcommands.Add(generate);
 
+        var voxPath = new Argument<string>("ART") { Description = "A .vox file from a voxel editor." };
+        var voxModel = new Option<int?>("--model") { Description = "Which of the file's models, counted from 1 (the first by default).", HelpName = "N" };
+        var voxRoots = new Option<string>("--roots") { Description = "Root cells: bottom (y = 0), top (highest filled layer) or cells:x,y,z;x,y,z, in the game's axes.", HelpName = "RULE", Required = true };
+        var voxCell = new Option<float?>("--cell-size") { Description = $"Edge of one cell in world units (0.01 to 10; {ImportVoxCommand.DefaultCellSize} by default).", HelpName = "UNITS" };
+        var voxName = new Option<string?>("--name") { Description = "The model's name (the file's name by default): the name levels use.", HelpName = "NAME" };
+        var voxOut = new Option<string>("--out") { Description = "The voxel model file to write.", HelpName = "MODEL.json", Required = true };
+        var importVox = new Command("import-vox", "Turn a model of a .vox file into a voxel model file.") { voxPath, voxModel, voxRoots, voxCell, voxName, voxOut };
+        importVox.SetAction(p => code = Guard(error, () => ImportVoxCommand.Run(p.GetValue(voxPath)!, p.GetValue(voxModel), p.GetValue(voxRoots)!,
+            p.GetValue(voxCell) ?? ImportVoxCommand.DefaultCellSize, p.GetValue(voxName), p.GetValue(voxOut)!, output)));
+        root.Subcommands.Add(importVox);
+
+        var levelsFile = new Argument<string>("LEVELS_FILE") { Description = "A level file: level objects separated by \";\"." };
+        var play = new Option<bool>("--play") { Description = "Also let the bot play each level headless and say which it cannot win in three balls." };
+        var check = new Command("check", "Check a level file as the game reads it and list every problem.") { levelsFile, play };
+        check.SetAction(p => code = Guard(error, () => CheckCommand.Run(p.GetValue(levelsFile)!, p.GetValue(play), output)));
+        root.Subcommands.Add(check);
+
+        var renderIn = new Argument<string>("MODEL") { Description = "A voxel model file." };
+        var renderOut = new Option<string>("--out") { Description = "The picture to write.", HelpName = "PICTURE.png", Required = true };
+        var render = new Command("render", "Draw a voxel model from the front, the side and above into one PNG picture.") { renderIn, renderOut };
+        render.SetAction(p => code = Guard(error, () => RenderCommand.Run(p.GetValue(renderIn)!, p.GetValue(renderOut)!, output)));
+        root.Subcommands.Add(render);
+
+        var iconModel = new Argument<string>("MODEL") { Description = "The voxel model file to draw." };
+        var iconSize = new Option<int>("--size") { Description = $"Width and height of the picture in pixels ({IsoPicture.MinSize} to {IsoPicture.MaxSize}).", HelpName = "PIXELS", DefaultValueFactory = _ => 256 };
+        var iconOut = new Option<string>("--out") { Description = "The PNG file to write.", HelpName = "FILE.png", Required = true };
+        var icon = new Command("icon", "Draw a voxel model as an isometric picture on a transparent square, as a PNG.") { iconModel, iconSize, iconOut };
+        icon.SetAction(p => code = Guard(error, () => IconCommand.Run(p.GetValue(iconModel)!, p.GetValue(iconSize), p.GetValue(iconOut)!, output)));
+        root.Subcommands.Add(icon);
+
+        // The tool's own version, not that of whatever process hosts it (the tests run it in theirs).
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version)
+                version.Action = new PrintVersion();
+        }
+
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -81,6 +120,15 @@ public static class AuthorCli
         {
             error.WriteLine($"{Prefix}: {ex.Message}");
             return ex.ExitCode;
+        }
+    }
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Version);
+            return ExitCodes.Ok;
         }
     }
 }

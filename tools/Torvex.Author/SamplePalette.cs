@@ -3,7 +3,7 @@ using Torvex.Platform;
 namespace Torvex.Author;
 
 /// <summary>
-/// The 4 x 4 palette texture of the sample meshes (Samples/palette.png is this, encoded by <see cref="PngWriter"/>).
+/// The 4 x 4 palette texture of the sample meshes (Samples/palette.png is this, encoded by <see cref="PngFile"/>).
 /// Texture coordinates of pixel (column, row) run from (column / 4, row / 4), counted from the bottom-left.
 /// </summary>
 public static class SamplePalette

@@ -41,13 +41,13 @@ public static class TextureReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = OutsideFile.ReadAllBytes(path, InputFiles.MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AuthorException(ExitCodes.BadInput, ex is FileNotFoundException or DirectoryNotFoundException
                 ? $"{path}: no such texture file."
-                : $"{path}: the texture file cannot be read: {ex.Message}");
+                : $"{path}: the texture file cannot be read: {InputFiles.Explain(ex)}");
         }
         return Decode(bytes, path);
     }

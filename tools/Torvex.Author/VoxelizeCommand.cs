@@ -145,17 +145,20 @@ public static class VoxelizeCommand
             throw new AuthorException(ExitCodes.BadInput, $"{path}: unknown mesh format \"{extension}\"; give an .obj, .gltf or .glb file.");
         if (!File.Exists(path))
             throw new AuthorException(ExitCodes.BadInput, $"{path}: no such mesh file.");
+        // The glTF reader opens the file itself; a FIFO would block it and a device would never end.
+        if (extension != ".obj" && OutsideFile.KindOf(path) is { } kind && kind != FileKind.Regular)
+            throw new AuthorException(ExitCodes.BadInput, $"{path}: the mesh file cannot be read: it is {OutsideFile.Describe(kind)}, not a regular file.");
         if (extension != ".obj")
             return GltfReader.Read(path);
 
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = OutsideFile.ReadAllText(path, InputFiles.MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new AuthorException(ExitCodes.BadInput, $"{path}: the mesh file cannot be read: {ex.Message}");
+            throw new AuthorException(ExitCodes.BadInput, $"{path}: the mesh file cannot be read: {InputFiles.Explain(ex)}");
         }
         return ObjReader.Read(text, path);
     }

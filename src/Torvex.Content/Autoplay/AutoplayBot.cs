@@ -67,7 +67,7 @@ public sealed class AutoplayBot
     public void Tick(Scene scene)
     {
         var manager = GameManager.Instance;
-        var player = manager?.playerController ?? scene.FindObjectOfType<PlayerController>();
+        var player = (manager?.playerController ?? scene.FindObjectOfType<PlayerController>())?.View;
         Watch(scene, player);
         if (driver.IsBusy)
         {
@@ -76,9 +76,8 @@ public sealed class AutoplayBot
                 Shots++;
             return;
         }
-        if (manager == null || player == null || manager.GameState != GameState.Playing || !player.isTurn
-            || player.NumberOfBullet < 1 || player.cam == null || player.currentTarget == null
-            || player._currentProjectile == null)
+        if (manager == null || player is not { } me || manager.GameState != GameState.Playing || !me.IsTurn
+            || me.BallsLeft < 1 || me.Camera == null || me.Target == null || me.Ball == null)
         {
             waited = 0;
             waitedForGap = 0;
@@ -90,8 +89,8 @@ public sealed class AutoplayBot
         if (++waited < FramesBeforeShot || target is not { IsSettled: true } || obstacles.Values.Any(o => !o.IsSettled || !o.KnowsItsRhythm)
             || view is not { IsSettled: true, IsStill: true })
             return;
-        var product = player.currentTarget.GameObject.GetComponent<VoxelProduct>();
-        if (product == null || !TryAim(scene, product, player, out var path))
+        var product = me.Target.GameObject.GetComponent<VoxelProduct>();
+        if (product == null || !TryAim(scene, product, me, out var path))
         {
             waited = 0;
             return;
@@ -110,15 +109,15 @@ public sealed class AutoplayBot
     }
 
     // Follows the current voxel object and every solid obstacle of its level, frame by frame.
-    private void Watch(Scene scene, PlayerController? player)
+    private void Watch(Scene scene, PlayerView? player)
     {
-        if (player?.cam is { } camera)
+        if (player?.Camera is { } camera)
         {
             if (view?.Transform != camera.Transform)
                 view = new MotionTracker(camera.Transform);
             view.Sample(scene.Clock.Time);
         }
-        var node = player?.currentTarget;
+        var node = player?.Target;
         if (node == null || !Component.Exists(node.GameObject.GetComponent<VoxelProduct>()))
         {
             target = null;
@@ -153,19 +152,20 @@ public sealed class AutoplayBot
             obstacles.Remove(gone);
     }
 
-    private bool TryAim(Scene scene, VoxelProduct product, PlayerController player, out List<Vector2> path)
+    private bool TryAim(Scene scene, VoxelProduct product, PlayerView player, out List<Vector2> path)
     {
         path = [];
-        var camera = player.cam!;
-        var ball = player._currentProjectile!;
-        var aimLine = player.aimLine;
+        var camera = player.Camera!;
+        var ball = player.Ball!;
+        var aimLine = player.AimLine;
         var from = ball.Transform.Position;
-        float frame = scene.Clock.FrameDeltaTime > 0f ? scene.Clock.FrameDeltaTime : 1f / 60f;
-        float step = scene.Clock.PhysicsStepLength > 0f ? scene.Clock.PhysicsStepLength : 1f / 60f;
+        // Before the first frame has a length, one frame is taken to last one default step.
+        float frame = scene.Clock.FrameDeltaTime > 0f ? scene.Clock.FrameDeltaTime : PhysicsSettings.DefaultStepLength;
+        float step = scene.Clock.PhysicsStepLength > 0f ? scene.Clock.PhysicsStepLength : PhysicsSettings.DefaultStepLength;
         float dragTime = (PathPoints + 1) * frame;
-        var gravity = scene.PhysicsWorld?.Settings.Gravity ?? new Vec3(0f, -9.81f, 0f);
+        var gravity = scene.PhysicsWorld?.Settings.Gravity ?? PhysicsSettings.DefaultGravity;
         int steps = (int)MathF.Ceiling(FlightSeconds / step);
-        float depth = player.currentTarget!.Position.Z;
+        float depth = player.Target!.Position.Z;
 
         var standing = product.pieces.Where(p => Component.Exists(p) && !p.hasFallen).ToList();
         if (standing.Count == 0 || aimLine == null)

@@ -15,6 +15,9 @@ public sealed class MotionTracker
     /// <summary>Frames the pull on a swinging object is read over; a shiver of a few frames averages out over this many.</summary>
     public const int Window = 24;
 
+    /// <summary>The frame rate the bot plays at, headless or in the window, to turn frames into seconds.</summary>
+    private const float FramesPerSecond = 60f;
+
     /// <summary>The bend a forecast adds for a pull is held within this many units, so a bounce seen mid-read cannot throw it far.</summary>
     public const float MaxBend = 0.75f;
 
@@ -139,7 +142,7 @@ public sealed class MotionTracker
     }
 
     /// <summary>The motion has been watched long enough to know whether it repeats, or has been seen to.</summary>
-    public bool KnowsItsRhythm => IsStill || Period != null || (history.Count > 0 && history[^1].Time - history[0].Time >= LongestPeriod + Window / 60f);
+    public bool KnowsItsRhythm => IsStill || Period != null || (history.Count > 0 && history[^1].Time - history[0].Time >= LongestPeriod + Window / FramesPerSecond);
 
     private float? FindPeriod()
     {

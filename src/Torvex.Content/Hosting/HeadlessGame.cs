@@ -9,25 +9,31 @@ namespace Torvex.Content;
 /// </summary>
 public static class HeadlessGame
 {
-    public const int ExitOk = 0;
-
-    /// <summary>The game itself failed: a bug, reported with its message.</summary>
-    public const int ExitFailure = 1;
-
-    /// <summary>The content cannot be played, for example a broken level file.</summary>
-    public const int ExitBadContent = 2;
-
-    /// <summary>The run asked for something the content does not have, such as a level past the last.</summary>
-    public const int ExitBadOption = 3;
-
-    /// <summary>Runs, then prints the summary line to <paramref name="output"/> and any problem to <paramref name="error"/>.</summary>
-    public static int RunAndReport(HeadlessGameOptions options, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Runs, then prints the summary line to <paramref name="output"/>; a run that did not end normally prints its
+    /// problem to <paramref name="error"/> instead, and no summary line, since there is no game to sum up.
+    /// </summary>
+    public static ExitCode RunAndReport(HeadlessGameOptions options, TextWriter output, TextWriter error)
     {
         var result = Run(options);
         if (result.Problem != null)
             error.WriteLine(result.Problem);
-        output.WriteLine(result.Summary);
+        if (result.ExitCode == ExitCode.Ok)
+            output.WriteLine(result.Summary);
         return result.ExitCode;
+    }
+
+    /// <summary>
+    /// Why a level asked for by number (from 1) cannot be played from the records read so far, or null. Checked once
+    /// the records are read, before the level is built: the game itself would quietly wrap a level past the last to
+    /// the first.
+    /// </summary>
+    public static string? MissingLevel(int? asked, GameManager manager)
+    {
+        if (asked is not { } level || manager.c_LevelData.Count == 0 || level <= manager.c_LevelData.Count)
+            return null;
+        var file = TextResources.Current.Origin(GameManager.levelJsonPath);
+        return $"--level {level}: there is no level {level}; the level file \"{file}\" holds levels 1 to {manager.c_LevelData.Count}.";
     }
 
     public static HeadlessGameResult Run(HeadlessGameOptions? options = null)
@@ -48,7 +54,7 @@ public static class HeadlessGame
             if (options.Level is { } level)
             {
                 if (level < 1)
-                    return Result(ExitBadOption, manager, host, won, $"Level {level} does not exist: levels are counted from 1.");
+                    return Result(ExitCode.Usage, manager, host, won, $"--level {level}: levels are counted from 1.");
                 manager.CurrentLevel = level - 1;
                 manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
             }
@@ -60,22 +66,19 @@ public static class HeadlessGame
                 bot?.Tick(host.Scene);
                 host.Step();
                 if (manager.LevelFileProblem != null)
-                    return Result(ExitBadContent, manager, host, won, manager.LevelFileProblem);
-                // Checked once the records are read, before the level is built: the game itself would quietly
-                // wrap a level past the last to the first.
-                if (options.Level is { } asked && manager.c_LevelData.Count > 0 && asked > manager.c_LevelData.Count)
-                    return Result(ExitBadOption, manager, host, won,
-                        $"Level {asked} does not exist: there is no level {asked}; the level file holds levels 1 to {manager.c_LevelData.Count}.");
+                    return Result(ExitCode.BadContent, manager, host, won, manager.LevelFileProblem);
+                if (MissingLevel(options.Level, manager) is { } missing)
+                    return Result(ExitCode.Usage, manager, host, won, missing);
                 if (manager.GameState == GameState.Finish)
                     break;
                 if (options.PressPlay && manager.GameState == GameState.FinishPreparing)
                     GameManager.PlayGame();
             }
-            return Result(ExitOk, manager, host, won, null);
+            return Result(ExitCode.Ok, manager, host, won, null);
         }
         catch (Exception ex)
         {
-            return Result(ExitFailure, manager, host, won, $"The game failed: {ex}");
+            return Result(ExitCode.Failed, manager, host, won, $"The game failed: {ex}");
         }
         finally
         {
@@ -83,7 +86,7 @@ public static class HeadlessGame
         }
     }
 
-    private static HeadlessGameResult Result(int exitCode, GameManager? manager, HeadlessHost host, bool? won, string? problem)
+    private static HeadlessGameResult Result(ExitCode exitCode, GameManager? manager, HeadlessHost host, bool? won, string? problem)
     {
         var outcome = won switch { true => "won", false => "lost", null => "running" };
         int level = manager is null ? 0 : manager.CurrentLevel + 1;

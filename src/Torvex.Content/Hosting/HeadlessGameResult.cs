@@ -1,7 +1,7 @@
 namespace Torvex.Content;
 
 /// <summary>How a headless run ended: the summary line's values, the exit code and any problem that stopped it.</summary>
-public sealed record HeadlessGameResult(int ExitCode, string Outcome, int Level, int Balls, long Frames, string? Problem)
+public sealed record HeadlessGameResult(ExitCode ExitCode, string Outcome, int Level, int Balls, long Frames, string? Problem)
 {
     /// <summary>The one line a headless run ends with.</summary>
     public string Summary => $"result: {Outcome} level={Level} balls={Balls} frames={Frames}";

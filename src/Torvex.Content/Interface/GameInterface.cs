@@ -266,11 +266,7 @@ public static class GameInterface
         Rect(results.retryButton).Wide(TopRight, new Vector2(300, 64), new Vector2(-24, -28), TopRight);
         Button(lostCard, "LevelsBtn", Bottom, new Vector2(112, 56), new Vector2(64, 58), Blue, "LEVELS", 20, keys.OpenLevels, ui)
             .Also(b => Rect(b).Wide(BottomRight, new Vector2(144, 52), new Vector2(-180, 24), BottomRight));
-        Button(lostCard, "MenuBtn", Bottom, new Vector2(100, 56), new Vector2(180, 58), Blue, "MENU", 20, () =>
-            {
-                ui.QuitGame();
-                ui.gameoverUI?.SetActive(false);
-            }, ui)
+        Button(lostCard, "MenuBtn", Bottom, new Vector2(100, 56), new Vector2(180, 58), Blue, "MENU", 20, ui.QuitGame, ui)
             .Also(b => Rect(b).Wide(BottomRight, new Vector2(144, 52), new Vector2(-24, 24), BottomRight));
 
         var won = Group(main, "NextLevelUI");
@@ -457,6 +453,8 @@ public static class GameInterface
         (ui.soundOnBtn, ui.soundOffBtn) = Toggle(card, "Sound", "♪", 40, ui.ToggleSound, ui);
         (ui.musicOnBtn, ui.musicOffBtn) = Toggle(card, "Music", "♫", -44, ui.ToggleMusic, ui);
         Button(card, "CloseBtn", Bottom, new Vector2(220, 70), new Vector2(0, 56), Orange, "CLOSE", 30, keys.CloseSettings, ui);
+        // Which build this is, for a player's report; quiet, between the last row and the close button.
+        Text(card, "Version", Bottom, new Vector2(380, 30), new Vector2(0, 104), $"Torvex {BuildInfo.Version}", 18, Muted);
         settings.SetActive(false);
     }
 

@@ -68,7 +68,6 @@ public sealed class GameKeys : Component
         if (Shown(ui.nextLevelUI) || Shown(ui.gameoverUI))
         {
             ui.QuitGame();
-            ui.gameoverUI?.SetActive(false);
             return "back to the start screen";
         }
         if (Pause())
@@ -126,8 +125,7 @@ public sealed class GameKeys : Component
     public void Resume()
     {
         pauseUI?.SetActive(false);
-        if (GameManager.Instance is { GameState: GameState.Paused })
-            GameManager.PlayGame();
+        GameManager.Instance?.ResumeGame();
     }
 
     /// <summary>Opens the settings popup from its menu button.</summary>
@@ -158,8 +156,7 @@ public sealed class GameKeys : Component
         ui.HideShareUI();
         records?.Close();
         ui.tutorialUI?.SetActive(false);
-        if (GameManager.Instance is { GameState: GameState.Paused })
-            GameManager.PlayGame();
+        GameManager.Instance?.ResumeGame();
     }
 
     /// <summary>R: restarts the level, once it is built; false while the game is still loading or building.</summary>
@@ -172,8 +169,7 @@ public sealed class GameKeys : Component
         restartPending = true;
         pauseUI?.SetActive(false);
         ui.HideSettingPopup();
-        if (manager.GameState == GameState.Paused)
-            GameManager.PlayGame();
+        // From the pause, the restart itself thaws the time its wait runs on.
         ui.RestartGame();
         return true;
     }
@@ -185,9 +181,12 @@ public sealed class GameKeys : Component
     private void OnStateChanged(GameState now, GameState old)
     {
         if (now == GameState.Prepare)
-        {
             restartPending = false;
+        // The pause card goes with the pause, whichever way it ends: a level change from it included.
+        if (old == GameState.Paused)
+        {
             pauseUI?.SetActive(false);
+            ui?.HideSettingPopup();
         }
     }
 }

@@ -27,15 +27,34 @@ public static class GameScene
             task.ContinueWith(t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
+    /// <summary>
+    /// The registry of voxel objects levels can name: the model files, then the moving ones; a line per model left
+    /// out, and in the registry's leftOut why, by name, so a level naming one is refused with the model's fault.
+    /// </summary>
+    public static VoxelGroup VoxelObjects(TextResources resources, List<string> problems)
+    {
+        var leftOut = new Dictionary<string, string>(StringComparer.Ordinal);
+        var voxelObjects = VoxelObjectTemplates.Load(resources, problems, leftOut);
+        var movingVoxelObjects = MovingVoxelTemplates.Load(resources, problems, leftOut);
+        return new() { voxelProducts = [.. voxelObjects, .. movingVoxelObjects], leftOut = leftOut };
+    }
+
+    /// <summary>The registry of obstacles levels can name, coins included.</summary>
+    public static ObstacleGroup Obstacles() =>
+        new() { obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All] };
+
+    /// <summary>The registry of adjustments levels can name.</summary>
+    public static AdjustmentGroup Adjustments() =>
+        new() { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] };
+
     public static void Build(Scene scene)
     {
         AddWorld(scene);
 
         var modelProblems = new List<string>();
-        var voxelObjects = VoxelObjectTemplates.Load(TextResources.Current, modelProblems);
-        var movingVoxelObjects = MovingVoxelTemplates.Load(TextResources.Current, modelProblems);
+        var voxelGroup = VoxelObjects(TextResources.Current, modelProblems);
         foreach (var problem in modelProblems)
-            Log.Error(problem + " Levels that name it are built without a voxel object.");
+            Log.Error(problem + " A level that names it cannot be played.");
 
         var manager = new GameObject("GameManager");
         manager.AddComponent(new GameManager
@@ -46,12 +65,9 @@ public static class GameScene
             levelNumberInChapter = 10,
         });
         manager.AddComponent(new SlowMotion());
-        manager.AddComponent(new ObstacleGroup
-        {
-            obstacles = [.. ObstacleTemplates.All, .. MovingObstacleTemplates.All, .. GalleryTemplates.All, .. CoinTemplates.All],
-        });
-        manager.AddComponent(new VoxelGroup { voxelProducts = [.. voxelObjects, .. movingVoxelObjects] });
-        manager.AddComponent(new AdjustmentGroup { adjustments = [.. AdjustmentTemplates.All, .. RopeTemplates.All] });
+        manager.AddComponent(Obstacles());
+        manager.AddComponent(voxelGroup);
+        manager.AddComponent(Adjustments());
         scene.Add(manager);
 
         GameInterface.Build(scene, scene.Services.Get<DeviceFolders>() ?? DeviceFolders.FromEnvironment());

@@ -16,20 +16,27 @@ public static class LevelEditorScene
 
     public static readonly Vec3 PlayerPosition = new(0f, 1.6f, 0f);
 
-    /// <summary>The voxel objects the scene can show: the model files, then the moving voxel objects.</summary>
+    /// <summary>
+    /// The voxel objects the scene can show: the model files, a maker's own (in a content folder's Models folder)
+    /// included, then the moving voxel objects.
+    /// </summary>
     public static IReadOnlyList<string> ModelNames =>
-        [.. VoxelObjectTemplates.ModelNames, .. MovingVoxelTemplates.Load(TextResources.Current, []).Select(t => t.Name)];
+        [.. VoxelObjectTemplates.AllNames(TextResources.Current), .. MovingVoxelTemplates.Names];
 
-    /// <summary>The template of <paramref name="modelName"/>, or why there is none.</summary>
+    /// <summary>Whether <paramref name="modelName"/> names a voxel object the scene knows, usable or not.</summary>
+    public static bool IsKnown(string modelName) => ModelNames.Contains(modelName.Trim());
+
+    /// <summary>The template of <paramref name="modelName"/>, or why there is none: not a known name, or a model that cannot be used.</summary>
     public static bool TryFindModel(string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
         var name = modelName.Trim();
-        if (VoxelObjectTemplates.ModelNames.Contains(name))
+        if (VoxelObjectTemplates.AllNames(TextResources.Current).Contains(name))
             return VoxelObjectTemplates.TryLoad(TextResources.Current, name, out template, out error);
-        template = MovingVoxelTemplates.Load(TextResources.Current, []).FirstOrDefault(t => t.Name == name);
-        error = template == null
-            ? $"There is no voxel model named \"{modelName}\"; the editor knows {string.Join(", ", ModelNames)}."
-            : "";
+        var leftOut = new Dictionary<string, string>();
+        template = MovingVoxelTemplates.Load(TextResources.Current, [], leftOut).FirstOrDefault(t => t.Name == name);
+        error = template != null ? ""
+            : leftOut.TryGetValue(name, out var why) ? $"Voxel object \"{name}\" is left out: {why}"
+            : $"There is no voxel model named \"{modelName}\"; the editor knows {string.Join(", ", ModelNames)}.";
         return template != null;
     }
 

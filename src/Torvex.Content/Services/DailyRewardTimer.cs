@@ -33,8 +33,9 @@ public sealed class DailyRewardTimer : IDailyRewardTimer
     public bool CanRewardNow => TimeUntilReward <= TimeSpan.Zero;
 
     /// <summary>
-    /// Zero when a reward is due. A stored time more than a period ahead (the clock was set back) counts as one
-    /// period from now, so a clock change never locks the reward away for longer than a day.
+    /// Zero when a reward is due. A stored time more than a period ahead means the clock was set back: the next
+    /// reward is then moved to one period from now and stored, so the wait counts down in real time from there and
+    /// a clock change never locks the reward away for longer than a day.
     /// </summary>
     public TimeSpan TimeUntilReward
     {
@@ -43,8 +44,12 @@ public sealed class DailyRewardTimer : IDailyRewardTimer
             var now = clock.UtcNow;
             if (NextReward is not { } next || next <= now)
                 return TimeSpan.Zero;
-            var wait = next - now;
-            return wait > Period ? Period : wait;
+            if (next - now > Period)
+            {
+                RestartWaitingPeriod();
+                next = NextReward ?? now;
+            }
+            return next > now ? next - now : TimeSpan.Zero;
         }
     }
 

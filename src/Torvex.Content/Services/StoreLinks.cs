@@ -31,23 +31,38 @@ public sealed class StoreLinks : IStoreLinks
     /// <summary>True when the key holds a usable address, so its button can act; a button that cannot is not shown.</summary>
     public bool IsSet(string key) => AddressOf(store ?? SettingsStore.Current, key, key, out _) != null;
 
-    /// <summary>The address under the key when it is an absolute http or https address; otherwise null and why.</summary>
+    /// <summary>
+    /// Longer addresses are cut in the line for the player, which is one line of about 55 characters at the
+    /// bottom of the screen; the log has them whole, with the settings key.
+    /// </summary>
+    internal const int MaxShownAddress = 28;
+
+    /// <summary>
+    /// The address under the key when it is an absolute https address with a host; otherwise null and, in
+    /// <paramref name="problem"/>, a line for the player. Plain http is refused: the page would travel unencrypted
+    /// and could be swapped on the way.
+    /// </summary>
     public static Uri? AddressOf(SettingsStore store, string key, string what, out string problem)
     {
         problem = "";
         var text = store.GetString(key, "").Trim();
         if (text.Length == 0)
         {
-            problem = $"No {what} is set up (settings key {key}).";
+            Log.Debug($"No {what} is set up: settings key {key} is empty.");
+            problem = $"No {what} is set up.";
             return null;
         }
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.Host.Length == 0)
         {
-            problem = $"The {what} \"{text}\" (settings key {key}) is not a web address starting with https:// or http://.";
+            Log.Debug($"The {what} under settings key {key}, \"{text}\", is not an https address.");
+            problem = $"Not an https address: \"{Shorten(text)}\"";
             return null;
         }
         return uri;
     }
+
+    internal static string Shorten(string address) =>
+        address.Length <= MaxShownAddress ? address : string.Concat(address.AsSpan(0, MaxShownAddress - 1), "…");
 
     private void Open(string key, string what)
     {

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Torvex.Platform;
 
 namespace Torvex.Content;
 
@@ -39,7 +40,9 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Win32Exception e)
         {
-            problem = $"There is no {Opener} on this system to open web pages ({e.Message}).";
+            // The system's reason is long; the player gets the gist in one line, the log the rest.
+            Log.Debug($"{Opener} could not be started: {e.Message}");
+            problem = $"There is no {Opener} here to open web pages.";
             return false;
         }
     }

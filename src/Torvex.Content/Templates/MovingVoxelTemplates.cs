@@ -39,8 +39,14 @@ public static class MovingVoxelTemplates
 
     private static readonly ConditionalWeakTable<TextResources, Made> cache = new();
 
+    /// <summary>The names of the moving voxel objects, made or not, in registry order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. Recipes.Select(r => r.Name)];
+
     /// <summary>The templates whose models could be read, in order; a line in <paramref name="problems"/> for each that could not.</summary>
-    public static List<Template> Load(TextResources resources, List<string> problems)
+    public static List<Template> Load(TextResources resources, List<string> problems) => Load(resources, problems, null);
+
+    /// <summary>As <see cref="Load(TextResources, List{string})"/>; <paramref name="leftOut"/> also gets, by name, why each object left out could not be made.</summary>
+    public static List<Template> Load(TextResources resources, List<string> problems, IDictionary<string, string>? leftOut)
     {
         lock (cache)
         {
@@ -50,22 +56,30 @@ public static class MovingVoxelTemplates
                 cache.Add(resources, made);
             }
             problems.AddRange(made.Problems);
+            foreach (var (name, why) in made.LeftOut)
+                leftOut?.TryAdd(name, why);
             return [.. made.Templates];
         }
     }
 
     private static Made Make(TextResources resources)
     {
-        var made = new Made([], []);
+        var made = new Made([], [], []);
         var problems = made.Problems;
         var models = new Dictionary<string, VoxelModel?>();
+        var errors = new Dictionary<string, string>();
         foreach (var recipe in Recipes)
         {
             if (!models.TryGetValue(recipe.Model, out var model))
+            {
+                int before = problems.Count;
                 models[recipe.Model] = model = Read(resources, recipe.Model, problems);
+                errors[recipe.Model] = problems.Count > before ? problems[^1] : "";
+            }
             if (model == null)
             {
                 problems.Add($"Voxel object \"{recipe.Name}\" is left out: its model \"{recipe.Model}\" could not be read.");
+                made.LeftOut[recipe.Name] = $"its model \"{recipe.Model}\" could not be used: {errors[recipe.Model]}";
                 continue;
             }
             var shaped = recipe.Reshape(model) with { Name = recipe.Name };
@@ -89,7 +103,7 @@ public static class MovingVoxelTemplates
             problems.Add($"Voxel model \"{name}\" for the moving voxel objects: {loadError}");
             return null;
         }
-        if (!VoxelModelFile.TryRead(text, resource + ".json", out var model, out var readError))
+        if (!VoxelModelFile.TryRead(text, resources.Origin(resource), out var model, out var readError))
         {
             problems.Add(readError);
             return null;
@@ -135,7 +149,7 @@ public static class MovingVoxelTemplates
         root.AddComponent(new PingPongVoxel { speed = 2.5f, initialVelocity = Vec3.Normalize(new Vec3(-0.7f, -1f, 0f)) });
     }
 
-    private sealed record Made(List<Template> Templates, List<string> Problems);
+    private sealed record Made(List<Template> Templates, List<string> Problems, Dictionary<string, string> LeftOut);
 
     private sealed record Recipe(string Name, string Model, Func<VoxelModel, VoxelModel> Reshape, Action<GameObject> Dress);
 }

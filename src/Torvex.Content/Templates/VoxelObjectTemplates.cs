@@ -7,7 +7,7 @@ namespace Torvex.Content;
 /// <summary>
 /// The voxel objects levels can name, one per model file under Content/Models. Each model is read and turned into
 /// a template once per set of resources; a model that cannot be used is left out with a message saying why, and
-/// the levels that name it are built without a voxel object.
+/// a level that names it is refused with that reason.
 /// </summary>
 public static class VoxelObjectTemplates
 {
@@ -30,18 +30,40 @@ public static class VoxelObjectTemplates
     // One entry per model, made once however many threads ask; different models are made side by side.
     private static readonly ConditionalWeakTable<TextResources, ConcurrentDictionary<string, Lazy<Loaded>>> cache = new();
 
-    /// <summary>The templates of <see cref="ModelNames"/> that could be made, in order; a line per model that could not.</summary>
-    public static List<Template> Load(TextResources resources, List<string> problems)
+    /// <summary>
+    /// The shipped models and then, sorted by name, those a maker put in a content folder's Models folder: their
+    /// file names without ".json".
+    /// </summary>
+    public static List<string> AllNames(TextResources resources) =>
+        [.. ModelNames, .. resources.NamesIn(ModelFolder).Where(n => !ModelNames.Contains(n))];
+
+    /// <summary>The templates of <see cref="AllNames"/> that could be made, in order; a line per model that could not.</summary>
+    public static List<Template> Load(TextResources resources, List<string> problems) => Load(resources, problems, null);
+
+    /// <summary>As <see cref="Load(TextResources, List{string})"/>; <paramref name="leftOut"/> also gets, by name, why each model left out could not be used.</summary>
+    public static List<Template> Load(TextResources resources, List<string> problems, IDictionary<string, string>? leftOut)
     {
-        var templates = new List<Template>(ModelNames.Count);
-        foreach (var name in ModelNames)
+        var names = AllNames(resources);
+        var templates = new List<Template>(names.Count);
+        foreach (var name in names)
         {
             if (TryLoad(resources, name, out var template, out var error))
+            {
                 templates.Add(template);
-            else
-                problems.Add(error);
+                continue;
+            }
+            problems.Add(error);
+            leftOut?.TryAdd(name, Reason(resources, name));
         }
         return templates;
+    }
+
+    /// <summary>Why model <paramref name="name"/> could not be used, without the "is left out" preamble.</summary>
+    private static string Reason(TextResources resources, string name)
+    {
+        TryLoad(resources, name, out _, out var error);
+        var preamble = $"Voxel model \"{name}\" is left out: ";
+        return error.StartsWith(preamble, StringComparison.Ordinal) ? error[preamble.Length..] : error;
     }
 
     /// <summary>The template of model <paramref name="name"/> (resource "Models/NAME"), read and built once per resources.</summary>
@@ -63,10 +85,12 @@ public static class VoxelObjectTemplates
         var resource = ModelFolder + "/" + name;
         if (!resources.TryLoad(resource, out var text, out var loadError))
             return new Loaded(null, $"Voxel model \"{name}\" is left out: {loadError}");
-        if (!VoxelModelFile.TryRead(text, resource + ".json", out var model, out var readError))
+        // Messages name the file actually read: a content folder's copy or the one built in.
+        var file = resources.Origin(resource);
+        if (!VoxelModelFile.TryRead(text, file, out var model, out var readError))
             return new Loaded(null, $"Voxel model \"{name}\" is left out: {readError}");
         if (model.Name != name)
-            return new Loaded(null, $"Voxel model \"{name}\" is left out: {resource}.json names itself \"{model.Name}\"; a model's name is its file's name.");
+            return new Loaded(null, $"Voxel model \"{name}\" is left out: {file} names itself \"{model.Name}\"; a model's name is its file's name.");
         return new Loaded(VoxelTemplates.FromModel(model), "");
     }
 

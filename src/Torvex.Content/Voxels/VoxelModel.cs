@@ -12,8 +12,8 @@ public sealed record VoxelModel
     /// <summary>The file version this build reads and writes.</summary>
     public const int CurrentVersion = 1;
 
-    /// <summary>Cells per axis at most; keeps a matrix of x × y × z entries within reason.</summary>
-    public const int MaxCellsPerAxis = 256;
+    /// <summary>Cells per axis at most; see <see cref="_Torvex.ContentLimits"/>, where every bound of a model is.</summary>
+    public const int MaxCellsPerAxis = _Torvex.ContentLimits.MaxModelCellsPerAxis;
 
     public required string Name { get; init; }
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using _Torvex;
 using Torvex.Platform;
 
 namespace Torvex.Content;
@@ -74,13 +75,17 @@ public static partial class VoxelModelFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = OutsideFile.ReadAllText(path, TextResources.MaxFileBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = ex is FileNotFoundException or DirectoryNotFoundException
-                ? $"{path}: no such file."
-                : $"{path}: the file could not be read: {ex.Message}";
+            error = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => $"{path}: no such file.",
+                NotARegularFileException notRegular => $"{path}: {OutsideFile.Describe(notRegular.Kind)}, not a regular file; not read.",
+                FileTooLargeException => $"{path}: too large for a model file (more than {TextResources.MaxFileBytes} bytes).",
+                _ => $"{path}: the file could not be read: {ex.Message}",
+            };
             return false;
         }
         return TryRead(text, path, out model, out error);
@@ -144,12 +149,15 @@ public static partial class VoxelModelFile
         if (string.IsNullOrWhiteSpace(model.Name))
             return "name: the name is empty.";
         var size = model.Size;
-        if (size.x < 1 || size.y < 1 || size.z < 1 || size.x > VoxelModel.MaxCellsPerAxis || size.y > VoxelModel.MaxCellsPerAxis || size.z > VoxelModel.MaxCellsPerAxis)
-            return $"size: {size.x} x {size.y} x {size.z} is not a matrix size; each axis needs 1 to {VoxelModel.MaxCellsPerAxis} cells.";
-        if (!float.IsFinite(model.CellSize) || model.CellSize <= 0f)
-            return $"cellSize: {Number(model.CellSize)} is not a cell size; it must be a number above 0.";
-        if (model.Pivot is { } pivot && !(float.IsFinite(pivot.X) && float.IsFinite(pivot.Y) && float.IsFinite(pivot.Z)))
-            return "pivot: every coordinate must be a finite number.";
+        int most = ContentLimits.MaxModelCellsPerAxis;
+        if (size.x < 1 || size.y < 1 || size.z < 1 || size.x > most || size.y > most || size.z > most)
+            return $"size: {size.x} x {size.y} x {size.z} is not a matrix size; each axis needs 1 to {most} cells.";
+        if (!(model.CellSize >= ContentLimits.MinCellSize && model.CellSize <= ContentLimits.MaxCellSize))
+            return $"cellSize: {Number(model.CellSize)} is not a cell size; it must lie within {Number(ContentLimits.MinCellSize)} to {Number(ContentLimits.MaxCellSize)} world units.";
+        if (model.Pivot is { } pivot && !(InPivotRange(pivot.X) && InPivotRange(pivot.Y) && InPivotRange(pivot.Z)))
+            return $"pivot: ({Number(pivot.X)}, {Number(pivot.Y)}, {Number(pivot.Z)}) is out of range; each coordinate must be a number within {Number(ContentLimits.MaxPivot)} of the matrix corner.";
+        if (model.Cells is { Count: > ContentLimits.MaxModelCells })
+            return TooManyCells(model.Cells.Count);
         if (model.Cells is null || model.Cells.Count == 0)
             return "cells: the model has no filled cell; it needs at least one piece.";
 
@@ -216,6 +224,9 @@ public static partial class VoxelModelFile
             palette.Add(Colour(entry, $"palette[{palette.Count}]"));
 
         var cellsElement = ArrayOf(Required(members, "cells", "the filled cells as [x, y, z, palette index]"), "cells");
+        // Refused before a single cell is read: a file of a million cells is not worth reading to say so.
+        if (cellsElement.GetArrayLength() > ContentLimits.MaxModelCells)
+            throw new InvalidDataException(TooManyCells(cellsElement.GetArrayLength()));
         var cells = new List<VoxelCell>(cellsElement.GetArrayLength());
         foreach (var entry in cellsElement.EnumerateArray())
         {
@@ -345,6 +356,12 @@ public static partial class VoxelModelFile
     private static List<Int3> Sorted(IEnumerable<Int3> cells) => cells.OrderBy(c => c.x).ThenBy(c => c.y).ThenBy(c => c.z).ToList();
 
     private static bool Inside(Int3 c, Int3 size) => c.x >= 0 && c.y >= 0 && c.z >= 0 && c.x < size.x && c.y < size.y && c.z < size.z;
+
+    private static bool InPivotRange(float v) => MathF.Abs(v) <= ContentLimits.MaxPivot;
+
+    // Every piece is a body in the physics and a cube to draw: past the cap one level takes minutes to build and play.
+    private static string TooManyCells(int count) =>
+        $"cells: the model has {count} filled cells; a model has at most {ContentLimits.MaxModelCells}, so that it can be played.";
 
     private static bool Channel(float v) => v >= 0f && v <= 1f;
 

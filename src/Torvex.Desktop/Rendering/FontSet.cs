@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Torvex.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Torvex.Desktop.Rendering;
@@ -65,7 +66,8 @@ public sealed class FontSet : IDisposable
             .Concat(ExtraCharacters.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray();
         foreach (var path in candidates)
         {
-            if (!File.Exists(path))
+            // raylib reads the whole file by itself: a FIFO or device there would block or never end.
+            if (!OutsideFile.IsRegular(path))
                 continue;
             var font = LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (!IsFontValid(font) || font.Texture.Id == GetFontDefault().Texture.Id)

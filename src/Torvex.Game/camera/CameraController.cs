@@ -49,7 +49,29 @@ public sealed class CameraController : Component
 
     public Vec3 wideViewPosition;
 
-    protected override void OnFirstFrame() => initialRotation = Transform.EulerAngles;
+    // The rest rotation is known from the first frame on; before it the camera still has it.
+    private bool restRotationKnown;
+
+    protected override void OnFirstFrame()
+    {
+        initialRotation = Transform.EulerAngles;
+        restRotationKnown = true;
+    }
+
+    /// <summary>
+    /// Puts the camera at once where it rests behind the player, with its first-frame rotation and no smoothing
+    /// velocity left, and stops following: a new level starts from the rest pose, not from the last shot's.
+    /// </summary>
+    public void ToRest()
+    {
+        StopFollowTarget();
+        dummyVel = Vec3.Zero;
+        dummyVel2 = Vec3.Zero;
+        if (player != null)
+            Transform.Position = player.Position + distanceStayingOffset;
+        if (restRotationKnown)
+            Transform.EulerAngles = initialRotation;
+    }
 
     public void FollowTarget(Transform target)
     {

@@ -26,7 +26,9 @@ public sealed class SlowMotion : Component
     /// <summary>The physics step length at normal speed.</summary>
     public float initialFixedDeltaTime;
 
-    protected override void OnCreated() => initialFixedDeltaTime = Scene.Clock.PhysicsStepLength;
+    // The clock's normal step, not the current one: made during another slow-down, the current one is shortened
+    // and would stay so for good.
+    protected override void OnCreated() => initialFixedDeltaTime = Scene.Clock.NormalPhysicsStepLength;
 
     public void DoSlowMotion()
     {

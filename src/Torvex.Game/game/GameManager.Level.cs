@@ -23,6 +23,8 @@ public sealed partial class GameManager
         target = voxelObject?.Transform;
 
         playerController?.SetData(levelData.playerData.position, levelData.playerData.rotation, 3, target);
+        // A slow-down from the last level's shots would go on into this one.
+        slowEffect?.StopExecute();
 
         var adjustment = Place(adjustmentGroup?.adjustments, levelData.adjustmentData.name,
             levelData.adjustmentData.position, levelData.adjustmentData.rotation, levelData.adjustmentData.scale);

@@ -71,8 +71,12 @@ public sealed partial class GameManager : Component
 
     public bool IsLockIngameInteraction { get; set; }
 
+    /// <summary>The second between a level's outcome and its announcement; a level replaced meanwhile drops it.</summary>
+    private Sequence? finishing;
+
     /// <summary>
-    /// Why the level file could not be used, or null. While set, the game stays in Initialize and builds nothing;
+    /// Why the level file could not be used, or null: it could not be read, or one of its levels cannot be played
+    /// (its voxel object is missing). While set, the game stays in Initialize and builds nothing;
     /// the host shows it (an error screen in a window, the message and a failing exit code headless).
     /// </summary>
     public string? LevelFileProblem { get; private set; }
@@ -86,6 +90,11 @@ public sealed partial class GameManager : Component
                 return;
             var old = _gameState;
             _gameState = value;
+            // The pause freezes game time, so nothing can be decided while it lasts; any way out of it thaws it.
+            if (value == GameState.Paused)
+                HoldGameTime(true);
+            else if (old == GameState.Paused)
+                HoldGameTime(false);
             GameStateChanged(value, old);
         }
     }
@@ -118,6 +127,8 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroyed()
     {
+        if (_gameState == GameState.Paused)
+            HoldGameTime(false);
         if (Instance == this)
             Instance = null;
     }
@@ -160,12 +171,32 @@ public sealed partial class GameManager : Component
 
     public void InitializeGame() => StartSequence(CR_InitializeGame());
 
-    public void RestartGame(float delay) => StartSequence(CR_RestartGame(delay));
+    /// <summary>Restarts the level after <paramref name="delay"/> seconds; from the pause, that wait runs on thawed time.</summary>
+    public void RestartGame(float delay)
+    {
+        if (_gameState == GameState.Paused)
+            HoldGameTime(false);
+        StartSequence(CR_RestartGame(delay));
+    }
 
+    /// <summary>While Playing, stops the game where it stands: game time, physics and every sequence wait.</summary>
     public void PauseGame()
     {
         if (GameState == GameState.Playing)
             GameState = GameState.Paused;
+    }
+
+    /// <summary>Leaves the pause: play goes on exactly where it stopped, at the time scale it had.</summary>
+    public void ResumeGame()
+    {
+        if (GameState == GameState.Paused)
+            GameState = GameState.Playing;
+    }
+
+    private void HoldGameTime(bool hold)
+    {
+        if (GameObject?.Scene is { } scene)
+            scene.Clock.Paused = hold;
     }
 
     /// <summary>Decides the level, at most once: only while Playing.</summary>
@@ -174,7 +205,7 @@ public sealed partial class GameManager : Component
         if (GameState != GameState.Playing)
             return;
         GameState = GameState.PreFinish;
-        StartSequence(CR_FinishInDelay(1.0f, win));
+        finishing = StartSequence(CR_FinishInDelay(1.0f, win));
     }
 
     public void GoToNextLevel() => MoveToLevel(currentLevel + 1);
@@ -217,19 +248,23 @@ public sealed partial class GameManager : Component
         if (c_LevelData.Count == 0)
         {
             GameState = GameState.Initialize;
-            if (!TextResources.Current.TryLoad(levelJsonPath, out var text, out var error))
+            var resources = TextResources.Current;
+            if (!resources.TryLoad(levelJsonPath, out var text, out var error))
             {
                 LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: {error}";
                 yield break;
             }
             var pieces = LevelFile.Cut(text);
             yield return Wait.NextFrame;
-            if (!LevelFile.TryParse(pieces, levelJsonPath, out var levels, out var problem))
+            var reading = LevelFile.Read(pieces);
+            // A level whose voxel object is missing can be neither won nor lost: refused like a broken file.
+            LevelFile.RequireVoxelObjects(reading, voxelGroup?.voxelProducts, voxelGroup?.leftOut);
+            if (reading.Problems.Count > 0)
             {
-                LevelFileProblem = problem;
+                LevelFileProblem = LevelFile.Describe(resources.Origin(levelJsonPath), reading.Problems);
                 yield break;
             }
-            c_LevelData.AddRange(levels);
+            c_LevelData.AddRange(reading.Levels);
         }
 
         if (playerController != null)
@@ -244,7 +279,7 @@ public sealed partial class GameManager : Component
         if (c_LevelData.Count == 0)
             yield break;
 
-        GameState = GameState.Prepare;
+        EnterPrepare();
         yield return Wait.Seconds(transitionTime);
 
         // After the last level the game continues with the first.
@@ -271,7 +306,7 @@ public sealed partial class GameManager : Component
             yield break;
 
         yield return Wait.Seconds(delay);
-        GameState = GameState.Prepare;
+        EnterPrepare();
         yield return Wait.Seconds(transitionTime);
 
         if (currentLevel >= c_LevelData.Count || currentLevel < 0)
@@ -289,6 +324,14 @@ public sealed partial class GameManager : Component
         GameState = GameState.FinishPreparing;
         playerController?.SetBulletUseForRound();
         StartSequence(DelayStartGame(0f));
+    }
+
+    // The level on show is on its way out: an outcome it still had to announce would land on the next one.
+    private void EnterPrepare()
+    {
+        StopSequence(finishing);
+        finishing = null;
+        GameState = GameState.Prepare;
     }
 
     private IEnumerator<Wait> CR_FinishInDelay(float delay, bool isWin)

@@ -7,4 +7,7 @@ public sealed class VoxelGroup : Component
 {
     /// <summary>Order matters: the first template whose name matches is used.</summary>
     public Template[] voxelProducts = [];
+
+    /// <summary>Voxel objects the game knows but could not make, by name, with why (a model file it could not use).</summary>
+    public Dictionary<string, string> leftOut = new(StringComparer.Ordinal);
 }

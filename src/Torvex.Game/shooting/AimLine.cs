@@ -155,7 +155,7 @@ public sealed class AimLine : Component
     /// <summary>Most points a path may hold after gap filling; a drag across the whole screen needs a few hundred.</summary>
     public const int MaxFilledPoints = 4096;
 
-    // The point farthest in x from the middle of the two ends; the first of equals wins.
+    // The point farthest in x from the middle of the two ends; the first of equals wins, and 0 means the end.
     private int FindApex()
     {
         float mid = (points[0].X + points[^1].X) / 2f;
@@ -165,8 +165,19 @@ public sealed class AimLine : Component
             if (MathF.Abs(points[i].X - mid) > MathF.Abs(points[apex].X - mid))
                 apex = i;
         }
-        return apex;
+        // The two ends are equally far from their middle, but rounding can put either a hair farther out, and so
+        // can a straight drag's own points; a winner that is not clearly beyond the ends is a tie, which goes to
+        // the end. Were the end itself taken as the apex, the flat-end trim would walk back from it and drop it.
+        float ends = MathF.Max(MathF.Abs(points[0].X - mid), MathF.Abs(points[^1].X - mid));
+        float rounding = ApexTieSteps * FloatStep * (MathF.Abs(points[0].X) + MathF.Abs(points[^1].X) + ends);
+        return MathF.Abs(points[apex].X - mid) <= ends + rounding ? 0 : apex;
     }
+
+    // A tie is within a few float steps of the coordinates compared: far below a pixel of any drag.
+    private const float ApexTieSteps = 8f;
+
+    // The gap between 1 and the next float.
+    private const float FloatStep = 1.1920929E-07f;
 
     // Walking back from the apex, points from which the path's end lies nearly level are dropped.
     private int TrimFlatEnd(int apex)

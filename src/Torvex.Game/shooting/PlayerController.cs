@@ -44,6 +44,9 @@ public sealed class PlayerController : Component, IDragHandler
     /// <summary>The current level's voxel object; its position sets the depth of the aim.</summary>
     public Transform? currentTarget;
 
+    /// <summary>What an onlooker (the autoplay bot) may read of the player: nothing here can be changed through it.</summary>
+    public PlayerView View => new(this);
+
     private int _numberOfBullet = 3;
 
     /// <summary>Fraction of the screen's width and height that makes a full-length drag.</summary>
@@ -66,6 +69,9 @@ public sealed class PlayerController : Component, IDragHandler
 
     // Made once: a method group handed over at every launch would be a new delegate each time.
     private Action? missHandler, hitHandler;
+
+    /// <summary>The wait after a ball's outcome, until the next turn; a new level drops it.</summary>
+    private Sequence? turnWait;
 
     /// <summary>Balls left in this level; every write is announced.</summary>
     public int NumberOfBullet
@@ -176,10 +182,19 @@ public sealed class PlayerController : Component, IDragHandler
     private Vec3 TouchToWorld(Vec3 touchPos) =>
         cam != null ? cam.ScreenToWorldPoint(new Vec3(touchPos.X, touchPos.Y, 1f)) : touchPos;
 
-    /// <summary>A level's data: where to stand, how many balls, what to aim at. The rotation is not applied.</summary>
+    /// <summary>
+    /// A level's data: where to stand, how many balls, what to aim at. The rotation is not applied. Whatever the
+    /// previous level left running goes: the wait for its next turn, its balls, and the camera's follow or wide view.
+    /// </summary>
     public void SetData(Vec3 position, Quaternion rotation, int numberOfBullet, Transform? target)
     {
+        // A wait still running from the last level would open a second turn, with a second ball, on this one.
+        StopSequence(turnWait);
+        turnWait = null;
+        isDraging = false;
+        aimLine?.Clean();
         Transform.Position = position;
+        camController?.ToRest();
         SetDataPlayer(numberOfBullet);
         NumberOfBullet = numberOfBullet;
         currentTarget = target;
@@ -207,14 +222,14 @@ public sealed class PlayerController : Component, IDragHandler
     public void BulletMiss()
     {
         camController?.StopFollowTarget();
-        StartSequence(CR_GetTurn(0.5f));
+        turnWait = StartSequence(CR_GetTurn(0.5f));
     }
 
     /// <summary>The ball's hit handler: a wide view, and the next turn after a second, so the collapse can be watched.</summary>
     public void BulletHit()
     {
         camController?.DoWideView();
-        StartSequence(CR_GetTurn(1.0f));
+        turnWait = StartSequence(CR_GetTurn(1.0f));
     }
 
     public IEnumerator<Wait> CR_GetTurn(float delay)

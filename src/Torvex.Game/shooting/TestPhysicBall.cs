@@ -76,7 +76,7 @@ public sealed class TestPhysicBall : Component
         Launch(ok, velocity, problem);
     }
 
-    private float Gravity => (Scene.PhysicsWorld?.Settings.Gravity ?? new Vec3(0f, -9.81f, 0f)).Length();
+    private float Gravity => (Scene.PhysicsWorld?.Settings.Gravity ?? PhysicsSettings.DefaultGravity).Length();
 
     // At 0 or 90 degrees sin(2a) is 0, and outside that range the arc points into the ground or backwards.
     private bool TryElevation(out float radians, out string problem)

@@ -230,6 +230,8 @@ public sealed class UIManager : Component
     {
         GameManager.PrepareGame();
         Hide(nextLevelUI);
+        // The lost card carries a way back to the start screen too; left up, it would stand over the title.
+        Hide(gameoverUI);
         Show(mainCanvasContainer);
         Hide(characterSelectorContainer);
         WriteCoinCount();

@@ -117,10 +117,14 @@ public sealed class VoxelProduct : Component
         return flat;
     }
 
-    /// <summary>Collects the pieces afresh (hierarchy order) and recounts them, without the minimum of 1.</summary>
+    /// <summary>Collects the pieces afresh (hierarchy order) into a new list and recounts them, without the minimum of 1.</summary>
     public void FetchVoxelPieces()
     {
+        // The old list is emptied and a new one takes its place: whoever still holds the old one sees no pieces
+        // rather than a second, stale copy of them. Creation and authoring only, never a frame.
+        var fresh = new List<VoxelPiece>(pieces.Count);
         pieces.Clear();
+        pieces = fresh;
         CollectPieces();
         total = pieces.Count;
         CalculateColliderBounds();

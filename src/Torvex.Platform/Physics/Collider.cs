@@ -71,7 +71,7 @@ public abstract class Collider : Component
     /// <summary>Resizes the shape for the given world scale; true when its size changed.</summary>
     internal abstract bool Resize(ColliderShape target, Vec3 lossyScale);
 
-    protected sealed override void OnEnabled() => (Scene.Physics as PhysicsWorld)?.AddCollider(this);
+    protected sealed override void OnEnabled() => Scene.Physics?.AddCollider(this);
     protected sealed override void OnDisabled() => world?.RemoveCollider(this);
 
     /// <summary>Called by a subclass when its centre or size changes.</summary>

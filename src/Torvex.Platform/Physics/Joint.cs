@@ -66,7 +66,7 @@ public abstract class Joint : Component
         world?.Disconnect(this);
     }
 
-    protected sealed override void OnEnabled() => (Scene.Physics as PhysicsWorld)?.AddJoint(this);
+    protected sealed override void OnEnabled() => Scene.Physics?.AddJoint(this);
     protected sealed override void OnDisabled() => world?.RemoveJoint(this);
 
     /// <summary>Called by a subclass when a setting that shapes the joint changes.</summary>

@@ -6,7 +6,13 @@ namespace Torvex.Platform;
 /// </summary>
 public sealed record PhysicsSettings
 {
-    public Vec3 Gravity { get; init; } = new(0f, -9.81f, 0f);
+    /// <summary>Earth's pull, in units per second squared; what a scene falls by unless told otherwise.</summary>
+    public static readonly Vec3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    /// <summary>Seconds of one physics step unless the clock is told otherwise: one step per frame at 60 frames a second.</summary>
+    public const float DefaultStepLength = 1f / 60f;
+
+    public Vec3 Gravity { get; init; } = DefaultGravity;
 
     /// <summary>Step on Jitter's worker threads. Results stay repeatable while <see cref="Deterministic"/> is on.</summary>
     public bool Multithreaded { get; init; }
@@ -50,6 +56,15 @@ public sealed record PhysicsSettings
     /// repeating itself exactly; replays of the bot keep <see cref="Deterministic"/> on.
     /// </summary>
     public static PhysicsSettings Desktop => new() { Multithreaded = true, Deterministic = false };
+
+    /// <summary>The surface and sleep settings every engine body starts with, static groups' and rigid bodies' alike.</summary>
+    internal void ApplySurface(Jitter2.Dynamics.RigidBody jb)
+    {
+        jb.Friction = Friction;
+        jb.Restitution = Bounciness;
+        jb.DeactivationTime = TimeSpan.FromSeconds(SleepTime);
+        jb.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
+    }
 
     internal void Validate()
     {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace Torvex.Platform;
@@ -10,20 +12,52 @@ namespace Torvex.Platform;
 /// delivers them after it, and answers overlap queries. Every scene gets one; results are repeatable while
 /// <see cref="PhysicsSettings.Deterministic"/> is on and objects are created in the same order.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSystem
+/// <remarks>
+/// The world owns the engine and the order of a step; what it keeps lives in parts that own their state (see
+/// docs/architecture.md). The methods here are the joins between them: a body or collider arriving, leaving or
+/// changing touches several parts at once.
+/// </remarks>
+public sealed class PhysicsWorld : IDisposable
 {
-    private readonly uint[] collisionRows = new uint[Layers.Count];
+    private readonly LayerMatrix layers = new();
+    private readonly BodyRegistry bodies = new();
+    private readonly TransformWatchList watches = new();
+    private readonly ColliderRegistry colliders;
+    private readonly StaticGroups groups;
+    private readonly PinnedBodies pinned = new();
+    private readonly ShapeRetirement retiring = new();
+    private readonly ShapePlacer placer;
+    private readonly SweepChoice sweeps;
+    private readonly BodySync sync;
+    private readonly JointRegistry joints;
+    private readonly ReportDispatcher dispatcher = new();
+    private readonly ContactReports contacts;
+    private readonly TriggerTracker triggers;
+    private readonly OverlapQuery queries = new();
+    private readonly ColliderOwnership ownership;
+    private readonly CollisionFilter filter;
+    private readonly Action<SimBody> rehome;
+
     private JWorld? jitter;
     private long stepNumber;
-    private float stepLength = 1f / 60f;
+    private float stepLength = PhysicsSettings.DefaultStepLength;
     private bool disposed;
 
     public PhysicsWorld(PhysicsSettings? settings = null)
     {
         Settings = settings ?? new PhysicsSettings();
         Settings.Validate();
-        Array.Fill(collisionRows, uint.MaxValue);
-        filter = new CollisionFilter(this);
+        colliders = new ColliderRegistry(watches);
+        groups = new StaticGroups(colliders);
+        placer = new ShapePlacer(this, colliders, bodies);
+        sweeps = new SweepChoice(this, layers, colliders);
+        sync = new BodySync(this, bodies, groups, watches, placer, sweeps);
+        joints = new JointRegistry(this);
+        contacts = new ContactReports(this, colliders, dispatcher);
+        triggers = new TriggerTracker(this, layers, bodies, colliders, dispatcher);
+        ownership = new ColliderOwnership(this, bodies, colliders, groups, retiring);
+        filter = new CollisionFilter(layers, triggers);
+        rehome = ownership.Rehome;
     }
 
     public PhysicsSettings Settings { get; }
@@ -33,6 +67,29 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     /// <summary>The step length the bodies' damping is currently tuned for.</summary>
     public float StepLength => stepLength;
+
+    /// <summary>Rigid bodies in the simulation.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Colliders in the simulation.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Static compound bodies: one per parent that holds static colliders.</summary>
+    public int StaticGroupCount => groups.Count;
+
+    /// <summary>Ticks spent in each phase of our steps, summed.</summary>
+    internal StepTimings StepTimings { get; } = new();
+
+    /// <summary>Former bodies held still, their colliders not yet moved into a static group.</summary>
+    internal int PinnedCount => pinned.Count;
+
+    internal int PinnedRehomed => pinned.Rehomed;
+
+    internal int RemovalBatches => retiring.Batches;
+    internal int ShapesRemoved => retiring.ShapesRemoved;
+
+    /// <summary>Trigger overlaps currently tracked (entered and not yet exited).</summary>
+    internal int TrackedTriggerPairs => triggers.TrackedPairs;
 
     // Made on first use, so scenes without physics cost nothing.
     internal JWorld Jitter
@@ -44,12 +101,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         }
     }
 
+    /// <summary>The engine world if it has been made; letting go of something never makes one.</summary>
+    internal JWorld? JitterIfMade => jitter;
+
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch. All pairs do at first.</summary>
     public bool GetLayerCollision(int a, int b)
     {
         RequireLayer(a, nameof(a));
         RequireLayer(b, nameof(b));
-        return (collisionRows[a] & (1u << b)) != 0;
+        return layers.Get(a, b);
     }
 
     /// <summary>Lets the two layers touch or keeps them apart; existing contacts between them end at the next step.</summary>
@@ -57,26 +118,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         RequireLayer(a, nameof(a));
         RequireLayer(b, nameof(b));
-        if (GetLayerCollision(a, b) == collide)
-            return;
-        if (collide)
-        {
-            collisionRows[a] |= 1u << b;
-            collisionRows[b] |= 1u << a;
-        }
-        else
-        {
-            collisionRows[a] &= ~(1u << b);
-            collisionRows[b] &= ~(1u << a);
+        if (layers.Set(a, b, collide))
             ForgetContacts();
-        }
     }
 
     public void SetLayerCollision(string a, string b, bool collide) =>
         SetLayerCollision(LayerByName(a), LayerByName(b), collide);
 
-    internal bool LayersCollide(int a, int b) =>
-        (uint)a >= Layers.Count || (uint)b >= Layers.Count || (collisionRows[a] & (1u << b)) != 0;
+    internal bool LayersCollide(int a, int b) => layers.Collide(a, b);
+
 
     public void Step(float stepLength)
     {
@@ -95,53 +145,35 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
                 ApplyDamping(rb);
         }
         long t0 = Stopwatch.GetTimestamp();
-        SyncBeforeStep(stepLength);
-        reportedArbiters.Clear();
+        sync.BeforeStep(stepLength);
+        contacts.BeginStep();
         long t1 = Stopwatch.GetTimestamp();
         jitter.Step(stepLength, Settings.Multithreaded);
         long t2 = Stopwatch.GetTimestamp();
-        SyncAfterStep();
+        sync.AfterStep();
         long t3 = Stopwatch.GetTimestamp();
-        FindKinematicTriggerOverlaps();
-        TrackTriggers();
+        triggers.FindKinematicOverlaps(jitter);
+        triggers.Track();
         long t4 = Stopwatch.GetTimestamp();
-        StepTimings[0] += t0 - tFlush;
-        StepTimings[1] += t1 - t0;
-        StepTimings[2] += t2 - t1;
-        StepTimings[3] += t3 - t2;
-        StepTimings[4] += t4 - t3;
+        StepTimings.Add(StepPhase.Flush, t0 - tFlush);
+        StepTimings.Add(StepPhase.SyncBefore, t1 - t0);
+        StepTimings.Add(StepPhase.Engine, t2 - t1);
+        StepTimings.Add(StepPhase.SyncAfter, t3 - t2);
+        StepTimings.Add(StepPhase.Triggers, t4 - t3);
     }
 
-    /// <summary>Ticks spent in the parts of our steps, summed: flush, sync before, engine, sync after, triggers.</summary>
-    internal readonly long[] StepTimings = new long[5];
+    /// <summary>Delivers the contact and trigger reports of the last step, in a stable order, to live objects only.</summary>
+    public void DeliverReports()
+    {
+        contacts.Deliver();
+        triggers.Deliver();
+    }
 
+    /// <summary>Forgets every body (the scene was unloaded).</summary>
     public void Reset()
     {
         ClearEverything();
         stepNumber = 0;
-    }
-
-    public void OnComponentAdded(Component component)
-    {
-        // A body gathers the colliders below it, so its object's listeners start hearing their overlaps too.
-        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0
-            || (component is RigidBody && ReportHooks.ObjectWants(component.GameObject, ReportKind.TriggerStayed)))
-            stayedListenersVersion++;
-    }
-
-    public void OnLayerChanged(GameObject obj)
-    {
-        foreach (var comp in obj.components)
-            if (comp is Collider { shape: { } s })
-                s.Layer = obj.Layer;
-    }
-
-    public void OnComponentRemoved(Component component)
-    {
-        if (component is Joint joint)
-            pendingJoints.Remove(joint);
-        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0)
-            stayedListenersVersion++;
     }
 
     public void Dispose()
@@ -151,6 +183,266 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         ClearEverything();
         disposed = true;
     }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with every collider whose shape overlaps the sphere and whose object's layer is
+    /// in <paramref name="layerMask"/>, ordered by when each collider joined the simulation. Allocates nothing
+    /// beyond growing the caller's list. Returns the count.
+    /// </summary>
+    public int OverlapSphere(Vec3 centre, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!float.IsFinite(centre.X) || !float.IsFinite(centre.Y) || !float.IsFinite(centre.Z))
+            throw new ArgumentException($"The sphere's centre must be finite, not {centre}.", nameof(centre));
+        if (!float.IsFinite(radius) || radius < 0f)
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "The sphere's radius is a finite number of 0 or more.");
+        results.Clear();
+        if (jitter == null || layerMask == 0)
+            return 0;
+        return queries.Sphere(jitter, centre, radius, layerMask, results, includeTriggers);
+    }
+
+    /// <summary>
+    /// Runs a throwaway smash in a hidden scene, so the first real smash of a run does not pay for compiling that
+    /// code. Only the first call in a process does any work. Returns the number of pieces the smash knocked loose
+    /// (0 when it had run before).
+    /// </summary>
+    public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
+
+    /// <summary>
+    /// Feeds the digest the step count, every simulated body's pose in the order the world steps them, and every
+    /// static group's: what two runs that are still the same run agree on bit for bit.
+    /// </summary>
+    public void AddPosesTo(ref FrameDigest digest)
+    {
+        digest.Add(stepNumber);
+        digest.Add(bodies.Count);
+        foreach (var rb in bodies)
+        {
+            var t = rb.Transform;
+            digest.Add(t.Position);
+            digest.Add(t.Rotation);
+        }
+        digest.Add(groups.Count);
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var frame = groups[i].Frame;
+            digest.Add(frame.Position);
+            digest.Add(frame.Rotation);
+        }
+    }
+
+
+    internal void OnComponentAdded(Component component)
+    {
+        // A body gathers the colliders below it, so its object's listeners start hearing their overlaps too.
+        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0
+            || (component is RigidBody && ReportHooks.ObjectWants(component.GameObject, ReportKind.TriggerStayed)))
+            triggers.ListenersChanged();
+    }
+
+    internal void OnComponentRemoved(Component component)
+    {
+        if (component is Joint joint)
+            joints.Forget(joint);
+        if ((ReportHooks.Of(component.GetType()) & ReportKind.TriggerStayed) != 0)
+            triggers.ListenersChanged();
+    }
+
+    /// <summary>The object's layer changed; its colliders filter by the new one from the next step.</summary>
+    internal void OnLayerChanged(GameObject obj)
+    {
+        foreach (var comp in obj.components)
+            if (comp is Collider { shape: { } s })
+                s.Layer = obj.Layer;
+    }
+
+    internal void OnHierarchyChanged(GameObject obj)
+    {
+        if (jitter == null)
+            return;
+        obj.ForEachInTree(o =>
+        {
+            foreach (var comp in o.components)
+                if (comp is Collider { shape: not null } c)
+                    ownership.Refresh(c);
+        });
+    }
+
+    internal void OnObjectDestroying(GameObject root)
+    {
+        if (jitter == null)
+            return;
+        var top = root.Transform;
+        ownership.Dying(top);
+        groups.RemoveUnder(top, jitter);
+    }
+
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.sim != null)
+            return;
+        rb.world = this;
+        var jb = Jitter.CreateRigidBody();
+        var t = rb.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        var sim = new SimBody(jb, t, rb);
+        rb.sim = sim;
+        bodies.Add(rb);
+
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.UseGravity;
+        Settings.ApplySurface(jb);
+        jb.BeginCollide += contacts.BeginCollide;
+        ApplyDamping(rb);
+
+        // Colliders of this object and of descendants without a body of their own move into the new body.
+        ownership.Collect(rb.GameObject, sim);
+        sim.MassDirty = true;
+        BodyRegistry.EnsureMass(sim);
+
+        if (rb.IsKinematic)
+        {
+            rb.kinematicVelocity = rb.StoredVelocity;
+            rb.kinematicAngularVelocity = rb.StoredAngularVelocity;
+        }
+        jb.Velocity = rb.StoredVelocity;
+        jb.AngularVelocity = rb.StoredAngularVelocity;
+        rb.ccdOn = rb.CollisionDetection != CollisionDetectionMode.Discrete;
+        jb.EnableCcd = rb.ccdOn;
+        rb.syncedVersion = t.Version;
+        rb.driven = false;
+        joints.ConnectPending();
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var sim = rb.sim;
+        if (sim == null)
+            return;
+        foreach (var joint in rb.joints.ToArray())
+            joints.Disconnect(joint);
+        var jb = sim.Jitter;
+        rb.Unsimulated(jb.Velocity, jb.AngularVelocity);
+        rb.sim = null;
+        bodies.Remove(rb);
+
+        // A body at rest whose colliders all fall to static groups is held still now and handed over later.
+        if (ownership.CanPin(sim))
+        {
+            pinned.Pin(sim);
+            return;
+        }
+        ownership.Rehome(sim);
+    }
+
+    internal void ApplyDamping(RigidBody rb)
+    {
+        if (rb.sim == null)
+            return;
+        // Drag is a rate per second; the engine damps per step, so the factor follows the step length.
+        float linear = 1f - MathF.Exp(-rb.Drag * stepLength);
+        float angular = 1f - MathF.Exp(-rb.AngularDrag * stepLength);
+        rb.sim.Jitter.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+    }
+
+    internal void ApplyCollisionDetection(RigidBody rb)
+    {
+        if (rb.sim == null)
+            return;
+        rb.ccdOn = rb.CollisionDetection != CollisionDetectionMode.Discrete;
+        rb.sim.Jitter.EnableCcd = rb.ccdOn;
+    }
+
+    internal void OnKinematicChanged(RigidBody rb)
+    {
+        var sim = rb.sim;
+        if (sim == null)
+            return;
+        var jb = sim.Jitter;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        rb.driven = false;
+        bodies.MarkMassDirty(sim);
+        rb.WakeUp();
+    }
+
+    internal void EnsureMass(SimBody sim) => BodyRegistry.EnsureMass(sim);
+
+    internal bool IsResting(RigidBody rb) => sync.IsResting(rb);
+
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.shape != null)
+            return;
+        c.world = this;
+        colliders.Add(c);
+        ownership.Attach(c, ownership.OwnerFor(c));
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        ownership.Retire(c);
+        colliders.Remove(c);
+    }
+
+    internal void OnColliderGeometryChanged(Collider c)
+    {
+        if (c.shape == null)
+            return;
+        if (c.owner is { Pinned: true } held)
+            ownership.Rehome(held);
+        else
+            placer.Update(c);
+    }
+
+    internal void OnTriggerFlagChanged(Collider c, bool wasTrigger)
+    {
+        var owner = c.owner;
+        if (c.shape == null || owner == null)
+            return;
+        c.shape.IsTrigger = c.IsTrigger;
+        colliders.TriggerFlagChanged(c, wasTrigger);
+        // Contacts made while it was solid (or not) must not carry over.
+        owner.Jitter.ClearContactCache();
+        bodies.MarkMassDirty(owner);
+    }
+
+    /// <summary>Structural work batched between steps: shapes leave their bodies, emptied groups go, masses are redone.</summary>
+    private void Flush()
+    {
+        ownership.ForgetDying();
+        retiring.Flush(groups, jitter!);
+        pinned.RehomeSome(rehome);
+        bodies.UpdateMasses();
+        joints.ConnectPending();
+    }
+
+    private void ForgetContacts()
+    {
+        foreach (var rb in bodies)
+            rb.sim?.Jitter.ClearContactCache();
+        pinned.ForgetContacts();
+    }
+
+
+    internal void AddJoint(Joint joint)
+    {
+        joint.world = this;
+        joints.Add(joint);
+    }
+
+    internal void RemoveJoint(Joint joint) => joints.Remove(joint);
+
+    internal void Reconnect(Joint joint) => joints.Reconnect(joint);
+
+    /// <summary>Lets go of the bodies; a joint that is still wanted waits to connect again.</summary>
+    internal void Disconnect(Joint joint) => joints.Disconnect(joint);
+
 
     private JWorld CreateJitterWorld()
     {
@@ -168,41 +460,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     private void ClearEverything()
     {
-        foreach (var rb in bodies)
-        {
-            rb.sim = null;
-            rb.bodyIndex = -1;
-        }
-        foreach (var c in colliders)
-        {
-            c.shape = null;
-            c.owner = null;
-            c.worldIndex = -1;
-            c.watchIndex = -1;
-        }
-        Array.Clear(watches);
-        watchCount = 0;
-        foreach (var j in allJoints)
-        {
-            j.constraints = null;
-            j.builtBody = null;
-            j.builtConnected = null;
-        }
         bodies.Clear();
         colliders.Clear();
+        joints.Clear();
         groups.Clear();
-        groupList.Clear();
-        retiringOwners.Clear();
-        massDirty.Clear();
-        shapesById.Clear();
-        dyingRoots.Clear();
+        retiring.Clear();
+        ownership.Clear();
         pinned.Clear();
-        rehoming.Clear();
-        pendingJoints.Clear();
-        allJoints.Clear();
-        triggerColliders = 0;
-        thinnestHalf = float.MaxValue;
-        ClearReports();
+        contacts.Clear();
+        triggers.Clear();
         jitter?.Dispose();
         jitter = null;
     }

@@ -301,7 +301,7 @@ public sealed class RigidBody : Component
         AddForce(direction * magnitude, mode);
     }
 
-    protected override void OnEnabled() => (Scene.Physics as PhysicsWorld)?.AddBody(this);
+    protected override void OnEnabled() => Scene.Physics?.AddBody(this);
     protected override void OnDisabled() => world?.RemoveBody(this);
 
     internal Vec3 StoredVelocity => storedVelocity;

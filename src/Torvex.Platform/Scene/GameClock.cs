@@ -6,6 +6,7 @@ namespace Torvex.Platform;
 /// </summary>
 public sealed class GameClock
 {
+    private float normalPhysicsStepLength = 1f / 60f;
     private float physicsStepLength = 1f / 60f;
     private float timeScale = 1f;
 
@@ -38,6 +39,20 @@ public sealed class GameClock
         set => physicsStepLength = float.IsFinite(value) && value > 1e-5f ? value : physicsStepLength;
     }
 
+    /// <summary>The physics step at normal speed, which every scene load starts with, whatever the last scene left.</summary>
+    public float NormalPhysicsStepLength
+    {
+        get => normalPhysicsStepLength;
+        set => normalPhysicsStepLength = float.IsFinite(value) && value > 1e-5f ? value : normalPhysicsStepLength;
+    }
+
+    /// <summary>
+    /// While paused, game time stands still: no physics step runs, no sequence resumes and the frame's game step is
+    /// 0, while real time and the per-frame hooks go on, so an interface can still answer. The time scale and the
+    /// physics step length are left as they were, so play resumes exactly where it stopped.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>A single frame's game step is capped so one stall does not explode the physics.</summary>
     public float MaxFrameDeltaTime { get; set; } = 1f / 3f;
 
@@ -58,10 +73,19 @@ public sealed class GameClock
             realDelta = 0f;
         RealDeltaTime = realDelta;
         RealTimeExact += realDelta;
-        FrameDeltaTime = Math.Min(realDelta * timeScale, MaxFrameDeltaTime);
+        FrameDeltaTime = Paused ? 0f : Math.Min(realDelta * timeScale, MaxFrameDeltaTime);
         GameTimeExact += FrameDeltaTime;
         FrameCount++;
         PhysicsStepsThisFrame = 0;
+    }
+
+    // A scene that is loaded starts at normal speed: a slow-down or a pause belongs to the scene that made it.
+    internal void ResetForLoad()
+    {
+        timeScale = 1f;
+        physicsStepLength = normalPhysicsStepLength;
+        Paused = false;
+        accumulator = 0;
     }
 
     internal void CountPhysicsStep()

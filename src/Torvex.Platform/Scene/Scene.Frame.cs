@@ -15,7 +15,8 @@ public sealed partial class Scene
 
     /// <summary>
     /// Runs one frame: clocks, touches, first-frame hooks, physics steps (hooks, world step, reports, physics waits),
-    /// per-frame hooks, sequences, after-frame hooks, destruction and any pending scene load.
+    /// per-frame hooks, sequences, after-frame hooks, destruction and any pending scene load. While the clock is
+    /// paused the physics steps and the sequences are left out.
     /// </summary>
     public void Step(float realDeltaTime)
     {
@@ -23,9 +24,11 @@ public sealed partial class Scene
         Ui.BeginFrame();
         Input.Sample(Screen, Ui);
         RunFirstFrames();
-        RunPhysics();
+        if (!Clock.Paused)
+            RunPhysics();
         RunPass(frameList, static c => c.RunFrame());
-        Sequences.ResumeFrameWaits();
+        if (!Clock.Paused)
+            Sequences.ResumeFrameWaits();
         RunPass(afterFrameList, static c => c.RunAfterFrame());
         ProcessDestruction();
         ProcessPendingLoad();
@@ -98,7 +101,8 @@ public sealed partial class Scene
         var clock = Clock;
         clock.accumulator += clock.FrameDeltaTime;
         int steps = 0;
-        while (clock.accumulator >= clock.PhysicsStepLength && steps < clock.MaxPhysicsStepsPerFrame)
+        // A pause called from a contact report holds the rest of the frame's steps too.
+        while (clock.accumulator >= clock.PhysicsStepLength && steps < clock.MaxPhysicsStepsPerFrame && !clock.Paused)
         {
             float h = clock.PhysicsStepLength;
             clock.InPhysicsStep = true;

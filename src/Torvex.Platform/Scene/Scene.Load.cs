@@ -34,7 +34,10 @@ public sealed partial class Scene
         LoadNow(name);
     }
 
-    /// <summary>Destroys every object (their hooks run, so listeners unsubscribe) and resets the physics world.</summary>
+    /// <summary>
+    /// Destroys every object (their hooks run, so listeners unsubscribe), resets the physics world and puts the clock
+    /// back to normal speed, unpaused.
+    /// </summary>
     public void Unload()
     {
         foreach (var r in roots.ToArray())
@@ -50,6 +53,6 @@ public sealed partial class Scene
         listsNeedCompaction = true;
         CompactLists();
         Physics?.Reset();
-        Clock.accumulator = 0;
+        Clock.ResetForLoad();
     }
 }

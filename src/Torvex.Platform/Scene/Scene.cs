@@ -40,15 +40,16 @@ public sealed partial class Scene : IDisposable
     /// <summary>Frame rate the game asked for; -1 means the platform's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    /// <summary>The physics facilities: a <see cref="Torvex.Platform.PhysicsWorld"/> unless another system was attached.</summary>
-    public IPhysicsSystem? Physics { get; private set; }
+    /// <summary>The scene's physics world; null only once the scene is disposed.</summary>
+    public PhysicsWorld? Physics { get; private set; }
 
-    /// <summary>The scene's physics world, or null when another physics system was attached.</summary>
-    public PhysicsWorld? PhysicsWorld => Physics as PhysicsWorld;
+    /// <summary>The same world as <see cref="Physics"/>, by the name most callers use.</summary>
+    public PhysicsWorld? PhysicsWorld => Physics;
 
     public IReadOnlyList<GameObject> Roots => roots;
 
-    public void AttachPhysics(IPhysicsSystem physics)
+    /// <summary>Replaces the scene's physics world, for one made with other settings.</summary>
+    public void AttachPhysics(PhysicsWorld physics)
     {
         Physics?.Dispose();
         Physics = physics;

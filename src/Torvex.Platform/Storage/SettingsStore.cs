@@ -178,17 +178,44 @@ public sealed class SettingsStore
         return middle.Length == 32 && !middle.ContainsAnyExcept("0123456789abcdef");
     }
 
+    /// <summary>
+    /// The file a save replaces: the settings file itself, or, when that is a link, the file the link leads to
+    /// (made if it does not exist yet), so the link stays as the player set it up.
+    /// </summary>
+    internal static string WriteTargetOf(string filePath)
+    {
+        if (new FileInfo(filePath).LinkTarget is null)
+            return filePath;
+        // Throws an IOException for a loop of links, which the save reports like any other failure.
+        return File.ResolveLinkTarget(filePath, returnFinalTarget: true)?.FullName ?? filePath;
+    }
+
     private void RemoveLeftoverTemporaryFiles()
     {
-        var folder = Path.GetDirectoryName(FilePath);
+        RemoveLeftoverTemporaryFilesOf(FilePath!);
+        try
+        {
+            var target = WriteTargetOf(FilePath!);
+            if (target != FilePath)
+                RemoveLeftoverTemporaryFilesOf(target);
+        }
+        catch (IOException)
+        {
+            // A loop of links is reported by the first save.
+        }
+    }
+
+    private static void RemoveLeftoverTemporaryFilesOf(string filePath)
+    {
+        var folder = Path.GetDirectoryName(filePath);
         if (folder is null)
             return;
         try
         {
-            var pattern = Path.GetFileName(FilePath) + ".*.tmp";
+            var pattern = Path.GetFileName(filePath) + ".*.tmp";
             foreach (var candidate in Directory.EnumerateFiles(folder, pattern))
             {
-                if (IsTemporaryFileOf(candidate, FilePath!))
+                if (IsTemporaryFileOf(candidate, filePath))
                     TryDelete(candidate);
             }
         }
@@ -210,16 +237,29 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
-            var length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                SetAside($"is too large to be a settings file ({length} bytes; at most {MaxFileBytes} are read)");
-                return;
-            }
-            bytes = File.ReadAllBytes(path);
+            bytes = OutsideFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
+            return;
+        }
+        catch (FileTooLargeException)
+        {
+            var length = new FileInfo(path).Length;
+            SetAside(length > MaxFileBytes
+                ? $"is too large to be a settings file ({length} bytes; at most {MaxFileBytes} are read)"
+                : $"is too large to be a settings file (more than {MaxFileBytes} bytes, the most that are read)");
+            return;
+        }
+        catch (NotARegularFileException ex) when (ex.Kind == FileKind.Folder)
+        {
+            KeepInMemoryOnly($"Settings file '{path}' is a folder, not a file; settings are kept in memory for this run only and the folder is left as it is.");
+            return;
+        }
+        catch (NotARegularFileException ex)
+        {
+            // A FIFO or a device (a link to /dev/zero, say) is never opened for good: it would block or never end.
+            SetAside($"is {OutsideFile.Describe(ex.Kind)}, not a regular file, and was not read");
             return;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -416,14 +456,15 @@ public sealed class SettingsStore
         string? temporary = null;
         try
         {
-            var folder = Path.GetDirectoryName(FilePath);
+            var target = WriteTargetOf(FilePath);
+            var folder = Path.GetDirectoryName(target);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
             // The rename would replace a file its owner made read-only (and root may replace anything): refuse instead.
-            if (!OperatingSystem.IsWindows() && File.Exists(FilePath)
-                && (File.GetUnixFileMode(FilePath) & UnixFileMode.UserWrite) == 0)
+            if (!OperatingSystem.IsWindows() && File.Exists(target)
+                && (File.GetUnixFileMode(target) & UnixFileMode.UserWrite) == 0)
                 throw new UnauthorizedAccessException("the file is read-only");
-            temporary = TemporaryPathFor(FilePath);
+            temporary = TemporaryPathFor(target);
             var bytes = Serialize();
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -432,7 +473,7 @@ public sealed class SettingsStore
                 stream.Flush(flushToDisk: true);
             }
             // rename(2) replaces the old file in one step: a kill at any point leaves the old or the new content.
-            File.Move(temporary, FilePath, overwrite: true);
+            File.Move(temporary, target, overwrite: true);
             temporary = null;
             return true;
         }

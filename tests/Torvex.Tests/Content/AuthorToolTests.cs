@@ -97,7 +97,7 @@ public sealed class AuthorToolTests : IDisposable
         { "unreadable texture", ["voxelize", "{samples}/crate.obj", "--texture", "{dir}/broken.png"], ExitCodes.BadInput, "{dir}/broken.png: the texture cannot be read as an image" },
         { "unknown mesh format", ["voxelize", "{dir}/crate.fbx", "--texture", "{samples}/palette.png"], ExitCodes.BadInput, "unknown mesh format \".fbx\"; give an .obj, .gltf or .glb file." },
         { "cells not numbers", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--cells", "4,x,4"], ExitCodes.Usage, "--cells \"4,x,4\": \"x\" is not a whole number; write NX,NY,NZ" },
-        { "too many cells", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--cells", "4,4,999"], ExitCodes.Usage, "each count must be 1 to 256" },
+        { "too many cells", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--cells", "4,4,999"], ExitCodes.Usage, "each count must be 1 to 64" },
         { "box and fit both", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--fit", "--box", "0,0,0,4,4,4"], ExitCodes.Usage, "give either --box cx,cy,cz,sx,sy,sz or --fit" },
         { "box too short", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--box", "0,0,0,1,1"], ExitCodes.Usage, "--box \"0,0,0,1,1\": it has 5 values, not 6" },
         { "box not numbers", ["voxelize", "{samples}/crate.obj", "--texture", "{samples}/palette.png", "--box", "0,0,0,4,four,4"], ExitCodes.Usage, "--box \"0,0,0,4,four,4\": \"four\" is not a number" },
@@ -164,7 +164,7 @@ public sealed class AuthorToolTests : IDisposable
             writer.Write(i);
         var data = Convert.ToBase64String(buffer.ToArray());
         // Texture rows count from the bottom: row 0 is the image's bottom row.
-        var png = Convert.ToBase64String(PngWriter.Encode(new Texture(2, 2, [Rgba.Blue, Rgba.White, Rgba.Red, Rgba.Green])));
+        var png = Convert.ToBase64String(PngFile.Encode(new Texture(2, 2, [Rgba.Blue, Rgba.White, Rgba.Red, Rgba.Green])));
         return $$"""
             {
               "asset": { "version": "2.0" },

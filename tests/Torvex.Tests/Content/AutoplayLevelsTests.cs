@@ -41,7 +41,7 @@ public sealed class AutoplayLevelsTests(ITestOutputHelper log) : IDisposable
             lines.Add(line);
             balls.Add(3 - result.Balls);
             log.WriteLine(line);
-            bool won = result.Outcome == "won" && result.ExitCode == HeadlessGame.ExitOk;
+            bool won = result.Outcome == "won" && result.ExitCode == ExitCode.Ok;
             if (won == NotYetBeaten.Contains(level))
                 wrong.Add(line + (won ? " (listed as not yet beaten: take it off the list)" : "") + (result.Problem is { } p ? " " + p : ""));
         }

@@ -213,6 +213,23 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.Equal(1, new PlayStats().Losses);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Menu_OnEitherFinishCard_TakesItDown_AndLeavesTheStartScreen(bool won)
+    {
+        StartPlaying();
+        Manager.Finish(won);
+        host.RunUntil(() => Manager.GameState == GameState.Finish, 120, "the finish");
+        Assert.True(Shown(won ? Ui.nextLevelUI : Ui.gameoverUI));
+
+        Press("MenuBtn");
+        host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+
+        Assert.False(Shown(Ui.nextLevelUI) || Shown(Ui.gameoverUI));
+        Assert.True(Shown(Ui.title) && Shown(Ui.playBtn));
+    }
+
     [Fact]
     public void RestartKey_WaitsForTheLevel_ThenRestartsIt()
     {

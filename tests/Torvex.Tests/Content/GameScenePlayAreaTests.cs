@@ -85,31 +85,39 @@ public sealed class GameScenePlayAreaTests : IDisposable
         Assert.All(BallTemplates.All, b => Assert.Equal(GameLayers.Ball, b.Build().Layer));
     }
 
-    [Fact]
-    public void ABrokenModelFile_LeavesTheLevelWithoutThatVoxelObject_AndSaysWhy()
+    public static TheoryData<string, string, string, string> BrokenModels => new()
     {
-        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
-        folder.Write("Json/LevelsData", levels);
-        folder.Write("Models/Tower.json", "{ \"version\": 1, \"name\": \"Tower\", \"size\": [1, 1, 1], \"cellSize\": 0.5 }");
-        TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
-        using var log = new LogCapture("Models/Tower.json");
+        // Level 1 names the Tower; an absurd cell size would have reached the physics and thrown mid-game.
+        { "Tower", "\"cellSize\": 0.375", "\"cellSize\": 1e30", "level 1, line 1, member 'voxelProductData.name': voxel object \"Tower\" could not be made: {dir}/Models/Tower.json: cellSize: 1E+30 is not a cell size" },
+        // Level 2 names the Block; the HangingBlock of later levels is made from it too.
+        { "Block", "\"palette\"", "\"colours\"", "level 2, line 9, member 'voxelProductData.name': voxel object \"Block\" could not be made: {dir}/Models/Block.json: unknown member \"colours\"" },
+    };
 
-        var (host, manager) = BuildLevel(0); // level 1 names the Tower
-        using (host)
-        {
-            var level = host.Scene.Roots.Single(r => r.Name == "Level1");
-            Assert.Empty(level.GetComponentsInChildren<VoxelProduct>());
-            Assert.Null(manager.target);
-            Assert.Null(manager.LevelFileProblem);
-            // Other loaders of the same model may say so too; the game scene's own line is the one checked here.
-            var line = Assert.Single(log.Lines, l => l.Text.Contains("is left out", StringComparison.Ordinal));
-            Assert.Equal(LogLevel.Error, line.Level);
-            Assert.Contains("Voxel model \"Tower\" is left out", line.Text);
-            Assert.Contains("\"palette\"", line.Text); // the member the file lacks
-            Assert.Contains("built without a voxel object", line.Text);
-            // The other models still come from the shipped resources.
-            Assert.Equal(["Block", "Shell", "LargeCube"], manager.voxelGroup!.voxelProducts.Select(t => t.Name).Take(3));
-        }
+    [Theory]
+    [MemberData(nameof(BrokenModels))]
+    public void ABrokenModelFile_RefusesTheLevelsThatNameIt_NamingTheModelFileAndMember(string model, string from, string to, string expected)
+    {
+        var resources = ContentResources.Create();
+        Assert.True(resources.TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
+        Assert.True(resources.TryLoad("Models/" + model, out var text, out error), error);
+        Assert.Contains(from, text);
+        folder.Write("Json/LevelsData", levels);
+        folder.Write($"Models/{model}.json", text.Replace(from, to));
+        TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
+        using var log = new LogCapture($"Models/{model}.json");
+
+        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        host.Load(Scenes.Game);
+        var manager = GameManager.Instance!;
+        host.RunUntil(() => manager.LevelFileProblem != null, 600, "the refusal");
+        host.Step(60);
+
+        Assert.StartsWith($"Level file \"{folder.Path}/Json/LevelsData\": " + expected.Replace("{dir}", folder.Path), manager.LevelFileProblem);
+        Assert.Matches(@"\(\d+ more problems in the file\.\)$", manager.LevelFileProblem); // every level naming it
+        Assert.Equal(GameState.Initialize, manager.GameState);
+        Assert.DoesNotContain(host.Scene.Roots, r => r.Name.StartsWith("Level", StringComparison.Ordinal));
+        var line = Assert.Single(log.Lines, l => l.Text.Contains($"Voxel model \"{model}\" is left out", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, line.Level);
     }
 
     [Fact]

@@ -111,9 +111,9 @@ public sealed class HeadlessGameTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 120 }, output, error);
+        var code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 120 }, output, error);
 
-        Assert.Equal(HeadlessGame.ExitOk, code);
+        Assert.Equal(ExitCode.Ok, code);
         Assert.Equal("result: running level=1 balls=3 frames=120" + Environment.NewLine, output.ToString());
         Assert.Equal("", error.ToString());
     }
@@ -150,36 +150,45 @@ public sealed class HeadlessGameTests : IDisposable
             },
         });
 
-        Assert.Equal(HeadlessGame.ExitOk, result.ExitCode);
+        Assert.Equal(ExitCode.Ok, result.ExitCode);
         Assert.Equal("lost", result.Outcome);
         Assert.Equal(0, result.Balls);
         Assert.True(result.Frames < 1000);
     }
 
-    public static TheoryData<string?, string> BadContent => new()
+    public static TheoryData<string?, int?, ExitCode, string> Refusals => new()
     {
-        { null, "could not be loaded" },
-        { "  \n", "is empty" },
-        { Game.LevelText.Level(1) + ";;" + Game.LevelText.Level(2), "level 1 (0-based, line 8) is empty" },
-        { Game.LevelText.Level(1).Replace("\"x\": 1", "\"x\": NaN"), "level 0 (0-based, line 1): at line 4" },
-        { Game.LevelText.Level(1, obstacles: "[{\"id\": 5}]"), "path $.obstacles[0].id" },
+        { null, null, ExitCode.BadContent, "could not be loaded" },
+        { "  \n", null, ExitCode.BadContent, "{file}\" is empty" },
+        { Game.LevelText.Level(1) + ";;" + Game.LevelText.Level(2), null, ExitCode.BadContent, "{file}\": level 2, line 8: it is empty" },
+        { Game.LevelText.Level(1).Replace("\"x\": 1", "\"x\": NaN"), null, ExitCode.BadContent, "level 1, line 4" },
+        { Game.LevelText.Level(1, obstacles: "[{\"id\": 5}]"), null, ExitCode.BadContent, "member 'obstacles[0].id'" },
+        // Every level here names a voxel object the game has no template for: nothing could be hit, won or lost.
+        { Game.LevelText.Level(1, voxel: "Nowhere"), null, ExitCode.BadContent, "level 1, line 1, member 'voxelProductData.name': voxel object \"Nowhere\" matches no template" },
+        { Game.LevelText.Level(1, voxel: "Block") + ";\n" + Game.LevelText.Level(2, voxel: "Block"), 3, ExitCode.Usage, "--level 3: there is no level 3; the level file \"{file}\" holds levels 1 to 2." },
+        { Game.LevelText.Level(1, voxel: "Block"), 0, ExitCode.Usage, "--level 0: levels are counted from 1." },
     };
 
     [Theory]
-    [MemberData(nameof(BadContent))]
-    public void Run_WithABrokenLevelFile_ExitsNonZero_WithTheMessage(string? file, string expected)
+    [MemberData(nameof(Refusals))]
+    public void Run_WithSomethingItCannotPlay_SaysWhyInOneLine_NamingTheFileRead_AndPrintsNoResult(
+        string? file, int? level, ExitCode expectedCode, string expected)
     {
         if (file != null)
             folder.Write("Json/LevelsData", file);
-        TextResources.Current = new TextResources([folder.Path]);
+        // The models come from the game's own copies; without a file of its own there is no level file at all.
+        TextResources.Current = file == null
+            ? new TextResources([folder.Path])
+            : new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
         var output = new StringWriter();
         var error = new StringWriter();
 
-        int code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 600 }, output, error);
+        var code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 600, Level = level }, output, error);
 
-        Assert.Equal(HeadlessGame.ExitBadContent, code);
-        Assert.Contains(expected, error.ToString());
-        Assert.StartsWith("result: running level=1 balls=3 frames=", output.ToString());
+        Assert.Equal(expectedCode, code);
+        var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(expected.Replace("{file}", Path.Combine(folder.Path, "Json", "LevelsData")), line);
+        Assert.Equal("", output.ToString());
         Assert.Null(GameManager.Instance);
     }
 

@@ -74,7 +74,7 @@ public sealed class MeshFileReadingTests
         var path = Path.Combine(AppContext.BaseDirectory, "Samples", "palette.png");
 
         var onDisk = TextureReader.ReadFile(path);
-        var encoded = TextureReader.Decode(PngWriter.Encode(SamplePalette.Create()), "encoded");
+        var encoded = TextureReader.Decode(PngFile.Encode(SamplePalette.Create()), "encoded");
 
         foreach (var texture in new[] { onDisk, encoded })
         {

@@ -48,7 +48,7 @@ public sealed class PlayAreaExitTests : IDisposable
             },
         });
         Assert.NotNull(recorder);
-        Assert.Equal(HeadlessGame.ExitOk, result.ExitCode);
+        Assert.Equal(ExitCode.Ok, result.ExitCode);
         Assert.True(recorder!.FalseExits.Count == 0, string.Join("\n", recorder.FalseExits));
     }
 }

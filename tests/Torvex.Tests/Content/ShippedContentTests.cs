@@ -54,10 +54,16 @@ public sealed class ShippedContentTests
         var problems = LevelFileCheck.Check(text, voxels, adjustments, obstacles);
 
         Assert.Equal(3, problems.Count);
-        Assert.StartsWith("Level 1 (levelNumber 1): voxel object \"Towr\"", problems[0]);
-        Assert.Contains("adjustment \"Rope\"", problems[1]);
-        Assert.Contains("obstacles[0] \"Pilar\" matches no registered template (registered: Pillar)", problems[2]);
+        Assert.StartsWith("level 2, line 9, member 'voxelProductData.name': voxel object \"Towr\" matches no template", problems[0]);
+        Assert.StartsWith("level 3, line 17, member 'adjustmentData.name': adjustment \"Rope\"", problems[1]);
+        Assert.StartsWith("level 3, line 17, member 'obstacles[0].id': obstacle \"Pilar\" matches no template", problems[2]);
+        Assert.EndsWith("Known: Pillar.", problems[2]);
         Assert.Single(LevelFileCheck.Check("{", voxels, adjustments, obstacles)); // unreadable: the reader's message
+
+        // A level that cannot be read hides nothing after it: its fault and the next level's are both listed.
+        var broken = Level("Tower", "", "Pillar").Replace("\"chapter\": \"1\",", "\"chapter\": \"1\"") + ";\n" + Level("Towr", "", "Pillar");
+        var both = LevelFileCheck.Problems(broken, voxels, adjustments, obstacles);
+        Assert.Equal([(1, ""), (2, "voxelProductData.name")], both.Select(p => (p.Level, p.Member)));
     }
 
     private static string Level(string voxel, string adjustment, string obstacle) =>

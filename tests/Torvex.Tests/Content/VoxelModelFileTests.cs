@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Torvex.Content;
 using Torvex.Platform;
+using Torvex.Tests.Platform;
 
 namespace Torvex.Tests.Content;
 
@@ -62,9 +63,15 @@ public sealed partial class VoxelModelFileTests
         { Edit("\"cellSize\": 0.5,", "\"cellSize\": 0.5, \"cellSize\": 0.25,"), "crate.json: member \"cellSize\" is given twice." },
         { Edit("\"name\": \"Crate\"", "\"name\": \" \""), "crate.json: name: the name is empty." },
         { Edit("\"name\": \"Crate\"", "\"name\": 7"), "crate.json: name: must be a string; found the number 7." },
-        { Edit("[4, 4, 4]", "[4, 0, 4]"), "crate.json: size: 4 x 0 x 4 is not a matrix size; each axis needs 1 to 256 cells." },
+        { Edit("[4, 4, 4]", "[4, 0, 4]"), "crate.json: size: 4 x 0 x 4 is not a matrix size; each axis needs 1 to 64 cells." },
+        { Edit("[4, 4, 4]", "[4, 65, 4]"), "crate.json: size: 4 x 65 x 4 is not a matrix size; each axis needs 1 to 64 cells." },
         { Edit("[4, 4, 4]", "[4, 4]"), "crate.json: size: must be an array of 3 whole numbers; found an array of 2 items." },
         { Edit("0.5", "0"), "crate.json: cellSize: 0 is not a cell size" },
+        // Reads as a float, but builds pieces the physics cannot step: refused here, not at frame 77.
+        { Edit("0.5", "1e30"), "crate.json: cellSize: 1E+30 is not a cell size; it must lie within 0.01 to 10 world units." },
+        { Edit("0.5", "0.005"), "crate.json: cellSize: 0.005 is not a cell size" },
+        { Edit("0.5", "-1"), "crate.json: cellSize: -1 is not a cell size" },
+        { Edit("[1, 0, 1]", "[1, 1e30, 1]"), "crate.json: pivot: (1, 1E+30, 1) is out of range; each coordinate must be a number within 1000" },
         { Edit("0.5", "1e39"), "crate.json: cellSize: must be a number within the range of a 32-bit float" },
         { Edit("[1, 0, 1]", "[1, 0]"), "crate.json: pivot: must be an array of 3 numbers" },
         { Edit("#00ff0080", "#00ff0"), "crate.json: palette[1]: \"#00ff0\" is not a colour; write \"#rrggbb\" or \"#rrggbbaa\" in hexadecimal." },
@@ -91,6 +98,30 @@ public sealed partial class VoxelModelFileTests
 
         Assert.Null(model);
         Assert.StartsWith(message, error);
+    }
+
+    /// <summary>A 64-cell cube filled with its first <paramref name="cells"/> cells, of the given cell size.</summary>
+    private static string Filled(int cells, string cellSize = "0.25")
+    {
+        var list = Enumerable.Range(0, cells).Select(i => $"[{i % 64},{i / 64 % 64},{i / 4096},0]");
+        return $$"""{"version": 1, "name": "Big", "size": [64, 64, 64], "cellSize": {{cellSize}}, "palette": ["#ffffff"], "roots": [[0,0,0]], "cells": [{{string.Join(",", list)}}]}""";
+    }
+
+    [Theory]
+    [InlineData(8192, "0.25", null)]
+    [InlineData(1, "0.01", null)]
+    [InlineData(1, "10", null)]
+    [InlineData(8193, "0.25", "big.json: cells: the model has 8193 filled cells; a model has at most 8192, so that it can be played.")]
+    [InlineData(64 * 64 * 64, "0.25", "big.json: cells: the model has 262144 filled cells; a model has at most 8192")]
+    public void ModelSize_IsHeldToItsCaps(int cells, string cellSize, string? message)
+    {
+        bool read = VoxelModelFile.TryRead(Filled(cells, cellSize), "big.json", out var model, out var error);
+
+        Assert.Equal(message == null, read);
+        if (message == null)
+            Assert.Equal(cells, model!.PieceCount);
+        else
+            Assert.StartsWith(message, error);
     }
 
     public static TheoryData<string> Models => new() { "Tower", "Arch", "LargeCube", "Translucent" };
@@ -175,6 +206,24 @@ public sealed partial class VoxelModelFileTests
 
         Assert.Null(model);
         Assert.Equal($"{path}: no such file.", error);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void FifoOrDevice_IsAnErrorNamingIt_WithoutBlocking(string kind)
+    {
+        if (!SpecialFiles.Supported)
+            return;
+        using var folder = new TempFolder();
+        var path = folder.File("model.json");
+        SpecialFiles.Make(path, kind);
+
+        var (read, error) = SpecialFiles.Within(() => (VoxelModelFile.TryReadFile(path, out _, out var e), e), "reading the model");
+
+        Assert.False(read);
+        Assert.StartsWith(path, error);
+        Assert.Contains("not a regular file", error);
     }
 
     [GeneratedRegex(@"^    \[\d+,\d+,\d+,\d+\](, \[\d+,\d+,\d+,\d+\])*,?$")]

@@ -163,6 +163,21 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void ALevelChange_WhileAnOutcomeIsPending_DropsIt_SoTheNewLevelIsNotAnnouncedAsFinished()
+    {
+        using var world = new GameWorld(chapterMode: false).StartPlaying();
+
+        world.Manager.Finish(true);
+        world.Manager.GoToLevel(1);
+        world.RunUntilHeard("state:Playing<FinishPreparing");
+        world.Step(120);
+
+        Assert.Equal(["Level1"], world.Levels);
+        Assert.Equal(GameState.Playing, world.State);
+        Assert.DoesNotContain("finished:True", world.Events);
+    }
+
+    [Fact]
     public void StateWrites_OnlyAnnounceChanges_AndPauseAndFinishNeedPlaying()
     {
         using var world = new GameWorld().Start();

@@ -23,7 +23,8 @@ public sealed class LevelFileProblemTests : IDisposable
     {
         { null, "could not be loaded: Text resource 'Json/LevelsData' was not found" },
         { "", "is empty: it holds no level object" },
-        { LevelText.Level(1) + ";\n" + LevelText.Level(2).Replace("\"z\": 3", "\"z\": \"3\""), "level 1 (0-based, line 9)" },
+        { LevelText.Level(1, "Voxel") + ";\n" + LevelText.Level(2, "Voxel").Replace("\"z\": 3", "\"z\": \"3\""), "level 2, line 12" },
+        { LevelText.Level(1, "Voxel") + ";\n" + LevelText.Level(2, "Tower"), "level 2, line 9, member 'voxelProductData.name': voxel object \"Tower\" matches no template" },
     };
 
     [Theory]

@@ -69,6 +69,31 @@ public sealed class BadSettingsFileTests : IDisposable
     }
 
     /// <summary>
+    /// A FIFO would block the start in open(2) and a device never ends (a link to /dev/zero read until memory ran
+    /// out): neither is read; the thing itself (the FIFO, the link) is set aside and the game saves a fresh file.
+    /// </summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/urandom")]
+    public void FifoOrLinkToADevice_IsSetAsideUnread_AndTheGameStarts(string kind)
+    {
+        if (!SpecialFiles.Supported)
+            return;
+        SpecialFiles.Make(SettingsFile, kind);
+
+        var store = SpecialFiles.Within(() => SettingsStore.Open(SettingsFile), "opening the settings");
+
+        Assert.Contains("not a regular file", store.Problem);
+        var setAside = Assert.Single(Directory.GetFiles(folder.Path, "settings.json.corrupt-*"));
+        Assert.Equal(kind == "fifo" ? FileKind.Fifo : FileKind.Device, OutsideFile.KindOf(setAside));
+        var (told, _) = PlayToTheSecondLevel(store);
+        Assert.Equal(SettingsStore.StartedAfreshNotice, told);
+        Assert.Equal(FileKind.Regular, OutsideFile.KindOf(SettingsFile));
+        Assert.Equal(1, SettingsStore.Open(SettingsFile).GetInt(UnlockedLevel.unlocked_level_name));
+    }
+
+    /// <summary>
     /// A file or folder that refuses writes, for root too (the immutable attribute): the values already there are
     /// read, new ones stay in memory with one report, and the file keeps what it held.
     /// </summary>

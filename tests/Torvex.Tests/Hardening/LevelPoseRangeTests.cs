@@ -15,11 +15,11 @@ public sealed class LevelPoseRangeTests
 
     public static TheoryData<string, string, string> Poses => new()
     {
-        { "voxelProductData", $"\"position\": {{\"x\": 0, \"y\": 0, \"z\": 2e9}}, {Identity}, {One}", "member 'voxelProductData.position' is (0, 0, 2E+09)" },
+        { "voxelProductData", $"\"position\": {{\"x\": 0, \"y\": 0, \"z\": 2e9}}, {Identity}, {One}", "member 'voxelProductData.position': it is (0, 0, 2E+09)" },
         { "voxelProductData", $"{Origin}, {Identity}, \"scale\": {{\"x\": 1.2e29, \"y\": 1, \"z\": 1}}", "member 'voxelProductData.scale'" },
         { "adjustmentData", $"{Origin}, {Identity}, \"scale\": {{\"x\": 1, \"y\": -5000, \"z\": 1}}", "member 'adjustmentData.scale'" },
-        { "playerData", $"{Origin}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 0}}, {One}", "member 'playerData.rotation' has length zero" },
-        { "voxelProductData", $"{Origin}, \"rotation\": {{\"x\": 1.2345679e29, \"y\": 0, \"z\": 0, \"w\": 1}}, {One}", "member 'voxelProductData.rotation' is too long" },
+        { "playerData", $"{Origin}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 0}}, {One}", "member 'playerData.rotation': it has length zero" },
+        { "voxelProductData", $"{Origin}, \"rotation\": {{\"x\": 1.2345679e29, \"y\": 0, \"z\": 0, \"w\": 1}}, {One}", "member 'voxelProductData.rotation': it is too long" },
     };
 
     [Theory]
@@ -31,7 +31,7 @@ public sealed class LevelPoseRangeTests
         Assert.False(LevelFile.TryRead(LevelText.Level() + ";\n" + text, "Json/LevelsData", out var levels, out var problem));
 
         Assert.Empty(levels);
-        Assert.Contains("level 1 (0-based, line 9)", problem);
+        Assert.Contains("level 2, line 9", problem);
         Assert.Contains(expected, problem);
     }
 

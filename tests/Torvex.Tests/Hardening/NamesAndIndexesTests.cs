@@ -91,7 +91,7 @@ public sealed class NamesAndIndexesTests : IDisposable
         try
         {
             var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
-            Assert.NotEqual(HeadlessGame.ExitOk, result.ExitCode);
+            Assert.Equal(ExitCode.Usage, result.ExitCode);
             Assert.Contains(message, result.Problem);
             Assert.False(SettingsStore.Current.HasKey(UnlockedLevel.unlocked_level_name));
         }
@@ -109,7 +109,7 @@ public sealed class NamesAndIndexesTests : IDisposable
         try
         {
             var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
-            Assert.Equal(HeadlessGame.ExitOk, result.ExitCode);
+            Assert.Equal(ExitCode.Ok, result.ExitCode);
             Assert.Equal(30, result.Level);
         }
         finally
@@ -136,9 +136,6 @@ public sealed class NamesAndIndexesTests : IDisposable
 
     /// <summary>One level object naming what no registry holds, in every place a name is read.</summary>
     [Theory]
-    [InlineData("voxelProductData", "NoSuchVoxel", "voxel object \"NoSuchVoxel\"")]
-    [InlineData("voxelProductData", "", "voxel object \"\"")]
-    [InlineData("voxelProductData", "  tower  ", "voxel object \"  tower  \"")]
     [InlineData("adjustmentData", "NoSuchRope", "adjustment \"NoSuchRope\"")]
     [InlineData("obstacles", "NoSuchObstacle", "obstacle \"NoSuchObstacle\"")]
     public void UnknownTemplateName_BuildsTheRestOfTheLevel_AndSaysWhatIsMissing(string member, string name, string named)
@@ -159,22 +156,31 @@ public sealed class NamesAndIndexesTests : IDisposable
         var warning = Assert.Single(session.Warnings, w => w.Contains(named, StringComparison.Ordinal));
         Assert.StartsWith("Level 1 (levelNumber 1)", warning);
 
-        // A shot drawn up the middle of the screen: with something to aim at it ends in the next ball; with
-        // nothing it is not fired and the balls are kept.
+        // A shot drawn up the middle of the screen at the level's voxel object ends in the next ball.
         var player = session.Manager.playerController!;
         session.Host.Drag([new(270, 200), new(270, 300), new(275, 400), new(280, 500)], framesPerPoint: 2);
-        if (member == "voxelProductData")
-        {
-            session.Host.Step(60);
-            Assert.Equal(3, player.NumberOfBullet);
-            Assert.True(player.isTurn);
-        }
-        else
-        {
-            session.Host.RunUntil(() => player.NumberOfBullet == 2 && player.isTurn || session.Manager.GameState != GameState.Playing,
-                900, "the shot to end");
-        }
+        session.Host.RunUntil(() => player.NumberOfBullet == 2 && player.isTurn || session.Manager.GameState != GameState.Playing,
+            900, "the shot to end");
         Assert.Empty(session.Errors);
+    }
+
+    /// <summary>A level whose voxel object no template has could be neither won nor lost: the file is refused.</summary>
+    [Theory]
+    [InlineData("NoSuchVoxel")]
+    [InlineData("")]
+    [InlineData("  tower  ")]
+    public void UnknownVoxelObject_RefusesTheLevelFile_NamingTheLevelAndTheName(string name)
+    {
+        Assert.True(previousResources.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
+        var first = shipped.Split(';')[0];
+        var level = System.Text.RegularExpressions.Regex.Replace(first, "(\"voxelProductData\": {\"name\": \")[^\"]*\"", m => m.Groups[1].Value + name + "\"");
+        folder.Write(GameManager.levelJsonPath, first + ";\n" + level);
+        TextResources.Current = new TextResources([folder.Path, .. previousResources.Folders], previousResources.Assemblies);
+
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Frames = 300 });
+
+        Assert.Equal(ExitCode.BadContent, result.ExitCode);
+        Assert.Contains($"level 2, line 9, member 'voxelProductData.name': voxel object \"{name}\" matches no template", result.Problem);
     }
 
     [Fact]

@@ -44,4 +44,62 @@ public class FrameTests
         scene.Step(0.025f);
         Assert.Equal(new[] { 0.01f, 0.01f, 0.025f }, seen);
     }
+    [Fact]
+    public void Paused_StopsGameTimePhysicsAndSequences_WhileFrameHooksAndRealTimeGoOn_AndKeepsTheSlowDown()
+    {
+        using var scene = new Scene();
+        int frames = 0, physics = 0, resumes = 0;
+        var probe = scene.CreateObject("p").AddComponent(new ActionComponent());
+        probe.Frame = () => frames++;
+        probe.Physics = () => physics++;
+        scene.Step(1f / 60f);
+        probe.StartSequence(Waits());
+        scene.Clock.TimeScale = 0.4f;
+        scene.Clock.PhysicsStepLength = 0.4f / 60f;
+        scene.Step(1f / 60f);
+        var clock = scene.Clock;
+        var before = (clock.Time, physics, resumes);
+
+        clock.Paused = true;
+        for (int i = 0; i < 120; i++)
+            scene.Step(1f / 60f);
+
+        Assert.Equal(before, (clock.Time, physics, resumes));
+        Assert.Equal(0f, clock.FrameDeltaTime);
+        Assert.Equal(122, frames);
+        Assert.Equal(122f / 60f, clock.RealTime, 4);
+        Assert.Equal((0.4f, 0.4f / 60f), (clock.TimeScale, clock.PhysicsStepLength));
+
+        clock.Paused = false;
+        scene.Step(1f / 60f);
+        Assert.True(physics > before.physics && resumes > before.resumes && clock.Time > before.Time);
+
+        // A frame wait and a wait of game seconds, one after the other, counting every resume.
+        IEnumerator<Wait> Waits()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                resumes++;
+                yield return Wait.Seconds(0.001f);
+                resumes++;
+            }
+        }
+    }
+
+    [Fact]
+    public void ALoad_StartsUnpausedAtNormalSpeed_WithTheNormalStep_WhateverTheLastSceneLeft()
+    {
+        using var scene = new Scene(new SceneCatalog().Add("Dev", _ => { }));
+        scene.Clock.NormalPhysicsStepLength = 1f / 50f;
+        scene.LoadNow("Dev");
+        scene.Clock.TimeScale = 0.3f;
+        scene.Clock.PhysicsStepLength = 0.3f / 50f;
+        scene.Clock.Paused = true;
+
+        scene.Reload();
+        scene.Step(1f / 60f);
+
+        Assert.Equal((1f, 1f / 50f, false), (scene.Clock.TimeScale, scene.Clock.PhysicsStepLength, scene.Clock.Paused));
+    }
 }

@@ -233,6 +233,52 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(file));
     }
 
+    /// <summary>
+    /// A settings file that is a link is written through: the file it leads to gets the values (made if missing)
+    /// and the link stays a link, whether it led to a file, to nothing yet, or through another link.
+    /// </summary>
+    [Theory]
+    [InlineData("to a file")]
+    [InlineData("dangling")]
+    [InlineData("dangling, into a missing folder")]
+    [InlineData("to a link to a file")]
+    public void LinkAsTheSettingsFile_IsWrittenThrough_AndStaysALink(string what)
+    {
+        var target = folder.File(what == "dangling, into a missing folder" ? "elsewhere/real.json" : "real.json");
+        if (what is "to a file" or "to a link to a file")
+            SettingsStore.Open(target).SetInt("kept", 7);
+        if (what == "to a link to a file")
+        {
+            File.CreateSymbolicLink(folder.File("middle.json"), target);
+            target = folder.File("middle.json");
+        }
+        // Relative, as links made by hand often are: resolved from the link's folder, not the working one.
+        File.CreateSymbolicLink(file, Path.GetRelativePath(folder.Path, target));
+
+        var store = SettingsStore.Open(file);
+        store.SetInt("level", 3);
+        store.SetInt("level", 4);
+
+        Assert.Null(store.Problem);
+        Assert.NotNull(new FileInfo(file).LinkTarget);
+        var real = File.ResolveLinkTarget(file, returnFinalTarget: true)!.FullName;
+        Assert.Null(new FileInfo(real).LinkTarget);
+        var reopened = SettingsStore.Open(real);
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.Equal(what is "to a file" or "to a link to a file" ? 7 : 0, reopened.GetInt("kept"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void LoopOfLinks_KeepsValuesInMemory_AndReportsOnce()
+    {
+        File.CreateSymbolicLink(file, "loop.json");
+        File.CreateSymbolicLink(folder.File("loop.json"), "settings.json");
+
+        AssertKeepsValuesInMemory(SettingsStore.Open(file), file, reportsAtOpen: true);
+        Assert.NotNull(new FileInfo(file).LinkTarget);
+    }
+
     [Fact]
     public void FolderThatIsARegularFile_KeepsValuesInMemory_AndReportsOnce()
     {

@@ -1,3 +1,4 @@
+using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
@@ -96,6 +97,32 @@ public sealed class LocalServiceTests : IDisposable
         Assert.Equal(DailyRewardTimer.Period, timer.TimeUntilReward);
     }
 
+    /// <summary>
+    /// After the clock is set back the wait runs down in real time, a restart included, and the caption shows it:
+    /// it used to stay a whole period (shown as 00:00:00) until the clock caught up.
+    /// </summary>
+    [Theory]
+    [InlineData(1.0)]
+    [InlineData(25.0)]
+    [InlineData(24 * 365 * 2.0)]
+    public void DailyReward_AfterTheClockWasSetBack_CountsDownFromADay_AndIsDueADayLater(double hoursBack)
+    {
+        var clock = new ManualClock(Noon);
+        new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile)).RestartWaitingPeriod();
+        var setBack = Noon.AddHours(-hoursBack);
+        clock.UtcNow = setBack;
+        var timer = new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile));
+        Assert.Equal(DailyRewardTimer.Period, timer.TimeUntilReward);
+
+        clock.UtcNow = setBack.AddHours(5).AddSeconds(1);
+        var reopened = new DailyRewardTimer(clock, () => new RandomSource(1), SettingsStore.Open(SettingsFile));
+        Assert.Equal(new TimeSpan(18, 59, 59), reopened.TimeUntilReward);
+        Assert.Equal("REWARD IN 18:59:59", UIManager.DailyRewardCaption(reopened.TimeUntilReward));
+
+        clock.UtcNow = setBack + DailyRewardTimer.Period;
+        Assert.True(reopened.CanRewardNow);
+    }
+
     [Fact]
     public void DailyReward_AmountsComeFromTheSeededSource_WithinTheirRange()
     {
@@ -115,10 +142,14 @@ public sealed class LocalServiceTests : IDisposable
     [Theory]
     [InlineData("", "No rating page is set up")]
     [InlineData("   ", "No rating page is set up")]
-    [InlineData("javascript:alert(1)", "not a web address")]
-    [InlineData("file:///etc/passwd", "not a web address")]
-    [InlineData("--help", "not a web address")]
-    [InlineData("example.com/rate", "not a web address")]
+    [InlineData("javascript:alert(1)", "Not an https address")]
+    [InlineData("file:///etc/passwd", "Not an https address")]
+    [InlineData("--help", "Not an https address")]
+    [InlineData("example.com/rate", "Not an https address")]
+    [InlineData("http://example.org/rate", "Not an https address: \"http://example.org/rate\"")]
+    [InlineData("HTTP://example.org/rate", "Not an https address")]
+    [InlineData("https:///rate", "Not an https address")]
+    [InlineData("ftp://example.org/rate", "Not an https address")]
     public void StoreLinks_WithoutAUsableAddress_SayWhy_AndOpenNothing(string address, string message)
     {
         var store = SettingsStore.InMemory();
@@ -138,7 +169,7 @@ public sealed class LocalServiceTests : IDisposable
         var store = SettingsStore.InMemory();
         store.SetString(StoreLinks.RatingKey, "https://example.org/rate?x=1&y=2");
         store.SetString(StoreLinks.TwitterKey, "https://example.org/t");
-        store.SetString(StoreLinks.FacebookKey, "http://example.org/f");
+        store.SetString(StoreLinks.FacebookKey, "HTTPS://example.org/f");
         var opener = new RecordingOpener();
         var links = new StoreLinks(opener, store);
         var said = new List<string>();
@@ -149,6 +180,24 @@ public sealed class LocalServiceTests : IDisposable
         links.OpenFacebookPage();
         Assert.Equal(["https://example.org/rate?x=1&y=2", "https://example.org/t"], opener.Opened);
         Assert.Equal("no opener here", said[^1]);
+    }
+
+    [Fact]
+    public void StoreLinks_AVeryLongRefusedAddress_IsShortenedOnScreen()
+    {
+        var store = SettingsStore.InMemory();
+        var address = "http://example.org/" + new string('a', 5000);
+        store.SetString(StoreLinks.RatingKey, address);
+        var links = new StoreLinks(new RecordingOpener(), store);
+        var said = new List<string>();
+        links.Message += said.Add;
+
+        links.OpenRatingPage();
+
+        var line = Assert.Single(said);
+        Assert.Contains("\"" + address[..(StoreLinks.MaxShownAddress - 1)] + "…\"", line);
+        // One line at the bottom of the screen holds about 55 characters.
+        Assert.True(line.Length <= 55, line);
     }
 
     [Theory]

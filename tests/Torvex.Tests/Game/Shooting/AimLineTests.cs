@@ -100,6 +100,44 @@ public sealed class AimLineTests
         Assert.Equal(4, line.points.Count);
     }
 
+    /// <summary>
+    /// Both ends of a straight drag lie equally far from their middle; float rounding must not let the end win the
+    /// apex search, which sent the flat-end trim walking back from the end itself and dropped it.
+    /// </summary>
+    [Fact]
+    public void StraightDrags_AnywhereAndAtAnyAngle_KeepTheirEndAsTheApex()
+    {
+        var random = new Random(17);
+        var lost = new List<string>();
+        for (int drag = 0; drag < 400; drag++)
+        {
+            var start = new Vec3(random.NextSingle() * 8f - 4f, random.NextSingle() * 6f - 3f, 1f);
+            var end = start + new Vec3(random.NextSingle() * 4f - 2f, 0.2f + random.NextSingle() * 3f, 0f);
+            int count = 3 + random.Next(40);
+            var line = Line(Vec3.Distance(start, end) / (count - 1) * 0.75f);
+            for (int i = 0; i < count; i++)
+                line.points.Add(Vec3.Lerp(start, end, i / (float)(count - 1)));
+            var recorded = line.points[^1];
+
+            Assert.True(line.GetValidLine(out _, out var center));
+
+            if (center != recorded || line.points[^1] != recorded)
+                lost.Add($"{start} to {end} in {count} points: apex {center}, {line.points.Count} points left");
+        }
+        Assert.Empty(lost);
+    }
+
+    [Fact]
+    public void BendOfAboutAPixel_StillBeatsTheEnds()
+    {
+        // The middle of the ends is x = 0.15; the point at 0.302 lies 0.002 beyond them, about a pixel at 720 lines.
+        var line = Recorded(0.1f, (0, 0), (0.1f, 0.1f), (0.2f, 0.2f), (0.302f, 0.3f), (0.3f, 0.5f));
+
+        Assert.True(line.GetValidLine(out _, out var center));
+
+        Assert.Equal(new Vec3(0.302f, 0.3f, 1), center);
+    }
+
     [Fact]
     public void DragThatBendsRightAndComesBack_TakesTheRightmostPointAsApex_AndDropsPointsInsideTheChords()
     {

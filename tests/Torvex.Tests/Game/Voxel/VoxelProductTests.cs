@@ -61,6 +61,26 @@ public sealed class VoxelProductTests
     }
 
     [Fact]
+    public void FetchingPieces_PutsANewListInPlace_AndEmptiesTheOldOne()
+    {
+        using var world = new VoxelWorld();
+        var root = new GameObject("Voxel");
+        var product = root.AddComponent(new VoxelProduct());
+        product.SetXYZ(2, 1, 1);
+        var a = VoxelFixture.Piece(root, product, Int3.Zero);
+        world.AddReady(root);
+        var old = product.pieces;
+        var b = VoxelFixture.Piece(root, product, new Int3(1, 0, 0));
+
+        product.FetchVoxelPieces();
+
+        Assert.NotSame(old, product.pieces);
+        Assert.Empty(old);
+        Assert.Equal([a, b], product.pieces);
+        Assert.Equal(2, product.total);
+    }
+
+    [Fact]
     public void TwoPiecesInOneCell_TheLaterInTheListOwnsIt()
     {
         using var world = new VoxelWorld();

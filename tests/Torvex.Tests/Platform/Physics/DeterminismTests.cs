@@ -5,7 +5,10 @@ namespace Torvex.Tests.Platform.Physics;
 
 public class DeterminismTests
 {
-    private static List<(Vec3, Quaternion)> Smash(bool multithreaded)
+    private const int Frames = 120;
+
+    /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1)
     {
         using var scene = NewScene(new PhysicsSettings { Multithreaded = multithreaded });
         Floor(scene);
@@ -22,19 +25,93 @@ public class DeterminismTests
         ball.AddComponent(new Striker());
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
-        RunSeconds(scene, 2f);
-        return scene.FindObjectsOfType<RigidBody>().Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+        var trail = new DigestTrail();
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            if (frame == nudgeFrame)
+            {
+                // A micrometre, far below anything a player could see: the digest must still tell.
+                var body = scene.FindObjectsOfType<RigidBody>().Last();
+                body.Transform.Position += new Vec3(1e-6f, 0f, 0f);
+            }
+            scene.Step(Step);
+            var digest = new FrameDigest();
+            scene.PhysicsWorld!.AddPosesTo(ref digest);
+            trail.Add(digest.Value);
+        }
+        var poses = scene.FindObjectsOfType<RigidBody>().Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
+        return (poses, trail);
     }
 
     [Fact]
-    public void TheSameSmash_EndsInTheSamePoses_InEveryRun_AndThreadMode()
+    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode()
     {
         var first = Smash(multithreaded: false);
         var second = Smash(multithreaded: false);
         var threaded = Smash(multithreaded: true);
 
-        Assert.True(first.Count > 10, $"only {first.Count} bodies: the smash did not happen");
-        Assert.Equal(first, second);
-        Assert.Equal(first, threaded);
+        Assert.True(first.Poses.Count > 10, $"only {first.Poses.Count} bodies: the smash did not happen");
+        Assert.Null(DigestTrail.Describe(first.Trail, second.Trail));
+        Assert.Null(DigestTrail.Describe(first.Trail, threaded.Trail, "one thread", "worker threads"));
+        Assert.Equal(first.Poses, second.Poses);
+        Assert.Equal(first.Poses, threaded.Poses);
+        // A digest that ignored the poses would pass the above: the world moves, so the frames' digests differ.
+        Assert.True(Enumerable.Range(0, Frames).Select(i => first.Trail[i]).Distinct().Count() > Frames / 2);
+    }
+
+    [Fact]
+    public void AMicrometreNudge_PartsTheRuns_AtTheFrameItWasMadeIn()
+    {
+        var straight = Smash(multithreaded: false);
+        var nudged = Smash(multithreaded: false, nudgeFrame: 40);
+
+        Assert.Equal(40, DigestTrail.FirstParting(straight.Trail, nudged.Trail));
+        Assert.StartsWith("the runs part at frame 40: ", DigestTrail.Describe(straight.Trail, nudged.Trail));
+    }
+
+    public static TheoryData<ulong[], ulong[], int?> Trails => new()
+    {
+        { [], [], null },
+        { [1, 2, 3], [1, 2, 3], null },
+        { [1, 2, 3], [9, 2, 3], 0 },
+        { [1, 2, 3], [1, 2, 9], 2 },
+        // One run went on where the other had stopped: they part where the shorter one ends.
+        { [1, 2], [1, 2, 3], 2 },
+        { [1, 2, 3], [1], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trails))]
+    public void Trails_PartAtTheirFirstDifferentFrame(ulong[] a, ulong[] b, int? parting)
+    {
+        DigestTrail Of(ulong[] digests)
+        {
+            var t = new DigestTrail();
+            foreach (var d in digests)
+                t.Add(d);
+            return t;
+        }
+
+        Assert.Equal(parting, DigestTrail.FirstParting(Of(a), Of(b)));
+        Assert.Equal(parting, DigestTrail.FirstParting(Of(b), Of(a)));
+        Assert.Equal(parting == null, DigestTrail.Describe(Of(a), Of(b)) == null);
+    }
+
+    [Fact]
+    public void FrameDigest_TellsTheLastBitOfAFloat_AndTheOrderOfValues()
+    {
+        FrameDigest Of(params float[] values)
+        {
+            var d = new FrameDigest();
+            foreach (var v in values)
+                d.Add(v);
+            return d;
+        }
+
+        Assert.Equal(Of(1f, 2f).Value, Of(1f, 2f).Value);
+        Assert.NotEqual(Of(1f, 2f).Value, Of(2f, 1f).Value);
+        Assert.NotEqual(Of(1f).Value, Of(BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(1f) + 1)).Value);
+        // 0 and -0 compare equal as floats but are different results of a computation.
+        Assert.NotEqual(Of(0f).Value, Of(-0f).Value);
     }
 }

@@ -1,43 +1,49 @@
 namespace Torvex.Platform;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Every joint switched on in the scene, and those still waiting for their bodies to join the simulation. A joint
+/// connects once both bodies are simulated and waits again when one of them leaves.
+/// </summary>
+internal sealed class JointRegistry(PhysicsWorld world)
 {
-    private readonly List<Joint> allJoints = new();
-    private readonly List<Joint> pendingJoints = new();
+    private readonly List<Joint> all = new();
+    private readonly List<Joint> pending = new();
 
-    internal void AddJoint(Joint joint)
+    public void Add(Joint joint)
     {
-        joint.world = this;
-        if (!allJoints.Contains(joint))
-            allJoints.Add(joint);
-        if (!TryConnect(joint) && !pendingJoints.Contains(joint))
-            pendingJoints.Add(joint);
+        if (!all.Contains(joint))
+            all.Add(joint);
+        if (!TryConnect(joint) && !pending.Contains(joint))
+            pending.Add(joint);
     }
 
-    internal void RemoveJoint(Joint joint)
+    public void Remove(Joint joint)
     {
-        allJoints.Remove(joint);
-        pendingJoints.Remove(joint);
+        all.Remove(joint);
+        pending.Remove(joint);
         Disconnect(joint);
     }
 
-    internal void Reconnect(Joint joint)
+    /// <summary>The joint's component left its object: it waits for nothing any more.</summary>
+    public void Forget(Joint joint) => pending.Remove(joint);
+
+    public void Reconnect(Joint joint)
     {
-        if (!allJoints.Contains(joint))
+        if (!all.Contains(joint))
             return;
         Disconnect(joint);
         if (TryConnect(joint))
-            pendingJoints.Remove(joint);
+            pending.Remove(joint);
     }
 
     /// <summary>Lets go of the bodies; a joint that is still wanted waits to connect again.</summary>
-    internal void Disconnect(Joint joint)
+    public void Disconnect(Joint joint)
     {
         if (joint.constraints != null)
         {
             foreach (var c in joint.constraints)
                 if (c.IsValid)
-                    jitter?.Remove(c);
+                    world.JitterIfMade?.Remove(c);
             joint.constraints = null;
         }
         var own = joint.builtBody;
@@ -59,18 +65,31 @@ public sealed partial class PhysicsWorld
         }
         joint.builtBody = null;
         joint.builtConnected = null;
-        if (!joint.IsBroken && allJoints.Contains(joint) && !pendingJoints.Contains(joint))
-            pendingJoints.Add(joint);
+        if (!joint.IsBroken && all.Contains(joint) && !pending.Contains(joint))
+            pending.Add(joint);
     }
 
-    private void ConnectPendingJoints()
+    public void ConnectPending()
     {
-        for (int i = pendingJoints.Count - 1; i >= 0; i--)
+        for (int i = pending.Count - 1; i >= 0; i--)
         {
-            var joint = pendingJoints[i];
+            var joint = pending[i];
             if (joint.IsBroken || joint.IsDestroyed || TryConnect(joint))
-                pendingJoints.RemoveAt(i);
+                pending.RemoveAt(i);
         }
+    }
+
+    /// <summary>Forgets every joint's engine constraints; the engine world they lived in is going.</summary>
+    public void Clear()
+    {
+        foreach (var j in all)
+        {
+            j.constraints = null;
+            j.builtBody = null;
+            j.builtConnected = null;
+        }
+        pending.Clear();
+        all.Clear();
     }
 
     private bool TryConnect(Joint joint)
@@ -92,16 +111,17 @@ public sealed partial class PhysicsWorld
         TeleportToTransform(own);
         if (connected != null)
             TeleportToTransform(connected);
-        EnsureMass(own.sim);
-        var body1 = connected?.sim!.Jitter ?? Jitter.NullBody;
+        BodyRegistry.EnsureMass(own.sim);
+        var jitter = world.Jitter;
+        var body1 = connected?.sim!.Jitter ?? jitter.NullBody;
         var body2 = own.sim.Jitter;
-        joint.constraints = joint.Create(Jitter, body1, body2, joint.WorldAnchor);
+        joint.constraints = joint.Create(jitter, body1, body2, joint.WorldAnchor);
         joint.builtBody = own;
         joint.builtConnected = connected;
         own.joints.Add(joint);
         if (connected?.sim is { } other)
         {
-            EnsureMass(other);
+            BodyRegistry.EnsureMass(other);
             connected.joints.Add(joint);
             (own.sim.JointPartners ??= new List<SimBody>()).Add(other);
             (other.JointPartners ??= new List<SimBody>()).Add(own.sim);
@@ -113,16 +133,16 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void TeleportToTransform(RigidBody rb)
+    private static void TeleportToTransform(RigidBody rb)
     {
         var sim = rb.sim!;
         var t = rb.Transform;
         if (t.Version == rb.syncedVersion)
             return;
-        EnsureMass(sim);
+        BodyRegistry.EnsureMass(sim);
         Quaternion q = t.Rotation;
         var p = t.Position + Vec3.Transform(sim.ComLocal, q);
-        if (!SamePose(sim.Jitter, p, q))
+        if (!PoseMath.SamePose(sim.Jitter, p, q))
         {
             sim.Jitter.Position = p;
             sim.Jitter.Orientation = q;

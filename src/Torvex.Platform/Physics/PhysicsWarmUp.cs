@@ -1,6 +1,7 @@
 namespace Torvex.Platform;
 
-public sealed partial class PhysicsWorld
+/// <summary>A throwaway smash that compiles the physics code paths before the first real one.</summary>
+internal static class PhysicsWarmUp
 {
     private static int warmedUp;
 
@@ -10,7 +11,7 @@ public sealed partial class PhysicsWorld
     /// The game calls it while a level loads; only the first call in a process does any work. Returns the number of
     /// pieces the smash knocked loose (0 when it had run before).
     /// </summary>
-    public static int WarmUp(PhysicsSettings? settings = null)
+    public static int Run(PhysicsSettings? settings)
     {
         if (Interlocked.Exchange(ref warmedUp, 1) == 1)
             return 0;
@@ -51,7 +52,7 @@ public sealed partial class PhysicsWorld
         var found = new List<Collider>();
         for (int frame = 0; frame < 240; frame++)
         {
-            scene.Step(1f / 60f);
+            scene.Step(PhysicsSettings.DefaultStepLength);
             if (frame % 20 == 0)
                 scene.OverlapSphere(wall.Transform.Position, 1f, Layers.Everything, found);
         }

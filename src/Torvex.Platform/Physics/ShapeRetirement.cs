@@ -1,0 +1,54 @@
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Torvex.Platform;
+
+/// <summary>
+/// Shapes that left their bodies since the last step, taken out of the engine in one batch per body before the
+/// next: each batch costs a pass over the body's shapes and contacts, so a collapse makes one per body per step.
+/// </summary>
+internal sealed class ShapeRetirement
+{
+    private readonly List<SimBody> owners = new();
+
+    public int Batches { get; private set; }
+    public int ShapesRemoved { get; private set; }
+
+    public void Retire(SimBody owner, ColliderShape shape)
+    {
+        // An emptied group is removed whole at the flush; its owner is listed here either way.
+        if (owner.Retiring.Count == 0)
+            owners.Add(owner);
+        owner.Retiring.Add(shape);
+    }
+
+    public void Flush(StaticGroups groups, JWorld jitter)
+    {
+        for (int i = 0; i < owners.Count; i++)
+        {
+            var owner = owners[i];
+            if (owner.Removed)
+            {
+                owner.Retiring.Clear();
+                continue;
+            }
+            if (owner.IsStaticGroup && owner.Colliders.Count == 0)
+            {
+                groups.Remove(owner, jitter);
+                owner.Retiring.Clear();
+                continue;
+            }
+            if (owner.Retiring.Count > 0)
+            {
+                owner.Retiring.RemoveAll(s => s.RigidBody != owner.Jitter);
+                owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
+                Batches++;
+                ShapesRemoved += owner.Retiring.Count;
+                owner.Retiring.Clear();
+            }
+        }
+        owners.Clear();
+    }
+
+    public void Clear() => owners.Clear();
+}

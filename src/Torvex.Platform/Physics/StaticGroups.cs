@@ -1,0 +1,69 @@
+using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
+
+namespace Torvex.Platform;
+
+/// <summary>
+/// Static compound bodies: one per parent that holds static colliders, found by that parent. A group is removed
+/// whole when its last collider leaves or its parent's tree is destroyed.
+/// </summary>
+internal sealed class StaticGroups(ColliderRegistry colliders)
+{
+    private readonly Dictionary<Transform, SimBody> byFrame = new();
+    private readonly List<SimBody> list = new();
+
+    public int Count => list.Count;
+
+    public SimBody this[int index] => list[index];
+
+    /// <summary>The group of colliders under <paramref name="key"/>, made on first use.</summary>
+    public SimBody For(Transform key, JWorld jitter, PhysicsSettings settings)
+    {
+        if (byFrame.TryGetValue(key, out var g) && !g.Removed)
+            return g;
+        var jb = jitter.CreateRigidBody();
+        jb.Position = key.Position;
+        jb.Orientation = key.Rotation;
+        jb.MotionType = MotionType.Static;
+        settings.ApplySurface(jb);
+        g = new SimBody(jb, key, null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
+        byFrame[key] = g;
+        list.Add(g);
+        return g;
+    }
+
+    public void Remove(SimBody g, JWorld jitter)
+    {
+        if (g.Removed)
+            return;
+        foreach (var c in g.Colliders.ToArray())
+            colliders.Forget(c);
+        g.Colliders.Clear();
+        g.Removed = true;
+        jitter.Remove(g.Jitter);
+        if (byFrame.TryGetValue(g.Frame, out var current) && current == g)
+            byFrame.Remove(g.Frame);
+        list.Remove(g);
+    }
+
+    /// <summary>Removes every group inside the tree in one call each, rather than shape by shape.</summary>
+    public void RemoveUnder(Transform top, JWorld jitter)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].Frame.IsChildOf(top))
+                Remove(list[i], jitter);
+    }
+
+    /// <summary>Every group has now been through a step: a move from here on is game code moving it.</summary>
+    public void MarkStepped()
+    {
+        for (int i = 0; i < list.Count; i++)
+            list[i].Stepped = true;
+    }
+
+    public void Clear()
+    {
+        byFrame.Clear();
+        list.Clear();
+    }
+}

@@ -1,0 +1,20 @@
+namespace Torvex.Platform;
+
+/// <summary>The parts of one of our physics steps, in the order they run.</summary>
+internal enum StepPhase
+{
+    /// <summary>Structural work batched since the last step: shapes leaving bodies, hand-overs, masses, joints.</summary>
+    Flush,
+
+    /// <summary>Objects moved by game code pushed into their bodies; forces applied; sweeps chosen.</summary>
+    SyncBefore,
+
+    /// <summary>The engine's own step.</summary>
+    Engine,
+
+    /// <summary>Bodies' poses written back to their objects.</summary>
+    SyncAfter,
+
+    /// <summary>Kinematic trigger overlaps found; overlaps turned into entered, stayed and exited.</summary>
+    Triggers,
+}
