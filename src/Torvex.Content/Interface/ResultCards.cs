@@ -97,7 +97,7 @@ public sealed class ResultCards : Component
         }
         int level = manager?.CurrentLevel ?? 0;
         var before = bests?.Best(level);
-        bool better = bests?.Record(level, used, levelCoins) ?? false;
+        bool better = bests?.Record(level, used, levelCoins, manager?.c_LevelData.Count ?? 0) ?? false;
         int earned = LevelBests.Stars(used);
         for (int i = 0; i < stars.Count; i++)
             stars[i].Color = i < earned ? Lit : Unlit;

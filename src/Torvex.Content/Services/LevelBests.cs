@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Torvex.Platform;
 
 namespace Torvex.Content;
@@ -42,23 +43,26 @@ public sealed class LevelBests
         return (balls, Math.Max(0, Store.GetInt(CoinsPrefix + Key(level), 0)));
     }
 
-    /// <summary>Records a clear; each figure is kept only when it beats the stored one. True when either did.</summary>
-    public bool Record(int level, int ballsUsed, int coins)
+    /// <summary>
+    /// Records a clear of <paramref name="level"/> (from 0) in a set of <paramref name="levelCount"/>: each figure is
+    /// kept only when it beats the stored one, and the next level, when there is one, is reached. All of it goes into
+    /// the settings file in one write, so the level select never sees the best without the next level open. True when
+    /// either figure was beaten.
+    /// </summary>
+    public bool Record(int level, int ballsUsed, int coins, int levelCount)
     {
         if (level < 0 || ballsUsed < 1)
             return false;
         var best = Best(level);
-        bool better = false;
+        var changes = new List<(string Key, int Value)>(3);
         if (best == null || ballsUsed < best.Value.Balls)
-        {
-            Store.SetInt(BallsPrefix + Key(level), ballsUsed);
-            better = true;
-        }
+            changes.Add((BallsPrefix + Key(level), ballsUsed));
         if (best == null || coins > best.Value.Coins)
-        {
-            Store.SetInt(CoinsPrefix + Key(level), Math.Max(0, coins));
-            better = true;
-        }
+            changes.Add((CoinsPrefix + Key(level), Math.Max(0, coins)));
+        bool better = changes.Count > 0;
+        if (level + 1 < levelCount && level + 1 > Store.GetInt(FurthestKey, 0))
+            changes.Add((FurthestKey, level + 1));
+        Store.SetInts(CollectionsMarshal.AsSpan(changes));
         return better;
     }
 

@@ -48,6 +48,9 @@ public sealed class SettingsStore
     /// <summary>Absolute path of the settings file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>How many times the file was rewritten, each an atomic replace.</summary>
+    internal int FileWrites { get; private set; }
+
     /// <summary>What went wrong with the file so far (one line per problem), or null when nothing did.</summary>
     public string? Problem => problems.Count == 0 ? null : string.Join(Environment.NewLine, problems);
 
@@ -119,6 +122,27 @@ public sealed class SettingsStore
         ints[key] = value;
         strings.Remove(key);
         Persist();
+    }
+
+    /// <summary>
+    /// Sets several ints in one write, so a kill or a full disk leaves all of them or none: for values that only
+    /// make sense together. Nothing is written when none changes.
+    /// </summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        foreach (var (key, _) in values)
+            ArgumentNullException.ThrowIfNull(key);
+        bool changed = false;
+        foreach (var (key, value) in values)
+        {
+            if (ints.TryGetValue(key, out var old) && old == value)
+                continue;
+            ints[key] = value;
+            strings.Remove(key);
+            changed = true;
+        }
+        if (changed)
+            Persist();
     }
 
     public string GetString(string key, string defaultValue = "")
@@ -475,6 +499,7 @@ public sealed class SettingsStore
             // rename(2) replaces the old file in one step: a kill at any point leaves the old or the new content.
             File.Move(temporary, target, overwrite: true);
             temporary = null;
+            FileWrites++;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -126,6 +126,8 @@ public sealed class InterfaceCardsTests : IDisposable
         host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 1");
         Assert.Equal(0, Manager.CurrentLevel);
         Assert.Equal("STAGE 1", Ui.currentLevelText!.Text);
+        // Clearing the last level reached nothing past the set.
+        Assert.Equal(last, SettingsStore.Current.GetInt(LevelBests.FurthestKey, -1));
         Assert.False(Shown(Results.setClearedUI));
     }
 
@@ -149,6 +151,26 @@ public sealed class InterfaceCardsTests : IDisposable
         Assert.False(select.IsOpen);
         Assert.True(Shown(Ui.gameplayUI) && !Shown(Ui.playBtn));
         Assert.Equal(Manager.LevelNumberInChapter, Ui.chapterProgressController!.listEntity!.Count);
+    }
+
+    [Fact]
+    public void LevelsScreen_FromTheWonCard_HasTheNextLevelOpen_BeforeNextLevelIsPressed()
+    {
+        Start();
+        PlayLevel();
+        Finish(won: true, ballsLeft: 2, coins: 0);
+        Assert.True(Shown(Ui.nextLevelUI));
+
+        Press("LevelsBtn");
+        var select = host.Scene.FindObjectOfType<LevelSelect>()!;
+        Assert.True(select.IsOpen);
+        Assert.Equal([true, true, false], select.Buttons.Take(3).Select(t => t.Interactable));
+        // On disk too: a run ended here starts with level 2 open.
+        Assert.Equal(1, new LevelBests(SettingsStore.Open(folder.File("settings.json"))).Furthest);
+
+        Assert.True(select.Buttons[1].Press());
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 2");
+        Assert.Equal(1, Manager.CurrentLevel);
     }
 
     [Fact]

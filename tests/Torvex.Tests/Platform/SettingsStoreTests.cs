@@ -102,6 +102,8 @@ public sealed class SettingsStoreTests : IDisposable
         { "same int", store => store.SetInt("a", 1) },
         { "same string", store => store.SetString("s", "x") },
         { "delete a missing key", store => store.DeleteKey("missing") },
+        { "the same ints together", store => store.SetInts(("a", 1)) },
+        { "no ints at all", store => store.SetInts() },
         { "delete all of an empty store", store => { store.DeleteKey("a"); store.DeleteKey("s"); File.Delete(store.FilePath!); store.DeleteAll(); } },
     };
 
@@ -118,6 +120,22 @@ public sealed class SettingsStoreTests : IDisposable
         action(store);
 
         Assert.False(File.Exists(file), $"{what} wrote the file");
+    }
+
+    [Fact]
+    public void SetInts_PutsEveryValueInOneWrite_ReplacingAStringUnderTheSameKey()
+    {
+        var store = SettingsStore.Open(file);
+        store.SetInt("a", 1);
+        store.SetString("s", "x");
+        int writes = store.FileWrites;
+
+        store.SetInts(("a", 1), ("b", 2), ("s", 3));
+
+        Assert.Equal(writes + 1, store.FileWrites);
+        var reopened = SettingsStore.Open(file);
+        Assert.Equal((1, 2, 3), (reopened.GetInt("a"), reopened.GetInt("b"), reopened.GetInt("s")));
+        Assert.Equal("none", reopened.GetString("s", "none"));
     }
 
     [Fact]
