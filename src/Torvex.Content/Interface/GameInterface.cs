@@ -31,6 +31,7 @@ public static class GameInterface
     internal static readonly Rgba Gold = new(1f, 0.8f, 0.2f);
     internal static readonly Rgba CardColour = new(1f, 1f, 1f);
     internal static readonly Rgba Dim = new(0.04f, 0.06f, 0.14f, 0.6f);
+    internal static readonly Rgba ShareBacking = new(0.08f, 0.12f, 0.26f, 0.8f);
     internal static readonly Rgba Pill = new(0.08f, 0.12f, 0.26f, 0.55f);
     internal static readonly Rgba Shadow = new(0.05f, 0.08f, 0.2f, 0.45f);
     internal static readonly Rgba WipeColour = new(0.13f, 0.17f, 0.34f);
@@ -312,17 +313,20 @@ public static class GameInterface
 
     private static void BuildShare(GameObject main, UIManager ui, DeviceFolders folders)
     {
-        // The picture offer is a small button under the won card, with a line saying where the picture went.
+        // The picture offer is a small card of its own, under the won card in a tall window and beside it in a wide
+        // one: its line is white on the card's dark backing, so it reads over any sky or object behind it.
         var share = Group(main, "ShareUI");
         ui.shareUI = share;
         share.SetActive(false);
-        var row = Template.Child(share, "Row");
-        row.AddComponent<UiRect>().Place(Bottom, new Vector2(460, 96), new Vector2(0, 20), Bottom)
-            .Wide(new Vector2(1f, 0.5f), new Vector2(240, 200), new Vector2(-16, 0), new Vector2(1f, 0.5f));
-        var save = Button(row, "SaveBtn", Bottom, new Vector2(220, 48), new Vector2(0, 24), Blue, "SAVE PICTURE", 20, () => { }, ui);
-        var status = Text(row, "Status", Top, new Vector2(460, 40), new Vector2(0, -2), "", 15, Rgba.White, UiAlignment.LowerCenter, Top);
-        Rect(status).Wide(Top, new Vector2(240, 130), new Vector2(0, -2), Top);
-        status.Bold = true;
+        var card = Template.Child(share, "Card");
+        card.AddComponent<UiRect>().Place(Bottom, new Vector2(300, 116), new Vector2(0, 20), Bottom)
+            .Wide(new Vector2(1f, 0.5f), new Vector2(236, 132), new Vector2(-16, 0), new Vector2(1f, 0.5f));
+        card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 24, Color = ShareBacking });
+        var save = Button(card, "SaveBtn", Bottom, new Vector2(220, 48), new Vector2(0, 34), Blue, "SAVE PICTURE", 20, () => { }, ui);
+        Rect(save).Wide(Bottom, new Vector2(196, 48), new Vector2(0, 34), Centre);
+        // Two short lines at most, each inside the card at the narrowest wide window.
+        var status = Text(card, "Status", Top, new Vector2(276, 40), new Vector2(0, -10), "", 14, Rgba.White, UiAlignment.MiddleCenter, Top);
+        Rect(status).Wide(Top, new Vector2(216, 44), new Vector2(0, -12), Top);
         var panel = share.AddComponent(new SharePanel { folders = folders, statusText = status, saveButton = save });
         save.OnPress += () => panel.Save();
         ui.shareUIController = panel;

@@ -23,7 +23,7 @@ public sealed class SharePanel : Component, ISharePanel
         {
             image = value;
             SavedTo = null;
-            Refresh(image != null ? "Save a picture of this level." : "No picture of this level was taken.");
+            Refresh(image != null ? OfferLine : "No picture was taken.");
         }
     }
 
@@ -37,12 +37,12 @@ public sealed class SharePanel : Component, ISharePanel
     {
         if (image == null || !File.Exists(image))
         {
-            Refresh("There is no picture to save.");
+            Refresh("No picture to save.");
             return false;
         }
         if (folders == null)
         {
-            Refresh("There is no pictures folder to save into.");
+            Refresh("No pictures folder\nto save into.");
             return false;
         }
         var name = "torvex-" + clock.UtcNow.ToLocalTime().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png";
@@ -57,21 +57,26 @@ public sealed class SharePanel : Component, ISharePanel
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             TryDelete(temp);
-            Refresh($"Could not save the picture in {folders.Pictures}: {e.Message}");
+            Log.Warning($"Could not save the picture in {folders.Pictures}: {e.Message}");
+            Refresh("The picture could\nnot be saved.");
             return false;
         }
         SavedTo = target;
-        Refresh("Saved to " + ShortPath(target));
+        Refresh(SavedLine(target));
         return true;
     }
 
-    /// <summary>A path cut to its last folder and file name, so it fits under the button: "…/Torvex/torvex-1.png".</summary>
-    public static string ShortPath(string path)
+    /// <summary>The offer shown with a fresh picture.</summary>
+    public const string OfferLine = "Save a picture\nof this level.";
+
+    /// <summary>
+    /// Where a picture went, on two lines that fit the offer's card: the last folder, then the file's name. The whole
+    /// path would run off the card.
+    /// </summary>
+    public static string SavedLine(string path)
     {
-        var file = Path.GetFileName(path);
         var folder = Path.GetFileName(Path.GetDirectoryName(path) ?? "");
-        var shortened = folder.Length > 0 ? "…/" + folder + "/" + file : file;
-        return shortened.Length < path.Length ? shortened : path;
+        return (folder.Length > 0 ? "Saved in …/" + folder : "Saved") + "\n" + Path.GetFileName(path);
     }
 
     private void Refresh(string status)

@@ -53,12 +53,19 @@ public sealed class UiRenderer
         if (size < 1f || text.Length == 0 || color.A == 0)
             return;
         var font = fonts.Pick(bold);
-        SetTextLineSpacing((int)(size * 0.2f));
+        int lineSpacing = (int)(size * 0.2f);
+        SetTextLineSpacing(lineSpacing);
         var extent = fonts.Measure(text, size, bold);
         int col = (int)alignment % 3, row = (int)alignment / 3;
-        float x = rect.X + col switch { 0 => 0f, 1 => (rect.Width - extent.X) * 0.5f, _ => rect.Width - extent.X };
         float y = rect.Y + row switch { 0 => 0f, 1 => (rect.Height - extent.Y) * 0.5f, _ => rect.Height - extent.Y };
-        DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, FontSet.Spacing(size), color);
+        // Each line keeps to the alignment on its own: centred lines are each centred, not set flush in a block.
+        foreach (var line in text.Split('\n'))
+        {
+            float width = fonts.Measure(line, size, bold).X;
+            float x = rect.X + col switch { 0 => 0f, 1 => (rect.Width - width) * 0.5f, _ => rect.Width - width };
+            DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, FontSet.Spacing(size), color);
+            y += size + lineSpacing;
+        }
     }
 
     private static Rectangle ToTopLeft(ScreenRect r, int screenHeight, float sink) =>

@@ -173,7 +173,7 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.NotNull(panel.SavedTo);
         Assert.Equal([137, 80, 78, 71], File.ReadAllBytes(panel.SavedTo!));
         // The card shows the folder and the file name; the whole path would run off it.
-        Assert.Equal("Saved to …/pictures/" + Path.GetFileName(panel.SavedTo), panel.statusText!.Text);
+        Assert.Equal("Saved in …/pictures\n" + Path.GetFileName(panel.SavedTo), panel.statusText!.Text);
         Assert.Empty(Directory.GetFiles(folder.File("pictures"), "*.part"));
         Assert.False(panel.saveButton!.Interactable);
     }

@@ -319,6 +319,49 @@ public sealed class InterfaceCardsTests : IDisposable
     [InlineData(800, 600)]
     [InlineData(720, 1280)]
     [InlineData(600, 800)]
+    public void PictureOffer_OnItsOwnBacking_KeepsTheLayoutRules_InEachOfItsStates(int w, int h)
+    {
+        Start();
+        PlayLevel();
+        host.Scene.Screen.Resize(w, h);
+        var sharer = host.Scene.FindObjectOfType<ScreenshotSharer>()!;
+        sharer.CaptureSupported = true;
+        Manager.Finish(true);
+        sharer.Captured(folder.Write("captures/last-level.png", [137, 80, 78, 71]));
+        host.RunUntil(() => Manager.GameState == GameState.Finish, 120, "the finish");
+        host.StepSeconds(1f);
+        var panel = host.Scene.FindObjectOfType<SharePanel>()!;
+        var backing = Ui.shareUI!.Transform.Find("Card")!.GameObject;
+        Assert.True(Shown(Ui.nextLevelUI) && Shown(backing));
+        Assert.True(backing.GetComponent<UiImage>()!.Color.a >= 0.75f, "the offer's line has a backing to read on");
+
+        void AssertSound(string state)
+        {
+            host.Step();
+            var card = backing.GetComponent<UiRect>()!.ScreenRect;
+            var line = panel.statusText!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(line.X >= card.X && line.XMax <= card.XMax && line.Y >= card.Y && line.YMax <= card.YMax,
+                $"{state}: the line's box {line} leaves its card {card}");
+            Assert.Empty(LayoutCheck.Problems(host.Scene, LayoutCheck.Estimate).Select(p => state + ": " + p));
+        }
+
+        AssertSound("offered");
+        Press("SaveBtn");
+        Assert.NotNull(panel.SavedTo);
+        AssertSound("saved");
+        // A regular file where the pictures folder should be: the save fails and says so.
+        panel.Image = folder.File("captures/last-level.png");
+        Directory.Delete(folder.File("pictures"), recursive: true);
+        File.WriteAllText(folder.File("pictures"), "");
+        Assert.False(panel.Save());
+        AssertSound("failed");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 800)]
     public void StartScreen_WithALineForThePlayer_KeepsTheLayoutRules(int w, int h)
     {
         Start();
