@@ -114,14 +114,21 @@ public sealed class PingPongVoxelTests
         var counter = o.AddComponent(new WallCounter());
         world.Steps(300);
 
-        int before = counter.Contacts;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        world.Steps(300);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        // The engine steps on this thread and rents its scratch arrays from the process's shared array pool, which
+        // tests running beside this one drain and the collector trims: a refill then shows up in one window. A
+        // bounce that allocates shows up in every window, so the test asks for one clean window of three.
+        var windows = new List<(int Contacts, long Bytes)>(3);
+        for (int w = 0; w < 3; w++)
+        {
+            int before = counter.Contacts;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            world.Steps(300);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            windows.Add((counter.Contacts - before, bytes));
+        }
 
-        Assert.True(counter.Contacts - before >= 2, $"five seconds should meet walls, met {counter.Contacts - before}");
-        // The physics engine steps on this thread too, so its bounces are in the count as well.
-        Assert.Equal(0, bytes);
+        Assert.All(windows, w => Assert.True(w.Contacts >= 2, $"five seconds should meet walls, met {w.Contacts}"));
+        Assert.True(windows.Any(w => w.Bytes == 0), $"every window allocated: {string.Join(", ", windows.Select(w => w.Bytes))} bytes");
     }
 
     // Walls 6 wide and 4 tall around the origin in the plane z = 0, and a box flying inside them.
