@@ -86,7 +86,8 @@ internal static class Shaders
         }
         """;
 
-    // A soft two-tone checker that fades into the horizon, so the ground reads as an endless plane.
+    // Grass in two-unit tiles: a faint checker and soft seams that show depth near the camera and fade out before
+    // they are small enough to shimmer, then fog into the horizon colour, so the plane has no edge to see.
     public const string GroundFragment = """
         #version 330
         in vec3 fragWorld;
@@ -99,14 +100,19 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 cell = floor(fragWorld.xz);
-            float checker = mod(cell.x + cell.y, 2.0);
+            vec2 p = fragWorld.xz * 0.5;
             float distance = length(viewPos - fragWorld);
-            // The squares fade out with distance before they get small enough to shimmer.
-            float contrast = 0.6 * (1.0 - smoothstep(25.0, 70.0, distance));
-            vec3 base = mix(groundA, groundB, checker * contrast);
-            vec3 lit = base * (0.55 + 0.45 * max(-lightDir.y, 0.0));
-            float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            float detail = 1.0 - smoothstep(14.0, 60.0, distance);
+            vec2 cell = floor(p);
+            float checker = mod(cell.x + cell.y, 2.0);
+            vec2 edge = abs(fract(p) - 0.5);
+            vec2 w = max(fwidth(p), vec2(1e-4));
+            vec2 seam2 = 1.0 - smoothstep(vec2(0.0), w * 1.5, 0.5 - edge);
+            float seam = max(seam2.x, seam2.y);
+            vec3 base = mix(groundA, groundB, checker * 0.55 * detail);
+            base *= 1.0 - seam * 0.06 * detail;
+            vec3 lit = base * (0.62 + 0.38 * max(-lightDir.y, 0.0));
+            float fog = smoothstep(fogRange.x, fogRange.y, distance);
             finalColor = vec4(mix(lit, fogColor, fog), 1.0);
         }
         """;

@@ -60,6 +60,35 @@ public sealed class GameScenePlayAreaTests : IDisposable
         }
     }
 
+    // The window draws one endless ground at the slab's top; any drawn face lying in that plane flickers against it.
+    [Fact]
+    public void EveryShippedLevel_DrawsNothingFlatOnTheGroundPlane()
+    {
+        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
+        Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
+        float ground = PlayArea.Ground.Max.Y;
+        var renderers = new List<MeshRenderer>();
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (host, _) = BuildLevel(i);
+            using (host)
+            {
+                renderers.Clear();
+                foreach (var root in host.Scene.Roots)
+                    root.GetComponentsInChildren(renderers);
+                foreach (var r in renderers)
+                {
+                    if (!r.Enabled || r.Kind == MeshKind.Sphere)
+                        continue;
+                    var b = r.WorldBounds;
+                    Assert.False(MathF.Abs(b.Max.Y - ground) < 1e-3f && b.Size.X > 1e-3f && b.Size.Z > 1e-3f,
+                        $"level {i + 1}: {r.GameObject.Name} has its top face in the ground plane ({b})");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void TheGameScene_HasTheGroundAndTheBoundary_AndItsCollisionMatrix()
     {
