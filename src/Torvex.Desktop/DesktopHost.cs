@@ -103,7 +103,8 @@ public sealed class DesktopHost : IDisposable
     {
         using var fonts = new FontSet();
         startup.Mark("fonts_ms");
-        using var world = new SceneRenderer();
+        using var world = new SceneRenderer(shadowMaps: !options.Low) { Occlusion = !options.Low };
+        Console.WriteLine($"look: shadows={world.Shadows.ToString().ToLowerInvariant()} occlusion={(world.Occlusion ? "on" : "off")}");
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
         var scene = this.scene!;
@@ -120,6 +121,7 @@ public sealed class DesktopHost : IDisposable
         startup.Mark("joined_ms");
         var mouse = new MouseTouchSource();
         scene.Input.Source = mouse;
+        DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse) : null;
         bool summaryPrinted = false;
@@ -151,6 +153,8 @@ public sealed class DesktopHost : IDisposable
                 }
                 scene.Step(dt);
                 problem = game.AfterStep(scene);
+                if (game.TurnOpened())
+                    world.HighlightStanding(scene.Clock.RealTime);
                 autoplay?.AfterStep(scene);
             }
             catch (Exception e)

@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>Print the start-up report at the first frame that takes input, then quit.</summary>
     public bool ReportStartup { get; init; }
 
+    /// <summary>The cheap look: blob shadows instead of the sun's depth picture, no corner shading on cubes.</summary>
+    public bool Low { get; init; }
+
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }
 }

@@ -32,6 +32,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
+        var low = new Option<bool>("--low") { Description = "The cheap look: blob shadows, no corner shading." };
         var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
@@ -41,7 +42,7 @@ public static class Program
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, contentDir, logGame, reportStartup, saveSoak,
+            screen, contentDir, logGame, reportStartup, saveSoak, low,
         };
         root.SetAction(p =>
         {
@@ -63,6 +64,7 @@ public static class Program
                 Headless = p.GetValue(headless),
                 ContentDir = p.GetValue(contentDir),
                 ReportStartup = p.GetValue(reportStartup),
+                Low = p.GetValue(low),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {

@@ -14,8 +14,8 @@ internal static class Palette
     public static readonly Vector3 SkyAmbient = new(0.50f, 0.56f, 0.66f);
     public static readonly Vector3 GroundAmbient = new(0.30f, 0.28f, 0.24f);
 
-    /// <summary>Direction the sunlight travels, in game coordinates: down, and from behind the camera's left.</summary>
-    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.45f, -1f, 0.6f));
+    /// <summary>Direction the sunlight travels, in game coordinates: down, and from the left behind the camera, so shadows fall to the right where the player sees them.</summary>
+    public static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.7f, -1f, 0.45f));
 
     /// <summary>Fog starts and ends at these distances from the camera; the ground reaches past the end.</summary>
     public static readonly Vector2 FogRange = new(35f, 150f);
