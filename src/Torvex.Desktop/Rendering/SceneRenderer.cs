@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly CustomMeshCache customMeshes = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<LineRenderer> lines = new();
+    private readonly List<Vector2> linePoints = new();
     private readonly CubeFaceCulling faceCulling = new();
     private Matrix4x4[] models = new Matrix4x4[1024];
     private int[] cubeIndex = new int[1024];
@@ -181,10 +182,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Shadows == ShadowKind.Blobs)
             DrawBlobs();
         DrawMeshes(cam, eye, scene.Screen.Aspect, now);
-        DrawLines(scene, eye);
 
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        DrawLines(scene, cam, h);
     }
 
     private static void DrawSky(PlatformCamera? cam, int w, int h)
@@ -457,57 +458,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return shape * r.Transform.LocalToWorldMatrix;
     }
 
-    // Lines are ribbons turned towards the camera, so a thin aim line stays visible from any angle.
-    private void DrawLines(Scene scene, Vector3 eye)
+    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
+    private void DrawLines(Scene scene, PlatformCamera cam, int height)
     {
         lines.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(lines);
-        bool any = false;
         foreach (var line in lines)
         {
-            if (!line.Enabled || line.PositionCount < 2)
-                continue;
-            if (!any)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableBackfaceCulling();
-                any = true;
-            }
-            DrawRibbon(line.Positions, line.Width, Palette.ToColor(line.Color), eye);
-        }
-        if (any)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            if (line.Enabled && line.PositionCount >= 2 && AimLineDrawing.ToScreen(line.Positions, cam, height, linePoints))
+                AimLineDrawing.Draw(linePoints, MathF.Max(line.Color.a, 0.95f), height);
         }
     }
-
-    private static void DrawRibbon(ReadOnlySpan<Vec3> p, float width, Color color, Vector3 eye)
-    {
-        float half = MathF.Max(width, 0.001f) * 0.5f;
-        Vector3 prevL = default, prevR = default;
-        for (int i = 0; i < p.Length; i++)
-        {
-            var tangent = p[Math.Min(i + 1, p.Length - 1)] - p[Math.Max(i - 1, 0)];
-            var side = Vector3.Cross(tangent, eye - p[i]);
-            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * half : Vector3.Zero;
-            var l = p[i] - side;
-            var r = p[i] + side;
-            if (i > 0)
-            {
-                Rlgl.Begin((int)DrawMode.Triangles);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Vertex(prevL); Vertex(prevR); Vertex(r);
-                Vertex(prevL); Vertex(r); Vertex(l);
-                Rlgl.End();
-            }
-            prevL = l;
-            prevR = r;
-        }
-    }
-
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     public void Dispose()
     {
