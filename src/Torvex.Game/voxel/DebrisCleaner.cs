@@ -132,8 +132,10 @@ public sealed class DebrisCleaner : Component
     private List<VoxelProduct> FindProducts()
     {
         products.Clear();
-        foreach (var root in Scene.Roots)
-            root.GetComponentsInChildren(products);
+        // By index: the roots' enumerator would be boxed, a small allocation four times a second.
+        var roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            roots[i].GetComponentsInChildren(products);
         return products;
     }
 

@@ -119,11 +119,11 @@ public sealed class GameScenePlayAreaTests : IDisposable
     {
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
         folder.Write("Json/LevelsData", levels);
-        folder.Write("Models/Tower.json", "{ \"version\": 1, \"name\": \"Tower\", \"size\": [1, 1, 1], \"cellSize\": 0.5 }");
+        folder.Write("Models/House.json", "{ \"version\": 1, \"name\": \"House\", \"size\": [1, 1, 1], \"cellSize\": 0.5 }");
         TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
-        using var log = new LogCapture("Models/Tower.json");
+        using var log = new LogCapture("Models/House.json");
 
-        var (host, manager) = BuildLevel(0); // level 1 names the Tower
+        var (host, manager) = BuildLevel(0); // level 1 names the House
         using (host)
         {
             var level = host.Scene.Roots.Single(r => r.Name == "Level1");
@@ -133,11 +133,13 @@ public sealed class GameScenePlayAreaTests : IDisposable
             // Other loaders of the same model may say so too; the game scene's own line is the one checked here.
             var line = Assert.Single(log.Lines, l => l.Text.Contains("is left out", StringComparison.Ordinal));
             Assert.Equal(LogLevel.Error, line.Level);
-            Assert.Contains("Voxel model \"Tower\" is left out", line.Text);
+            Assert.Contains("Voxel model \"House\" is left out", line.Text);
             Assert.Contains("\"palette\"", line.Text); // the member the file lacks
             Assert.Contains("built without a voxel object", line.Text);
             // The other models still come from the shipped resources.
-            Assert.Equal(["Block", "Shell", "LargeCube"], manager.voxelGroup!.voxelProducts.Select(t => t.Name).Take(3));
+            var names = manager.voxelGroup!.voxelProducts.Select(t => t.Name).ToList();
+            Assert.Equal(["Block", "Tower", "Shell"], names.Take(3));
+            Assert.DoesNotContain("House", names);
         }
     }
 
