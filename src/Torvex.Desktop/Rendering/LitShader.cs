@@ -30,6 +30,7 @@ internal sealed unsafe class LitShader : IDisposable
         edgeLinesLoc = GetShaderLocation(Shader, "edgeLines");
         // The sun's depth picture rides in a material slot raylib binds for every draw.
         Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(Shader, "shadowMoving");
         Set("lightDir", Palette.LightDirection);
         Set("skyAmbient", Palette.SkyAmbient);
         Set("groundAmbient", Palette.GroundAmbient);

@@ -28,11 +28,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstancedBatch[] depthBatches;
     private readonly InstancedBatch blobs;
     private readonly ShadowMap? shadowMap;
+    private readonly ShadowMap? movingShadowMap;
     private readonly Particles particles = new();
     private Dictionary<MeshRenderer, float> brokeAt = new(ReferenceEqualityComparer.Instance);
     private Dictionary<MeshRenderer, float> brokeAtNext = new(ReferenceEqualityComparer.Instance);
     private float highlightFrom = float.NegativeInfinity;
     private float lastTime = float.NaN;
+    private int shadowSignature;
+    private bool shadowValid;
+    private bool movingMapEmpty;
+    // What each renderer index held last frame, and for how many frames it has not moved.
+    private MeshRenderer?[] lastRenderer = new MeshRenderer?[1024];
+    private Matrix4x4[] lastModel = new Matrix4x4[1024];
+    private int[] stillFrames = new int[1024];
+    private int movingCasters;
+
+    // A shape that has not moved for this many frames goes into the sun's still picture.
+    private const int StillAfter = 30;
     private readonly Raylib_cs.Mesh[] singleMeshes;
     private readonly Material singleMaterial;
     private readonly Raylib_cs.Mesh groundMesh;
@@ -69,20 +81,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         groundMaterial = LoadMaterialDefault();
         groundMaterial.Shader = groundShader.Shader;
 
+        // Two pictures from the sun: one of what stands still, drawn again only when that changes, and a smaller
+        // one of what moves (the ball, coins, spinning blades, flying pieces), drawn every frame. A software
+        // rasteriser pays for every shape in a depth pass, and most shapes stand still most of the time.
         shadowMap = shadowMaps ? ShadowMap.TryCreate(ShadowMapSize) : null;
-        Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
-        if (shadowMap != null)
+        movingShadowMap = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
+        if (movingShadowMap == null)
         {
-            var texture = shadowMap.Texture;
+            shadowMap?.Dispose();
+        movingShadowMap?.Dispose();
+            shadowMap = null;
+        }
+        Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
+        if (shadowMap != null && movingShadowMap != null)
+        {
             foreach (var b in batches)
-                b.SetTexture(MaterialMapIndex.Metalness, texture);
-            singleMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
-            groundMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
+            {
+                b.SetTexture(MaterialMapIndex.Metalness, shadowMap.Texture);
+                b.SetTexture(MaterialMapIndex.Normal, movingShadowMap.Texture);
+            }
+            foreach (var material in new[] { singleMaterial, groundMaterial })
+            {
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Texture;
+                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadowMap.Texture;
+            }
         }
     }
 
-    /// <summary>Texels along each side of the sun's depth picture: 2 cm over the play area.</summary>
+    /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
     public const int ShadowMapSize = 2048;
+
+    /// <summary>Texels along each side of the sun's picture of what moves: 4 cm over the play area.</summary>
+    public const int MovingShadowMapSize = 1024;
 
     private static InstancedBatch[] MakeBatches(Shader shader)
     {
@@ -112,6 +142,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>A turn has just opened: the standing pieces pulse once, from <paramref name="realTime"/>.</summary>
     public void HighlightStanding(float realTime) => highlightFrom = realTime;
+
+    /// <summary>Times the sun's depth picture was drawn; it is kept while nothing moves.</summary>
+    public int ShadowMapDraws { get; private set; }
 
     /// <summary>Chips and dust in the air now.</summary>
     public int ParticleCount => particles.Count;
@@ -145,10 +178,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         lastTime = now;
         particles.Step(dt);
 
-        Collect(scene);
+        int still = Collect(scene);
         bool map = Shadows == ShadowKind.Map;
         if (map)
-            DrawShadowMap();
+        {
+            if (still != shadowSignature || !shadowValid)
+            {
+                DrawShadowMap(shadowMap!, moving: false);
+                ShadowMapDraws++;
+                shadowSignature = still;
+                shadowValid = true;
+            }
+            if (movingCasters > 0 || !movingMapEmpty)
+            {
+                DrawShadowMap(movingShadowMap!, moving: true);
+                movingMapEmpty = movingCasters == 0;
+            }
+        }
         float texel = 1f / ShadowMapSize;
         var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
@@ -218,9 +264,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Every renderer of the frame with its model matrix; every cube, seen or not, may hide a face of its
-    // neighbour or darken its corner, so all go in before any is drawn.
-    private void Collect(Scene scene)
+    // neighbour or darken its corner, so all go in before any is drawn. Returns a hash of the shadow casters that
+    // stand still, where and how, which stays the same until one of them moves or another comes to rest.
+    private int Collect(Scene scene)
     {
+        var hash = new HashCode();
+        movingCasters = 0;
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
@@ -229,28 +278,56 @@ public sealed unsafe class SceneRenderer : IDisposable
             models = new Matrix4x4[renderers.Count * 2];
             cubeIndex = new int[renderers.Count * 2];
         }
+        if (lastModel.Length < renderers.Count)
+        {
+            Array.Resize(ref lastRenderer, renderers.Count * 2);
+            Array.Resize(ref lastModel, renderers.Count * 2);
+            Array.Resize(ref stillFrames, renderers.Count * 2);
+        }
         faceCulling.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (!r.Enabled || r.Kind == MeshKind.Custom)
                 continue;
-            models[i] = ModelMatrix(r);
+            ref var m = ref models[i];
+            m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
-                cubeIndex[i] = faceCulling.Add(models[i], r.Color.a >= 0.999f);
+                cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
+            bool same = ReferenceEquals(lastRenderer[i], r) && lastModel[i] == m;
+            stillFrames[i] = same ? Math.Min(stillFrames[i] + 1, StillAfter) : 0;
+            lastRenderer[i] = r;
+            lastModel[i] = m;
+            if (r.Color.a < 0.5f)
+                continue;
+            if (stillFrames[i] < StillAfter)
+            {
+                movingCasters++;
+            }
+            else
+            {
+                hash.Add(i);
+                hash.Add((int)r.Kind);
+                hash.Add(m.M11); hash.Add(m.M12); hash.Add(m.M13);
+                hash.Add(m.M21); hash.Add(m.M22); hash.Add(m.M23);
+                hash.Add(m.M31); hash.Add(m.M32); hash.Add(m.M33);
+                hash.Add(m.M41); hash.Add(m.M42); hash.Add(m.M43);
+            }
         }
+        return hash.ToHashCode();
     }
 
-    // The sun's view of the opaque shapes. Cubes give the faces turned away from the sun: their depth is the far
-    // side of a solid, so a lit face never shadows itself, and what lies beyond it is still hidden.
-    private void DrawShadowMap()
+    // The sun's view of the opaque shapes that move, or of those that stand still. Cubes give the faces turned away
+    // from the sun: their depth is the far side of a solid, so a lit face never shadows itself, and what lies
+    // beyond it is still hidden.
+    private void DrawShadowMap(ShadowMap target, bool moving)
     {
         var away = Palette.LightDirection * 1000f;
-        shadowMap!.Begin();
+        target.Begin();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f)
+            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f || (stillFrames[i] < StillAfter) != moving)
                 continue;
             var matrix = Matrix4x4.Transpose(models[i]);
             var color = Palette.ToVector(r.Color);
@@ -273,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in depthBatches)
             if (b.Flush())
                 DrawCalls++;
-        shadowMap.End();
+        target.End();
     }
 
     // A dark disc on the ground under every shape near it, fainter and wider the higher the shape is.
@@ -479,6 +556,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Dispose();
         blobs.Dispose();
         shadowMap?.Dispose();
+        movingShadowMap?.Dispose();
         depthShader.Dispose();
         blobShader.Dispose();
         foreach (var m in singleMeshes)

@@ -17,24 +17,27 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceShade;
         """;
 
-    // The sun's visibility at a fragment: four taps of the depth picture around its place in it, so shadow edges
-    // are softened by a texel rather than stair-stepped. Outside the picture everything is in sun.
+    // The sun's visibility at a fragment: four taps of each depth picture (what stands still, what moves) around
+    // its place in them, so shadow edges are softened by a texel rather than stair-stepped. Outside the pictures
+    // everything is in sun.
     private const string SunShadow = """
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowMoving;
         uniform float shadowOn;
         uniform float shadowTexel;
+        float Taps(sampler2D map, vec2 uv, float z, float t)
+        {
+            return (step(z, texture(map, uv + vec2(-t, -t)).r) + step(z, texture(map, uv + vec2(t, -t)).r)
+                  + step(z, texture(map, uv + vec2(-t, t)).r) + step(z, texture(map, uv + vec2(t, t)).r)) * 0.25;
+        }
         float SunVisible(vec4 lightClip, float facing)
         {
             if (shadowOn < 0.5) return 1.0;
             vec3 p = lightClip.xyz / lightClip.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float z = p.z - (0.0006 + 0.0025 * (1.0 - facing));
-            float t = shadowTexel * 0.75;
-            float lit = step(z, texture(shadowMap, p.xy + vec2(-t, -t)).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(t, -t)).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(-t, t)).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(t, t)).r);
-            return lit * 0.25;
+            float still = Taps(shadowMap, p.xy, z, shadowTexel * 0.75);
+            return still * Taps(shadowMoving, p.xy, z - 0.0008, shadowTexel * 1.5);
         }
         """;
 
