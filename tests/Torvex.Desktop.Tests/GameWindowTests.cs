@@ -23,10 +23,10 @@ public partial class GameWindowTests
     // --screen option and saved by the program itself as its last frame.
     public static TheoryData<string, string, double[], string, double> Regions => new()
     {
-        { "start", "sky beside the tower", [0.02, 0.31, 0.16, 0.37], "sky", 0.9 },
-        { "start", "the tower of cubes", [0.43, 0.36, 0.57, 0.46], "warm", 0.9 },
+        { "start", "sky beside the house", [0.02, 0.31, 0.16, 0.37], "sky", 0.9 },
+        { "start", "the house's red roof", [0.36, 0.385, 0.64, 0.41], "warm", 0.9 },
         { "start", "the play button", [0.26, 0.71, 0.36, 0.79], "orange", 0.8 },
-        { "game", "the tower, no title over it", [0.43, 0.2, 0.57, 0.46], "warm", 0.85 },
+        { "game", "the house's roof, no title over it", [0.36, 0.385, 0.64, 0.41], "warm", 0.85 },
         { "game", "no play button any more", [0.26, 0.71, 0.36, 0.79], "orange", -0.05 },
         { "won", "the won card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
         { "lost", "the lost card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },

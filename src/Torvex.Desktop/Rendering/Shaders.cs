@@ -126,7 +126,7 @@ internal static class Shaders
             if (edgeLines > 0.5)
             {
                 vec2 e2 = min(fragUV, 1.0 - fragUV) / max(fwidth(fragUV), vec2(1e-5));
-                lit *= 1.0 - 0.22 * (1.0 - smoothstep(0.0, 1.2, min(e2.x, e2.y)));
+                lit *= 1.0 - 0.16 * (1.0 - smoothstep(0.0, 1.0, min(e2.x, e2.y)));
             }
             float fog = clamp((1.0 / gl_FragCoord.w - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
