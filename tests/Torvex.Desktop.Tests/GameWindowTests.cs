@@ -136,20 +136,42 @@ public partial class GameWindowTests
         Assert.Contains("there is no level 999", run.Errors);
     }
 
+    /// <param name="screen">A screen name, optionally followed by further options ("game --low").</param>
     private Screenshot Shot(string screen)
     {
         lock (Shots)
         {
             if (Shots.TryGetValue(screen, out var cached))
                 return cached;
+            var words = screen.Split(' ');
             using var dir = new TempDir();
-            var path = Path.Combine(dir.Path, screen + ".png");
-            using var run = TorvexProcess.Start(display.Name, dir.Path, "--screen", screen, "--frames", "300", "--screenshot", path,
-                "--data-dir", dir.Path);
+            var path = Path.Combine(dir.Path, "shot.png");
+            using var run = TorvexProcess.Start(display.Name, dir.Path,
+                ["--screen", words[0], "--frames", "300", "--screenshot", path, "--data-dir", dir.Path, .. words[1..]]);
             int code = run.WaitForExit(Patience);
             Assert.True(code == 0, $"exit code {code}: {run.Errors}");
             return Shots[screen] = new Screenshot(path);
         }
+    }
+
+    // The sun stands to the left behind the camera, so the house's shadow falls on the grass to its right, along
+    // the row of its foot. Its darkest stretch there is compared with sunlit grass on the left of the same row,
+    // in the full look and in the cheap one, whose blobs lie only under each piece.
+    [Fact]
+    public void TheSunsShadow_DarkensTheGroundBesideTheHouse_WhereTheCheapLookHasNone()
+    {
+        double Darkening(Screenshot shot)
+        {
+            double sunlit = shot.MeanLuminance(0.04, 0.505, 0.28, 0.53);
+            double darkest = double.MaxValue;
+            for (double x = 0.68; x <= 0.90; x += 0.01)
+                darkest = Math.Min(darkest, shot.MeanLuminance(x, 0.505, x + 0.05, 0.53));
+            return darkest / sunlit;
+        }
+
+        double full = Darkening(Shot("game")), low = Darkening(Shot("game --low"));
+        Assert.True(full < 0.85, $"the grass beside the house is at {full:P0} of the sunlit grass's brightness");
+        Assert.True(low > 0.95, $"with --low the grass beside the house is at {low:P0}: something else darkens it");
     }
 
     private static string WaitForShot(TorvexProcess run, int count)
