@@ -331,6 +331,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             var matrix = Matrix4x4.Transpose(models[i]);
             var color = Palette.ToVector(r.Color);
+            if (moving && r.Kind == MeshKind.Cube && Instanced && r.GameObject.Layer == DebrisLayer && DebrisLayer >= 0)
+            {
+                AddShadowProxy(models[i], color);
+                continue;
+            }
             if (r.Kind == MeshKind.Cube && Instanced)
             {
                 int faces = faceCulling.VisibleFaces(cubeIndex[i], models[i].Translation + away);
@@ -351,6 +356,33 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Flush())
                 DrawCalls++;
         target.End();
+    }
+
+    // A flying piece casts its shadow through one face instead of three: the face most square to the sun, widened
+    // in its plane until its shadow covers as much ground as the whole cube's. A third of the depth pass's work
+    // for a pile in the air, and no one tells the shapes of tumbling shadows apart.
+    private void AddShadowProxy(in Matrix4x4 model, Vector4 color)
+    {
+        var l = Palette.LightDirection;
+        Span<Vector3> axes = [new(model.M11, model.M12, model.M13), new(model.M21, model.M22, model.M23), new(model.M31, model.M32, model.M33)];
+        Span<float> cover = stackalloc float[3];
+        float sum = 0f;
+        int best = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            // The ground a face of that axis shades, in units of the face's area: the other two axes' cross.
+            var n = Vector3.Cross(axes[(a + 1) % 3], axes[(a + 2) % 3]);
+            cover[a] = MathF.Abs(Vector3.Dot(n, l));
+            sum += cover[a];
+            if (cover[a] > cover[best])
+                best = a;
+        }
+        if (cover[best] <= 1e-6f)
+            return;
+        float widen = MathF.Sqrt(sum / cover[best]);
+        var scale = Matrix4x4.CreateScale(best == 0 ? 1f : widen, best == 1 ? 1f : widen, best == 2 ? 1f : widen);
+        int face = best * 2 + (Vector3.Dot(axes[best], l) > 0f ? 0 : 1);
+        depthBatches[face].Add(Matrix4x4.Transpose(scale * model), color);
     }
 
     // A dark disc on the ground under every shape near it, fainter and wider the higher the shape is.
