@@ -8,7 +8,7 @@ namespace Torvex.Desktop.Rendering;
 /// </summary>
 internal sealed class Particles
 {
-    public const int Capacity = 600;
+    public const int Capacity = 240;
 
     public struct Particle
     {

@@ -143,7 +143,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A turn has just opened: the standing pieces pulse once, from <paramref name="realTime"/>.</summary>
     public void HighlightStanding(float realTime) => highlightFrom = realTime;
 
-    /// <summary>Times the sun's depth picture was drawn; it is kept while nothing moves.</summary>
+    /// <summary>Times the sun's picture of what stands still was drawn; it is kept while none of that moves.</summary>
     public int ShadowMapDraws { get; private set; }
 
     /// <summary>Chips and dust in the air now.</summary>
@@ -436,7 +436,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (!brokeAtNext.TryGetValue(r, out float broke))
                 {
                     broke = now;
-                    if (bursts++ < 40)
+                    if (bursts++ < 24)
                         particles.Burst(model.Translation, BoundingRadius(model) * 1.15f, color, bursts % 3 == 1);
                 }
                 brokeAt[r] = broke;
@@ -521,11 +521,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 batches[SphereBatch].Add(matrix, p.Color with { W = p.Color.W * fade });
                 continue;
             }
-            // A chip is too small to need more than the three faces turned to the eye.
+            // A chip is too small to need more than the one face turned most towards the eye.
             var toEye = eye - p.Position;
-            batches[toEye.X > 0 ? 0 : 1].Add(matrix, p.Color);
-            batches[toEye.Y > 0 ? 2 : 3].Add(matrix, p.Color);
-            batches[toEye.Z > 0 ? 4 : 5].Add(matrix, p.Color);
+            var a = Vector3.Abs(toEye);
+            int face = a.X >= a.Y && a.X >= a.Z ? (toEye.X > 0 ? 0 : 1) : a.Y >= a.Z ? (toEye.Y > 0 ? 2 : 3) : (toEye.Z > 0 ? 4 : 5);
+            batches[face].Add(matrix, p.Color);
         }
     }
 
