@@ -41,10 +41,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private MeshRenderer?[] lastRenderer = new MeshRenderer?[1024];
     private Matrix4x4[] lastModel = new Matrix4x4[1024];
     private int[] stillFrames = new int[1024];
+    private bool[] inStillPicture = new bool[1024];
     private int movingCasters;
+    private int framesSinceStillPicture;
 
     // A shape that has not moved for this many frames goes into the sun's still picture.
     private const int StillAfter = 30;
+
+    // Shapes that come to rest join the still picture in batches at most this many frames apart, rather than
+    // each making it drawn again as a pile settles piece by piece; until then the moving picture carries them.
+    private const int AdmitEvery = 20;
     private readonly Raylib_cs.Mesh[] singleMeshes;
     private readonly Material singleMaterial;
     private readonly Raylib_cs.Mesh groundMesh;
@@ -186,6 +192,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawShadowMap(shadowMap!, moving: false);
                 ShadowMapDraws++;
+                framesSinceStillPicture = 0;
                 shadowSignature = still;
                 shadowValid = true;
             }
@@ -270,6 +277,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var hash = new HashCode();
         movingCasters = 0;
+        bool admit = ++framesSinceStillPicture >= AdmitEvery;
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
@@ -283,6 +291,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref lastRenderer, renderers.Count * 2);
             Array.Resize(ref lastModel, renderers.Count * 2);
             Array.Resize(ref stillFrames, renderers.Count * 2);
+            Array.Resize(ref inStillPicture, renderers.Count * 2);
         }
         faceCulling.Clear();
         for (int i = 0; i < renderers.Count; i++)
@@ -294,13 +303,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
                 cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
-            bool same = ReferenceEquals(lastRenderer[i], r) && lastModel[i] == m;
+            bool sameRenderer = ReferenceEquals(lastRenderer[i], r);
+            bool same = sameRenderer && lastModel[i] == m;
             stillFrames[i] = same ? Math.Min(stillFrames[i] + 1, StillAfter) : 0;
+            // A shape in the still picture leaves it the frame it moves; one that has come to rest waits for a batch.
+            inStillPicture[i] = stillFrames[i] >= StillAfter && ((sameRenderer && inStillPicture[i]) || admit);
             lastRenderer[i] = r;
             lastModel[i] = m;
             if (r.Color.a < 0.5f)
                 continue;
-            if (stillFrames[i] < StillAfter)
+            if (!inStillPicture[i])
             {
                 movingCasters++;
             }
@@ -327,7 +339,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f || (stillFrames[i] < StillAfter) != moving)
+            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f || inStillPicture[i] == moving)
                 continue;
             var matrix = Matrix4x4.Transpose(models[i]);
             var color = Palette.ToVector(r.Color);
