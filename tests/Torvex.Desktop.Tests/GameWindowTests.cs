@@ -117,9 +117,10 @@ public partial class GameWindowTests
     public void Esc_WhileTheBotsBallFlies_FreezesTheGame_AndEscAgainPlaysOnToTheSameWin()
     {
         using var dir = new TempDir();
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--log-game", "--frames", "3000",
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "10", "--log-game", "--frames", "3000",
             "--data-dir", dir.Path);
-        run.WaitForLine("game: state=Playing level=1 balls=2", Patience);
+        // Level 10's tower falls to the bot's first ball.
+        run.WaitForLine("game: state=Playing level=10 balls=2", Patience);
 
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape"); // a key shorter than a frame is lost
         run.WaitForLine("game: state=Paused", Patience);
@@ -130,7 +131,7 @@ public partial class GameWindowTests
 
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
         var result = run.WaitForLine("result:", Patience);
-        Assert.StartsWith("result: won level=1 balls=2 ", result);
+        Assert.StartsWith("result: won level=10 balls=2 ", result);
     }
 
     private static int GameLines(TorvexProcess run) => run.Output.Count(l => l.StartsWith("game:", StringComparison.Ordinal));

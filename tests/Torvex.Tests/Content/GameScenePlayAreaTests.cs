@@ -142,7 +142,10 @@ public sealed class GameScenePlayAreaTests : IDisposable
         host.Step(60);
 
         Assert.StartsWith($"Level file \"{folder.Path}/Json/LevelsData\": " + expected.Replace("{dir}", folder.Path), manager.LevelFileProblem);
-        Assert.Matches(@"\(\d+ more problems in the file\.\)$", manager.LevelFileProblem); // every level naming it
+        // Every level naming the model is refused; the first is told, the others counted.
+        int naming = System.Text.RegularExpressions.Regex.Matches(levels, $"\"name\": \"{model}\"").Count;
+        if (naming > 1)
+            Assert.Matches(@"\(\d+ more problems in the file\.\)$", manager.LevelFileProblem);
         Assert.Equal(GameState.Initialize, manager.GameState);
         Assert.DoesNotContain(host.Scene.Roots, r => r.Name.StartsWith("Level", StringComparison.Ordinal));
         var line = Assert.Single(log.Lines, l => l.Text.Contains($"Voxel model \"{model}\" is left out", StringComparison.Ordinal));
