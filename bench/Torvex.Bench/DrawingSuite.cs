@@ -10,7 +10,10 @@ namespace Torvex.Bench;
 
 /// <summary>
 /// Frames per second of the real scene renderer in a 540 x 960 window, for walls of 1,000, 4,000 and 10,000
-/// cubes, drawn instanced and with one draw per cube, all in one run. Needs a display (xvfb-run -a under CI).
+/// cubes, drawn instanced and with one draw per cube; then, in a 1280 x 720 window (or <c>--size WxH</c>), the
+/// drawing time of a frame of the heaviest shipped level and of a 4,096-piece collapse with the full look (sun
+/// shadows, corner occlusion) and with the old one (no shadows, no occlusion), each frame drawn both ways so
+/// the machine's load falls on both alike, and their ratio. All in one run. Needs a display (xvfb-run -a under CI).
 /// </summary>
 public static class DrawingSuite
 {
@@ -19,6 +22,13 @@ public static class DrawingSuite
     public static int Run(string[] args)
     {
         float seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 3f;
+        int lookWidth = 1280, lookHeight = 720;
+        int sizeAt = Array.IndexOf(args, "--size");
+        if (sizeAt >= 0 && (sizeAt + 1 >= args.Length || !TryParseSize(args[sizeAt + 1], out lookWidth, out lookHeight)))
+        {
+            Console.Error.WriteLine("drawing: --size takes WxH, for example 1920x1080");
+            return (int)ExitCode.Usage;
+        }
         if (!DisplayCheck.Available)
         {
             Console.Error.WriteLine(DisplayCheck.Advice.Replace("dotnet Torvex.dll", "dotnet run -c Release --project bench/Torvex.Bench -- drawing"));
@@ -43,6 +53,16 @@ public static class DrawingSuite
                     results.Add((name, fps));
                 }
             }
+            renderer.Instanced = true;
+            SetWindowSize(lookWidth, lookHeight);
+            // Let the window system take the new size before the first frame is timed.
+            for (int i = 0; i < 5; i++)
+            {
+                BeginDrawing();
+                ClearBackground(Color.Black);
+                EndDrawing();
+            }
+            LookSuite.Run(renderer, lookWidth, lookHeight, results);
         }
         finally
         {
@@ -55,8 +75,19 @@ public static class DrawingSuite
             results.Add(($"drawing.ratio.{count}", ratio));
         }
         foreach (var (name, value) in results)
-            Console.WriteLine(name.StartsWith("drawing.ratio", StringComparison.Ordinal) ? $"{name}: {value:0.00}" : $"{name}: {value:0}");
+        {
+            bool fine = name.Contains("ratio", StringComparison.Ordinal) || name.EndsWith("_ms", StringComparison.Ordinal);
+            Console.WriteLine(fine ? $"{name}: {value:0.00}" : $"{name}: {value:0}");
+        }
         return 0;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 && int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height)
+               && width > 0 && height > 0;
     }
 
     private static double Measure(Scene scene, SceneRenderer renderer, float seconds)

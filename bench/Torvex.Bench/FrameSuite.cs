@@ -105,7 +105,7 @@ public static class FrameSuite
     // ---- (a) the heaviest level, played by the bot -------------------------------------------------------------
 
     /// <summary>The level whose objects (voxel object, adjustment, obstacles) hold the most pieces, then colliders.</summary>
-    private static (int Level, int Pieces, int Colliders) HeaviestLevel()
+    internal static (int Level, int Pieces, int Colliders) HeaviestLevel()
     {
         using var host = new HeadlessHost(Scenes.CreateCatalog(), physics: PhysicsSettings.Desktop);
         host.Load(Scenes.Game);

@@ -15,6 +15,7 @@ public sealed class DesktopGame : IDisposable
     private readonly DesktopOptions options;
     private ISoundService? sound;
     private string lastLogged = "";
+    private bool turnWasOpen;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -81,6 +82,22 @@ public sealed class DesktopGame : IDisposable
             return;
         lastLogged = line;
         Console.WriteLine(line);
+    }
+
+    /// <summary>Tells the renderer which layers hold standing and broken-off pieces.</summary>
+    public static void ConnectRenderer(Rendering.SceneRenderer world)
+    {
+        world.StandingLayer = GameLayers.Obs1;
+        world.DebrisLayer = GameLayers.Obs2;
+    }
+
+    /// <summary>True once each time the player's turn opens, so the standing pieces can be pointed out.</summary>
+    public bool TurnOpened()
+    {
+        bool open = GameManager.Instance is { GameState: GameState.Playing, playerController.isTurn: true };
+        bool opened = open && !turnWasOpen;
+        turnWasOpen = open;
+        return opened;
     }
 
     /// <summary>While the frame is still in the back buffer: saves it when the sharer asked for the finished level.</summary>

@@ -120,7 +120,8 @@ public sealed class DesktopHost : IDisposable
         // The scene may still be building: the window shows the game's title meanwhile, not an empty frame.
         StartupCover.Draw(fonts);
         startup.Mark("cover_ms");
-        using var world = new SceneRenderer();
+        using var world = new SceneRenderer(shadowMaps: !options.Low) { Occlusion = !options.Low };
+        Console.WriteLine($"look: shadows={world.Shadows.ToString().ToLowerInvariant()} occlusion={(world.Occlusion ? "on" : "off")}");
         var ui = new UiRenderer(fonts);
         startup.Mark("renderer_ms");
         Scene scene;
@@ -139,6 +140,7 @@ public sealed class DesktopHost : IDisposable
         startup.Mark("joined_ms");
         var mouse = new MouseTouchSource();
         scene.Input.Source = mouse;
+        DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse) : null;
         bool summaryPrinted = false;
@@ -170,6 +172,8 @@ public sealed class DesktopHost : IDisposable
                 }
                 scene.Step(dt);
                 problem = game.AfterStep(scene);
+                if (game.TurnOpened())
+                    world.HighlightStanding(scene.Clock.RealTime);
                 autoplay?.AfterStep(scene);
             }
             catch (Exception e)

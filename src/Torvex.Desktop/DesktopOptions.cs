@@ -55,6 +55,9 @@ public sealed record DesktopOptions
     /// <summary>At the last frame, print what breaks the layout rules on the screen shown (for the window tests).</summary>
     public bool CheckLayout { get; init; }
 
+    /// <summary>The cheap look: blob shadows instead of the sun's depth picture, no corner shading on cubes.</summary>
+    public bool Low { get; init; }
+
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }
 }

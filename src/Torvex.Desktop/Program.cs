@@ -32,6 +32,7 @@ public static class Program
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var logTouches = new Option<bool>("--log-touches") { Description = "Print every touch the game receives." };
         var showError = new Option<string?>("--show-error") { Description = "Show the error screen with this message.", Hidden = true };
+        var low = new Option<bool>("--low") { Description = "The cheap look: blob shadows, no corner shading." };
         var logGame = new Option<bool>("--log-game") { Description = "Print the game's state, balls and standing pieces as they change." };
         var screen = new Option<string?>("--screen") { Description = "Walk the game to this screen by itself, to look at it.", HelpName = "NAME", Hidden = true };
         var levels = new Option<string?>("--levels") { Description = "Play this level file instead of the game's own; voxel models in a Models folder beside it join the game's.", HelpName = "FILE" };
@@ -44,7 +45,7 @@ public static class Program
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low,
         };
         root.SetAction(p =>
         {
@@ -69,6 +70,7 @@ public static class Program
                 ReportStartup = p.GetValue(reportStartup),
                 Dev = p.GetValue(dev),
                 CheckLayout = p.GetValue(checkLayout),
+                Low = p.GetValue(low),
             };
             if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
             {

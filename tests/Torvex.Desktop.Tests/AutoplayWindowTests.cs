@@ -12,13 +12,15 @@ public class AutoplayWindowTests
     public AutoplayWindowTests(XvfbDisplay display) => this.display = display;
 
     private static bool Warm((byte r, byte g, byte b) c) => c.r > c.g + 20 && c.r > c.b + 40;
+    private static bool Grass((byte r, byte g, byte b) c) => c.g > c.r + 10 && c.g > c.b + 15;
 
     [Fact]
     public void Autoplay_WinsLevel1_WithTheHeadlessResult_WhateverTheMouseDoes_AndLeavesDebrisOnTheGround()
     {
         using var dir = new TempDir();
         var path = Path.Combine(dir.Path, "won.png");
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--frames", "700", "--screenshot", path,
+        // Decided near frame 500; the card is up 60 frames later, before the rubble has lain still long enough to sink.
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--frames", "620", "--screenshot", path,
             "--log-game");
         run.WaitForLine("game: state=Playing", Patience);
         // A player's drag while the bot plays: ignored, so it can neither fire a ball nor spoil the bot's own drag.
@@ -34,8 +36,8 @@ public class AutoplayWindowTests
         var expected = Assert.Single(headless.Output, l => l.StartsWith("result: won level=1 ", StringComparison.Ordinal));
         Assert.Contains(expected, run.Output);
         Assert.Single(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
-        // The untouched level shows bare ground below the tower; after the win it is strewn with pieces.
-        double strewn = new Screenshot(path).Share(0, 0.64, 1, 0.72, Warm);
+        // The untouched level shows bare ground below the house; after the win it is strewn with pieces, drawn dull.
+        double strewn = new Screenshot(path).Share(0, 0.64, 1, 0.72, c => !Grass(c));
         Assert.True(strewn > 0.2, $"only {strewn:P0} of the ground below the card shows fallen pieces");
         Assert.False(File.Exists(Path.Combine(dir.Path, "torvex", "settings.json")), "the bot's run wrote the player's settings");
     }
@@ -75,9 +77,9 @@ public class AutoplayWindowTests
         Assert.DoesNotContain("Exception", run.Errors);
         var shot = new Screenshot(path);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
-        // The tower stands in the middle again, under the sky, with the level's title above it.
-        double tower = shot.Share(0.43, 0.2, 0.57, 0.46, Warm);
-        Assert.True(tower > 0.85, $"the tower is not drawn after the squeeze ({tower:P0} warm)");
+        // The house stands in the middle again, under the sky, with the level's title above it.
+        double house = shot.Share(0.36, 0.385, 0.64, 0.41, Warm);
+        Assert.True(house > 0.85, $"the house is not drawn after the squeeze ({house:P0} of its roof warm)");
         double sky = shot.Share(0.02, 0.15, 0.16, 0.37, c => c.b > 200 && c.b > c.r + 25);
         Assert.True(sky > 0.9, $"the sky is not drawn after the squeeze ({sky:P0})");
     }

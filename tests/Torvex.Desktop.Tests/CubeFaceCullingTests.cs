@@ -28,6 +28,35 @@ public class CubeFaceCullingTests
     [MemberData(nameof(Scenes))]
     public void VisibleFaces_DropsFacesTurnedAwayOrPressedAgainstAnEqualOpaqueCube(string what, string[] cubes, float[] eye, int expected)
     {
+        var culling = Build(cubes);
+        int faces = culling.VisibleFaces(0, new Vector3(eye[0], eye[1], eye[2]));
+        Assert.True(expected == faces, $"{what}: faces {faces}, expected {expected}");
+    }
+
+    // The top face of the first cube, corners in the order (-x,+z), (+x,+z), (+x,-z), (-x,-z): open corners are
+    // 1, one closing neighbour 0.84, two 0.68, both sides 0.52 whatever the diagonal holds. Cubes as above.
+    public static TheoryData<string, string[], float[]> Corners => new()
+    {
+        { "alone", ["0 0 0 1 0 1"], [1, 1, 1, 1] },
+        { "one cube above to the +x side", ["0 0 0 1 0 1", "1 1 0 1 0 1"], [1, 0.84f, 0.84f, 1] },
+        { "above to +x and to +z: closed in at their corner", ["0 0 0 1 0 1", "1 1 0 1 0 1", "0 1 1 1 0 1"], [0.84f, 0.52f, 0.84f, 1] },
+        { "only the diagonal above", ["0 0 0 1 0 1", "1 1 1 1 0 1"], [1, 0.84f, 1, 1] },
+        { "a neighbour level with it shades nothing on top", ["0 0 0 1 0 1", "1 0 0 1 0 1"], [1, 1, 1, 1] },
+        { "rubble turned against the grid shades nothing", ["0 0 0 1 0 1", "1 1 0 1 30 1"], [1, 1, 1, 1] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void CornerShade_DarkensTheCornersThatNeighboursInFrontOfTheFaceCloseIn(string what, string[] cubes, float[] expected)
+    {
+        var culling = Build(cubes);
+        var shade = culling.CornerShade(0, face: 2);
+        var want = new Vector4(expected[0], expected[1], expected[2], expected[3]);
+        Assert.True(Vector4.Distance(want, shade) < 1e-4f, $"{what}: {shade}, expected {want}");
+    }
+
+    private static CubeFaceCulling Build(string[] cubes)
+    {
         var culling = new CubeFaceCulling();
         foreach (var line in cubes)
         {
@@ -36,7 +65,6 @@ public class CubeFaceCullingTests
                         * Matrix4x4.CreateTranslation(f[0], f[1], f[2]);
             culling.Add(model, opaque: f[5] > 0);
         }
-        int faces = culling.VisibleFaces(0, new Vector3(eye[0], eye[1], eye[2]));
-        Assert.True(expected == faces, $"{what}: faces {faces}, expected {expected}");
+        return culling;
     }
 }

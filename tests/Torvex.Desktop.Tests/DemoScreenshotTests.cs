@@ -15,7 +15,8 @@ public class DemoScreenshotTests
         ["sky"] = c => c.b > 170 && c.b > c.r + 50 && c.b > c.g + 25,
         ["ground"] = c => c.g > c.r + 10 && c.g > c.b + 15 && c.g is > 80 and < 210,
         ["wall"] = c => c.r > 110 && c.r >= c.g && c.r > c.b + 10,
-        ["blue"] = c => c.b > 150 && c.r < 110 && c.b > c.g + 50,
+        // By hue: the sun lights one side of the pillar and leaves the other in shade.
+        ["blue"] = c => c.b > 80 && c.b > c.r + 50 && c.b > c.g + 45,
         ["magenta"] = c => c.r > 120 && c.b > 120 && c.g < 90,
     };
 
@@ -27,7 +28,8 @@ public class DemoScreenshotTests
         { "sky above the wall, right", [0.80, 0.01, 0.98, 0.04], "sky", 0.9, 1.0 },
         { "ground, bottom left", [0.02, 0.93, 0.20, 0.99], "ground", 0.9, 1.0 },
         { "ground, bottom right", [0.80, 0.93, 0.98, 0.99], "ground", 0.9, 1.0 },
-        { "lit cubes of the wall", [0.30, 0.25, 0.70, 0.60], "wall", 0.9, 1.0 },
+        // The thin darker rims between cubes take a share of the wall's pixels.
+        { "lit cubes of the wall", [0.30, 0.25, 0.70, 0.60], "wall", 0.8, 1.0 },
         { "the -x pillar, on the left", [0.09, 0.65, 0.16, 0.74], "blue", 0.5, 1.0 },
         { "the +x ball, on the right", [0.82, 0.69, 0.92, 0.74], "magenta", 0.5, 1.0 },
         { "nothing magenta on the left", [0.0, 0.55, 0.5, 0.85], "magenta", 0.0, 0.0 },

@@ -23,10 +23,10 @@ public partial class GameWindowTests
     // --screen option and saved by the program itself as its last frame.
     public static TheoryData<string, string, double[], string, double> Regions => new()
     {
-        { "start", "sky beside the tower", [0.02, 0.31, 0.16, 0.37], "sky", 0.9 },
-        { "start", "the tower of cubes", [0.43, 0.36, 0.57, 0.46], "warm", 0.9 },
+        { "start", "sky beside the house", [0.02, 0.31, 0.16, 0.37], "sky", 0.9 },
+        { "start", "the house's red roof", [0.36, 0.385, 0.64, 0.41], "warm", 0.9 },
         { "start", "the play button", [0.26, 0.71, 0.36, 0.79], "orange", 0.8 },
-        { "game", "the tower, no title over it", [0.43, 0.2, 0.57, 0.46], "warm", 0.85 },
+        { "game", "the house's roof, no title over it", [0.36, 0.385, 0.64, 0.41], "warm", 0.85 },
         { "game", "no play button any more", [0.26, 0.71, 0.36, 0.79], "orange", -0.05 },
         { "won", "the won card", [0.12, 0.33, 0.2, 0.6], "card", 0.95 },
         // The lost card keeps to the bottom, so what is still standing stays in view above it.
@@ -117,9 +117,10 @@ public partial class GameWindowTests
     public void Esc_WhileTheBotsBallFlies_FreezesTheGame_AndEscAgainPlaysOnToTheSameWin()
     {
         using var dir = new TempDir();
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "1", "--log-game", "--frames", "3000",
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "10", "--log-game", "--frames", "3000",
             "--data-dir", dir.Path);
-        run.WaitForLine("game: state=Playing level=1 balls=2", Patience);
+        // Level 10's tower falls to the bot's first ball.
+        run.WaitForLine("game: state=Playing level=10 balls=2", Patience);
 
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape"); // a key shorter than a frame is lost
         run.WaitForLine("game: state=Paused", Patience);
@@ -130,7 +131,7 @@ public partial class GameWindowTests
 
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
         var result = run.WaitForLine("result:", Patience);
-        Assert.StartsWith("result: won level=1 balls=2 ", result);
+        Assert.StartsWith("result: won level=10 balls=2 ", result);
     }
 
     private static int GameLines(TorvexProcess run) => run.Output.Count(l => l.StartsWith("game:", StringComparison.Ordinal));
@@ -198,20 +199,42 @@ public partial class GameWindowTests
         Assert.True(shot.Share(0, 0, 1, 0.2, c => c.r < 60 && c.g < 60 && c.b < 80) > 0.9, $"{what}: no error screen");
     }
 
+    /// <param name="screen">A screen name, optionally followed by further options ("game --low").</param>
     private Screenshot Shot(string screen)
     {
         lock (Shots)
         {
             if (Shots.TryGetValue(screen, out var cached))
                 return cached;
+            var words = screen.Split(' ');
             using var dir = new TempDir();
-            var path = Path.Combine(dir.Path, screen + ".png");
-            using var run = TorvexProcess.Start(display.Name, dir.Path, "--screen", screen, "--frames", "300", "--screenshot", path,
-                "--data-dir", dir.Path);
+            var path = Path.Combine(dir.Path, "shot.png");
+            using var run = TorvexProcess.Start(display.Name, dir.Path,
+                ["--screen", words[0], "--frames", "300", "--screenshot", path, "--data-dir", dir.Path, .. words[1..]]);
             int code = run.WaitForExit(Patience);
             Assert.True(code == 0, $"exit code {code}: {run.Errors}");
             return Shots[screen] = new Screenshot(path);
         }
+    }
+
+    // The sun stands to the left behind the camera, so the house's shadow falls on the grass to its right, along
+    // the row of its foot. Its darkest stretch there is compared with sunlit grass on the left of the same row,
+    // in the full look and in the cheap one, whose blobs lie only under each piece.
+    [Fact]
+    public void TheSunsShadow_DarkensTheGroundBesideTheHouse_WhereTheCheapLookHasNone()
+    {
+        double Darkening(Screenshot shot)
+        {
+            double sunlit = shot.MeanLuminance(0.04, 0.505, 0.28, 0.53);
+            double darkest = double.MaxValue;
+            for (double x = 0.68; x <= 0.90; x += 0.01)
+                darkest = Math.Min(darkest, shot.MeanLuminance(x, 0.505, x + 0.05, 0.53));
+            return darkest / sunlit;
+        }
+
+        double full = Darkening(Shot("game")), low = Darkening(Shot("game --low"));
+        Assert.True(full < 0.85, $"the grass beside the house is at {full:P0} of the sunlit grass's brightness");
+        Assert.True(low > 0.95, $"with --low the grass beside the house is at {low:P0}: something else darkens it");
     }
 
     private static string WaitForShot(TorvexProcess run, int count)

@@ -401,7 +401,8 @@ public static class GameInterface
         dim.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One, -600);
         dim.AddComponent(new UiImage { Color = new Rgba(0.04f, 0.06f, 0.14f, 0.72f) });
 
-        // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end.
+        // The drawn path: a dotted arc bending up towards the target, with an arrowhead at its end, each dot rimmed
+        // in dark as the aim line in play draws it.
         var hint = Template.Child(tutorial, "Hint");
         hint.AddComponent<UiRect>().Place(Centre, new Vector2(10, 10), new Vector2(0, -160))
             .Wide(Centre, new Vector2(10, 10), new Vector2(-140, -40));
@@ -414,6 +415,9 @@ public static class GameInterface
         }
         for (int i = 0; i < path.Count; i += 1)
         {
+            var rim = Template.Child(hint, "DotRim" + i);
+            rim.AddComponent<UiRect>().Place(Centre, new Vector2(20, 20), path[i]);
+            rim.AddComponent(new UiImage { Shape = UiShape.Circle, Color = new Rgba(0.08f, 0.11f, 0.16f, 0.6f) });
             var dot = Template.Child(hint, "Dot" + i);
             dot.AddComponent<UiRect>().Place(Centre, new Vector2(14, 14), path[i]);
             dot.AddComponent(new UiImage { Shape = UiShape.Circle, Color = new Rgba(1f, 1f, 1f, 0.5f + 0.5f * i / path.Count) });

@@ -115,6 +115,7 @@ public static class GameScene
             GameLayers.ApplyCollisionMatrix(physics);
         scene.Add(PlayArea.CreateGround());
         scene.Add(PlayArea.CreateBoundary());
+        scene.Add(WithComponent(new GameObject("DebrisCleaner"), new DebrisCleaner()));
 
         var pool = new ObjectPool();
         foreach (var ball in roster.Characters)

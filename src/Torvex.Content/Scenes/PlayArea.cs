@@ -19,14 +19,15 @@ public static class PlayArea
     /// <summary>The ground slab, its top at y = 0, inside the boundary with room to fall off its edges.</summary>
     public static readonly Box Ground = Box.FromMinMax(new Vec3(-17f, -1f, -5f), new Vec3(17f, 0f, 33f));
 
-    public static readonly Rgba GroundColor = Rgba.FromBytes(118, 150, 96);
-
+    /// <summary>
+    /// Only a collider: the renderer draws one endless ground at the slab's top, and a drawn slab at the same height
+    /// would fight it for every pixel.
+    /// </summary>
     public static GameObject CreateGround()
     {
         var ground = new GameObject("Ground");
         ground.Transform.LocalPosition = Ground.Center;
         ground.Transform.LocalScale = Ground.Size;
-        ground.AddComponent(new MeshRenderer { Kind = MeshKind.Cube, Color = GroundColor });
         ground.AddComponent(new BoxCollider());
         return ground;
     }

@@ -57,6 +57,39 @@ internal sealed class CubeFaceCulling
         return 0;
     }
 
+    // Brightness of a corner by how many of its three neighbours in front of the face are filled: two sides
+    // close it off whatever the diagonal holds.
+    private static readonly float[] CornerLight = [0.52f, 0.68f, 0.84f, 1f];
+
+    /// <summary>
+    /// Ambient occlusion of one face's four corners, (-u,-v), (+u,-v), (+u,+v), (-u,+v) along
+    /// <see cref="ShapeMeshes.FaceAxes"/>: 1 for an open corner, darker where cubes beside it in front of the face
+    /// close it in. Only cubes of the same size and rotation on the same grid count, so a standing object's own
+    /// cells shade it and loose rubble does not.
+    /// </summary>
+    public Vector4 CornerShade(int index, int face)
+    {
+        var c = cubes[index];
+        var n = ShapeMeshes.FaceNormals[face];
+        var (u, v) = ShapeMeshes.FaceAxes(face);
+        var front = c.Centre + Local(c, n);
+        var du = Local(c, u);
+        var dv = Local(c, v);
+        bool su0 = Covered(c, front - du), su1 = Covered(c, front + du);
+        bool sv0 = Covered(c, front - dv), sv1 = Covered(c, front + dv);
+        return new Vector4(
+            Corner(su0, sv0, Covered(c, front - du - dv)),
+            Corner(su1, sv0, Covered(c, front + du - dv)),
+            Corner(su1, sv1, Covered(c, front + du + dv)),
+            Corner(su0, sv1, Covered(c, front - du + dv)));
+    }
+
+    private static float Corner(bool side1, bool side2, bool diagonal) =>
+        CornerLight[side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (diagonal ? 1 : 0))];
+
+    // A unit-cube direction carried through the cube's own axes.
+    private static Vector3 Local(in Cube c, Vector3 d) => c.AxisX * d.X + c.AxisY * d.Y + c.AxisZ * d.Z;
+
     private bool Covered(in Cube c, Vector3 neighbourCentre)
     {
         if (!byCell.TryGetValue(Cell(neighbourCentre), out int j))

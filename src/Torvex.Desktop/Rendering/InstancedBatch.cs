@@ -5,41 +5,49 @@ using static Raylib_cs.Raylib;
 namespace Torvex.Desktop.Rendering;
 
 /// <summary>
-/// Every instance of one mesh in one DrawMeshInstanced call, each with its own colour through a per-instance
-/// attribute kept in the mesh's vertex array. The mesh is this batch's alone: drawing it elsewhere with another
-/// shader would break the instance attributes.
+/// Every instance of one mesh in one DrawMeshInstanced call, each with its own colour and shade (corner occlusion)
+/// through per-instance attributes kept in the mesh's vertex array at the fixed locations the scene shaders
+/// declare. The mesh is this batch's alone: raylib's own draws of it elsewhere would rebind those locations.
 /// </summary>
 internal sealed unsafe class InstancedBatch : IDisposable
 {
+    private const uint ColorLocation = 14, ShadeLocation = 15;
+
     private readonly Material material;
-    private readonly uint colorLocation;
     private Mesh mesh;
-    private uint colorVbo;
+    private uint colorVbo, shadeVbo;
     private int vboCapacity;
     private Matrix4x4[] transforms = new Matrix4x4[256];
     private Vector4[] colors = new Vector4[256];
+    private Vector4[] shades = new Vector4[256];
 
-    public InstancedBatch(Mesh mesh, LitShader shader)
+    public InstancedBatch(Mesh mesh, Shader shader)
     {
         this.mesh = mesh;
         material = LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        colorLocation = Attribute(shader, "instanceColor");
+        material.Shader = shader;
         AllocateBuffers(1024);
     }
 
     public int Count { get; private set; }
 
+    /// <summary>A texture bound for the draw at the given material slot (the sun's depth picture).</summary>
+    public void SetTexture(MaterialMapIndex slot, Texture2D texture) => material.Maps[(int)slot].Texture = texture;
+
     /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout.</param>
-    public void Add(in Matrix4x4 raylibMatrix, Vector4 color)
+    public void Add(in Matrix4x4 raylibMatrix, Vector4 color) => Add(raylibMatrix, color, Vector4.One);
+
+    public void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade)
     {
         if (Count == transforms.Length)
         {
             Array.Resize(ref transforms, Count * 2);
             Array.Resize(ref colors, Count * 2);
+            Array.Resize(ref shades, Count * 2);
         }
         transforms[Count] = raylibMatrix;
         colors[Count] = color;
+        shades[Count] = shade;
         Count++;
     }
 
@@ -54,35 +62,32 @@ internal sealed unsafe class InstancedBatch : IDisposable
             AllocateBuffers(Math.Max(n, vboCapacity * 2));
         fixed (Vector4* p = colors)
             Rlgl.UpdateVertexBuffer(colorVbo, p, n * sizeof(Vector4), 0);
+        fixed (Vector4* p = shades)
+            Rlgl.UpdateVertexBuffer(shadeVbo, p, n * sizeof(Vector4), 0);
         fixed (Matrix4x4* m = transforms)
             DrawMeshInstanced(mesh, material, m, n);
         return true;
-    }
-
-    private static uint Attribute(LitShader shader, string name)
-    {
-        int loc = GetShaderLocationAttrib(shader.Shader, name);
-        if (loc < 0)
-            throw new InvalidOperationException($"The instancing shader has no {name} attribute.");
-        return (uint)loc;
     }
 
     private void AllocateBuffers(int capacity)
     {
         if (colorVbo != 0)
             Rlgl.UnloadVertexBuffer(colorVbo);
+        if (shadeVbo != 0)
+            Rlgl.UnloadVertexBuffer(shadeVbo);
         Rlgl.EnableVertexArray(mesh.VaoId);
-        colorVbo = PerInstance(colorLocation, 4, capacity * sizeof(Vector4));
+        colorVbo = PerInstance(ColorLocation, capacity * sizeof(Vector4));
+        shadeVbo = PerInstance(ShadeLocation, capacity * sizeof(Vector4));
         Rlgl.DisableVertexArray();
         vboCapacity = capacity;
     }
 
     // Called with the mesh's vertex array bound, so the attribute is recorded in it.
-    private static uint PerInstance(uint location, int components, int bytes)
+    private static uint PerInstance(uint location, int bytes)
     {
         uint vbo = Rlgl.LoadVertexBuffer(null, bytes, true);
         Rlgl.EnableVertexAttribute(location);
-        Rlgl.SetVertexAttribute(location, components, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.SetVertexAttribute(location, 4, Rlgl.FLOAT, false, 0, 0);
         Rlgl.SetVertexAttributeDivisor(location, 1);
         Rlgl.DisableVertexBuffer();
         return vbo;
@@ -91,6 +96,7 @@ internal sealed unsafe class InstancedBatch : IDisposable
     public void Dispose()
     {
         Rlgl.UnloadVertexBuffer(colorVbo);
+        Rlgl.UnloadVertexBuffer(shadeVbo);
         UnloadMesh(mesh);
         // The shader belongs to the renderer; only the material's map array is ours.
         MemFree(material.Maps);

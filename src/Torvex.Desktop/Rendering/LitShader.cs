@@ -9,6 +9,8 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private readonly int viewPosLoc;
     private readonly int twoSidedLoc;
+    private readonly int shadowOnLoc;
+    private readonly int edgeLinesLoc;
 
     public LitShader(string vertex, string fragment, bool instanced)
     {
@@ -24,6 +26,11 @@ internal sealed unsafe class LitShader : IDisposable
         Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = GetShaderLocation(Shader, "colDiffuse");
         viewPosLoc = GetShaderLocation(Shader, "viewPos");
         twoSidedLoc = GetShaderLocation(Shader, "twoSided");
+        shadowOnLoc = GetShaderLocation(Shader, "shadowOn");
+        edgeLinesLoc = GetShaderLocation(Shader, "edgeLines");
+        // The sun's depth picture rides in a material slot raylib binds for every draw.
+        Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = GetShaderLocation(Shader, "shadowMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapNormal] = GetShaderLocation(Shader, "shadowMoving");
         Set("lightDir", Palette.LightDirection);
         Set("skyAmbient", Palette.SkyAmbient);
         Set("groundAmbient", Palette.GroundAmbient);
@@ -34,6 +41,30 @@ internal sealed unsafe class LitShader : IDisposable
         if (fog >= 0)
             SetShaderValue(Shader, fog, Palette.FogRange, ShaderUniformDataType.Vec2);
         SetTwoSided(false);
+        SetShadows(false);
+        SetEdgeLines(false);
+    }
+
+    /// <summary>Whether fragments look up the sun's depth picture; set with the picture's matrix and texel size.</summary>
+    public void SetShadows(bool on, in Matrix4x4 lightViewProjection = default, float texel = 0f)
+    {
+        if (shadowOnLoc < 0)
+            return;
+        SetShaderValue(Shader, shadowOnLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on)
+            return;
+        int vp = GetShaderLocation(Shader, "lightVP");
+        if (vp >= 0)
+            SetShaderValueMatrix(Shader, vp, Matrix4x4.Transpose(lightViewProjection));
+        int t = GetShaderLocation(Shader, "shadowTexel");
+        if (t >= 0)
+            SetShaderValue(Shader, t, texel, ShaderUniformDataType.Float);
+    }
+
+    public void SetEdgeLines(bool on)
+    {
+        if (edgeLinesLoc >= 0)
+            SetShaderValue(Shader, edgeLinesLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public Shader Shader;

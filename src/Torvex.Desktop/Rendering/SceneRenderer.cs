@@ -8,9 +8,11 @@ namespace Torvex.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's world from its drawable data: sky, ground, every active mesh renderer and every line renderer,
-/// seen through the main camera. Built-in shapes are instanced with a colour per instance: cubes in one draw per
-/// face direction holding only the faces that can show, spheres and cylinders in one draw each. The game world is
-/// left-handed, so the projection is mirrored in x to put +x on the right.
+/// seen through the main camera, lit by a sun that casts shadows (a depth picture, or soft blobs on the cheap
+/// look). Built-in shapes are instanced with a colour per instance: cubes in one draw per face direction holding
+/// only the faces that can show, each face with the occlusion of its corners, spheres and cylinders in one draw
+/// each. Broken-off pieces are drawn duller than standing ones. The game world is left-handed, so the projection
+/// is mirrored in x to put +x on the right.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -20,7 +22,35 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader instancedShader;
     private readonly LitShader singleShader;
     private readonly LitShader groundShader;
+    private readonly LitShader depthShader;
+    private readonly LitShader blobShader;
     private readonly InstancedBatch[] batches;
+    private readonly InstancedBatch[] depthBatches;
+    private readonly InstancedBatch blobs;
+    private readonly ShadowMap? shadowMap;
+    private readonly ShadowMap? movingShadowMap;
+    private readonly Particles particles = new();
+    private Dictionary<MeshRenderer, float> brokeAt = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<MeshRenderer, float> brokeAtNext = new(ReferenceEqualityComparer.Instance);
+    private float highlightFrom = float.NegativeInfinity;
+    private float lastTime = float.NaN;
+    private int shadowSignature;
+    private bool shadowValid;
+    private bool movingMapEmpty;
+    // What each renderer index held last frame, and for how many frames it has not moved.
+    private MeshRenderer?[] lastRenderer = new MeshRenderer?[1024];
+    private Matrix4x4[] lastModel = new Matrix4x4[1024];
+    private int[] stillFrames = new int[1024];
+    private bool[] inStillPicture = new bool[1024];
+    private int movingCasters;
+    private int framesSinceStillPicture;
+
+    // A shape that has not moved for this many frames goes into the sun's still picture.
+    private const int StillAfter = 30;
+
+    // Shapes that come to rest join the still picture in batches at most this many frames apart, rather than
+    // each making it drawn again as a pile settles piece by piece; until then the moving picture carries them.
+    private const int AdmitEvery = 20;
     private readonly Raylib_cs.Mesh[] singleMeshes;
     private readonly Material singleMaterial;
     private readonly Raylib_cs.Mesh groundMesh;
@@ -28,23 +58,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly CustomMeshCache customMeshes = new();
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<LineRenderer> lines = new();
+    private readonly List<Vector2> linePoints = new();
     private readonly CubeFaceCulling faceCulling = new();
     private Matrix4x4[] models = new Matrix4x4[1024];
     private int[] cubeIndex = new int[1024];
 
-    /// <summary>Needs an open window: it compiles shaders and uploads meshes.</summary>
-    public SceneRenderer()
+    /// <summary>
+    /// Needs an open window: it compiles shaders and uploads meshes. Without <paramref name="shadowMaps"/>, or
+    /// where the GL cannot make a depth framebuffer, the sun's shadows are blobs.
+    /// </summary>
+    public SceneRenderer(bool shadowMaps = true)
     {
         instancedShader = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: true);
         singleShader = new LitShader(Shaders.SingleVertex, Shaders.LitFragment, instanced: false);
         groundShader = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
+        depthShader = new LitShader(Shaders.DepthVertex, Shaders.DepthFragment, instanced: true);
+        blobShader = new LitShader(Shaders.BlobVertex, Shaders.BlobFragment, instanced: true);
         // Cubes are drawn face by face: one batch per face direction, holding only the faces that can show.
         // A software rasteriser pays per instance and per vertex, and most faces of a voxel object are hidden.
-        batches = new InstancedBatch[SphereBatch + 2];
-        for (int face = 0; face < 6; face++)
-            batches[face] = new InstancedBatch(ShapeMeshes.CubeFace(face), instancedShader);
-        batches[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), instancedShader);
-        batches[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), instancedShader);
+        batches = MakeBatches(instancedShader.Shader);
+        depthBatches = MakeBatches(depthShader.Shader);
+        blobs = new InstancedBatch(ShapeMeshes.CubeFace(2), blobShader.Shader);
         // Separate copies: an instanced mesh's vertex array carries attributes other shaders must not see.
         singleMeshes = [ShapeMeshes.Cube(), ShapeMeshes.Sphere(), ShapeMeshes.Cylinder()];
         singleMaterial = LoadMaterialDefault();
@@ -52,7 +86,74 @@ public sealed unsafe class SceneRenderer : IDisposable
         groundMesh = GenMeshPlane(1f, 1f, 1, 1);
         groundMaterial = LoadMaterialDefault();
         groundMaterial.Shader = groundShader.Shader;
+
+        // Two pictures from the sun: one of what stands still, drawn again only when that changes, and a smaller
+        // one of what moves (the ball, coins, spinning blades, flying pieces), drawn every frame. A software
+        // rasteriser pays for every shape in a depth pass, and most shapes stand still most of the time.
+        shadowMap = shadowMaps ? ShadowMap.TryCreate(ShadowMapSize) : null;
+        movingShadowMap = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
+        if (movingShadowMap == null)
+        {
+            shadowMap?.Dispose();
+        movingShadowMap?.Dispose();
+            shadowMap = null;
+        }
+        Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
+        if (shadowMap != null && movingShadowMap != null)
+        {
+            foreach (var b in batches)
+            {
+                b.SetTexture(MaterialMapIndex.Metalness, shadowMap.Texture);
+                b.SetTexture(MaterialMapIndex.Normal, movingShadowMap.Texture);
+            }
+            foreach (var material in new[] { singleMaterial, groundMaterial })
+            {
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Texture;
+                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadowMap.Texture;
+            }
+        }
     }
+
+    /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>Texels along each side of the sun's picture of what moves: 4 cm over the play area.</summary>
+    public const int MovingShadowMapSize = 1024;
+
+    private static InstancedBatch[] MakeBatches(Shader shader)
+    {
+        var made = new InstancedBatch[SphereBatch + 2];
+        for (int face = 0; face < 6; face++)
+            made[face] = new InstancedBatch(ShapeMeshes.CubeFace(face), shader);
+        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader);
+        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader);
+        return made;
+    }
+
+    /// <summary>How shadows are drawn; asking for the depth picture where there is none gives blobs.</summary>
+    public ShadowKind Shadows
+    {
+        get;
+        set => field = value == ShadowKind.Map && shadowMap == null ? ShadowKind.Blobs : value;
+    }
+
+    /// <summary>Corner occlusion and rims on cube faces.</summary>
+    public bool Occlusion { get; set; } = true;
+
+    /// <summary>The layer of pieces still standing, which pulse when a turn opens; -1 for none.</summary>
+    public int StandingLayer { get; set; } = -1;
+
+    /// <summary>The layer of broken-off pieces, drawn dull, flashed and burst into chips as they break; -1 for none.</summary>
+    public int DebrisLayer { get; set; } = -1;
+
+    /// <summary>A turn has just opened: the standing pieces pulse once, from <paramref name="realTime"/>.</summary>
+    public void HighlightStanding(float realTime) => highlightFrom = realTime;
+
+    /// <summary>Times the sun's picture of what stands still was drawn; it is kept while none of that moves.</summary>
+    public int ShadowMapDraws { get; private set; }
+
+    /// <summary>Chips and dust in the air now.</summary>
+    public int ParticleCount => particles.Count;
 
     /// <summary>Built-in shapes instanced (true), or one whole-shape draw per renderer (for comparison).</summary>
     public bool Instanced { get; set; } = true;
@@ -71,11 +172,42 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
         var cam = scene.MainCamera;
-        DrawSky(cam, w, h);
         DrawCalls = 0;
         DrawnRenderers = 0;
         if (cam == null || w <= 0 || h <= 0)
+        {
+            DrawSky(cam, w, h);
             return;
+        }
+        float now = scene.Clock.RealTime;
+        float dt = float.IsNaN(lastTime) ? 0f : Math.Clamp(now - lastTime, 0f, 0.1f);
+        lastTime = now;
+        particles.Step(dt);
+
+        int still = Collect(scene);
+        bool map = Shadows == ShadowKind.Map;
+        if (map)
+        {
+            if (still != shadowSignature || !shadowValid)
+            {
+                DrawShadowMap(shadowMap!, moving: false);
+                ShadowMapDraws++;
+                framesSinceStillPicture = 0;
+                shadowSignature = still;
+                shadowValid = true;
+            }
+            if (movingCasters > 0 || !movingMapEmpty)
+            {
+                DrawShadowMap(movingShadowMap!, moving: true);
+                movingMapEmpty = movingCasters == 0;
+            }
+        }
+        float texel = 1f / ShadowMapSize;
+        var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
+        instancedShader.SetShadows(map, lightVP, texel);
+        singleShader.SetShadows(map, lightVP, texel);
+        groundShader.SetShadows(map, lightVP, texel);
+        DrawSky(cam, w, h);
 
         var t = cam.Transform;
         var eye = t.Position;
@@ -100,11 +232,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         groundShader.SetViewPosition(eye);
 
         DrawGround(eye, cam.FarClip);
-        DrawMeshes(scene, cam, eye);
-        DrawLines(scene, eye);
+        if (Shadows == ShadowKind.Blobs)
+            DrawBlobs();
+        DrawMeshes(cam, eye, scene.Screen.Aspect, now);
 
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
+        DrawLines(scene, cam, h);
     }
 
     private static void DrawSky(PlatformCamera? cam, int w, int h)
@@ -136,21 +270,168 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawMeshes(Scene scene, PlatformCamera cam, Vector3 eye)
+    // Every renderer of the frame with its model matrix; every cube, seen or not, may hide a face of its
+    // neighbour or darken its corner, so all go in before any is drawn. Returns a hash of the shadow casters that
+    // stand still, where and how, which stays the same until one of them moves or another comes to rest.
+    private int Collect(Scene scene)
     {
+        var hash = new HashCode();
+        movingCasters = 0;
+        bool admit = ++framesSinceStillPicture >= AdmitEvery;
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
-        var view = new ViewVolume(cam, scene.Screen.Aspect);
         if (models.Length < renderers.Count)
         {
             models = new Matrix4x4[renderers.Count * 2];
             cubeIndex = new int[renderers.Count * 2];
         }
-
-        // Every cube, seen or not, may hide a face of its neighbour, so all go in before any is drawn.
+        if (lastModel.Length < renderers.Count)
+        {
+            Array.Resize(ref lastRenderer, renderers.Count * 2);
+            Array.Resize(ref lastModel, renderers.Count * 2);
+            Array.Resize(ref stillFrames, renderers.Count * 2);
+            Array.Resize(ref inStillPicture, renderers.Count * 2);
+        }
         faceCulling.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Kind == MeshKind.Custom)
+                continue;
+            ref var m = ref models[i];
+            m = ModelMatrix(r);
+            if (r.Kind == MeshKind.Cube && Instanced)
+                cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
+            bool sameRenderer = ReferenceEquals(lastRenderer[i], r);
+            bool same = sameRenderer && lastModel[i] == m;
+            stillFrames[i] = same ? Math.Min(stillFrames[i] + 1, StillAfter) : 0;
+            // A shape in the still picture leaves it the frame it moves; one that has come to rest waits for a batch.
+            inStillPicture[i] = stillFrames[i] >= StillAfter && ((sameRenderer && inStillPicture[i]) || admit);
+            lastRenderer[i] = r;
+            lastModel[i] = m;
+            if (r.Color.a < 0.5f)
+                continue;
+            if (!inStillPicture[i])
+            {
+                movingCasters++;
+            }
+            else
+            {
+                hash.Add(i);
+                hash.Add((int)r.Kind);
+                hash.Add(m.M11); hash.Add(m.M12); hash.Add(m.M13);
+                hash.Add(m.M21); hash.Add(m.M22); hash.Add(m.M23);
+                hash.Add(m.M31); hash.Add(m.M32); hash.Add(m.M33);
+                hash.Add(m.M41); hash.Add(m.M42); hash.Add(m.M43);
+            }
+        }
+        return hash.ToHashCode();
+    }
+
+    // The sun's view of the opaque shapes that move, or of those that stand still. Cubes give the faces turned away
+    // from the sun: their depth is the far side of a solid, so a lit face never shadows itself, and what lies
+    // beyond it is still hidden.
+    private void DrawShadowMap(ShadowMap target, bool moving)
+    {
+        var away = Palette.LightDirection * 1000f;
+        target.Begin();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f || inStillPicture[i] == moving)
+                continue;
+            var matrix = Matrix4x4.Transpose(models[i]);
+            var color = Palette.ToVector(r.Color);
+            if (moving && r.Kind == MeshKind.Cube && Instanced && r.GameObject.Layer == DebrisLayer && DebrisLayer >= 0)
+            {
+                AddShadowProxy(models[i], color);
+                continue;
+            }
+            if (r.Kind == MeshKind.Cube && Instanced)
+            {
+                int faces = faceCulling.VisibleFaces(cubeIndex[i], models[i].Translation + away);
+                for (int f = 0; f < 6; f++)
+                    if ((faces & (1 << f)) != 0)
+                        depthBatches[f].Add(matrix, color);
+            }
+            else
+            {
+                depthBatches[r.Kind switch { MeshKind.Sphere => SphereBatch, MeshKind.Cylinder => CylinderBatch, _ => 0 }]
+                    .Add(matrix, color);
+                if (r.Kind == MeshKind.Cube)
+                    for (int f = 1; f < 6; f++)
+                        depthBatches[f].Add(matrix, color);
+            }
+        }
+        foreach (var b in depthBatches)
+            if (b.Flush())
+                DrawCalls++;
+        target.End();
+    }
+
+    // A flying piece casts its shadow through one face instead of three: the face most square to the sun, widened
+    // in its plane until its shadow covers as much ground as the whole cube's. A third of the depth pass's work
+    // for a pile in the air, and no one tells the shapes of tumbling shadows apart.
+    private void AddShadowProxy(in Matrix4x4 model, Vector4 color)
+    {
+        var l = Palette.LightDirection;
+        Span<Vector3> axes = [new(model.M11, model.M12, model.M13), new(model.M21, model.M22, model.M23), new(model.M31, model.M32, model.M33)];
+        Span<float> cover = stackalloc float[3];
+        float sum = 0f;
+        int best = 0;
+        for (int a = 0; a < 3; a++)
+        {
+            // The ground a face of that axis shades, in units of the face's area: the other two axes' cross.
+            var n = Vector3.Cross(axes[(a + 1) % 3], axes[(a + 2) % 3]);
+            cover[a] = MathF.Abs(Vector3.Dot(n, l));
+            sum += cover[a];
+            if (cover[a] > cover[best])
+                best = a;
+        }
+        if (cover[best] <= 1e-6f)
+            return;
+        float widen = MathF.Sqrt(sum / cover[best]);
+        var scale = Matrix4x4.CreateScale(best == 0 ? 1f : widen, best == 1 ? 1f : widen, best == 2 ? 1f : widen);
+        int face = best * 2 + (Vector3.Dot(axes[best], l) > 0f ? 0 : 1);
+        depthBatches[face].Add(Matrix4x4.Transpose(scale * model), color);
+    }
+
+    // A dark disc on the ground under every shape near it, fainter and wider the higher the shape is.
+    private void DrawBlobs()
+    {
+        const float Reach = 3f;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f)
+                continue;
+            ref readonly var m = ref models[i];
+            float radius = BoundingRadius(m);
+            float height = m.Translation.Y - radius * 0.8f - GroundHeight;
+            if (height > Reach || height < -radius)
+                continue;
+            float size = radius * 2.2f * (1f + MathF.Max(height, 0f) * 0.25f);
+            float strength = 0.42f * (1f - MathF.Max(height, 0f) / Reach);
+            var at = Matrix4x4.CreateTranslation(0f, -0.5f, 0f) * Matrix4x4.CreateScale(size, 1f, size)
+                     * Matrix4x4.CreateTranslation(m.Translation.X, GroundHeight + 0.02f, m.Translation.Z);
+            blobs.Add(Matrix4x4.Transpose(at), new Vector4(0f, 0f, 0f, strength));
+        }
+        Rlgl.DisableDepthMask();
+        if (blobs.Flush())
+            DrawCalls++;
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawMeshes(PlatformCamera cam, Vector3 eye, float aspect, float now)
+    {
+        var view = new ViewVolume(cam, aspect);
         bool anyCustom = false;
+        float pulse = Pulse(now);
+        (brokeAt, brokeAtNext) = (brokeAtNext, brokeAt);
+        brokeAt.Clear();
+        int bursts = 0;
+
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -159,31 +440,38 @@ public sealed unsafe class SceneRenderer : IDisposable
                 anyCustom |= r.Enabled && r.Kind == MeshKind.Custom;
                 continue;
             }
-            models[i] = ModelMatrix(r);
-            if (r.Kind == MeshKind.Cube && Instanced)
-                cubeIndex[i] = faceCulling.Add(models[i], r.Color.a >= 0.999f);
-        }
-
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!r.Enabled || r.Kind == MeshKind.Custom)
-                continue;
             ref readonly var model = ref models[i];
+            var color = Palette.ToVector(r.Color);
+            int layer = r.GameObject.Layer;
+            if (layer == DebrisLayer && DebrisLayer >= 0)
+            {
+                if (!brokeAtNext.TryGetValue(r, out float broke))
+                {
+                    broke = now;
+                    if (bursts++ < 24)
+                        particles.Burst(model.Translation, BoundingRadius(model) * 1.15f, color, bursts % 3 == 1);
+                }
+                brokeAt[r] = broke;
+                color = Debris(color, now - broke);
+            }
+            else if (layer == StandingLayer && StandingLayer >= 0 && pulse > 0f)
+            {
+                color = Vector4.Lerp(color, new Vector4(1f, 1f, 1f, color.W), pulse);
+            }
             if (!view.MayContain(model.Translation, BoundingRadius(model)))
                 continue;
             if (Instanced)
             {
                 var matrix = Matrix4x4.Transpose(model);
-                var color = Palette.ToVector(r.Color);
                 if (r.Kind == MeshKind.Cube)
                 {
-                    int faces = faceCulling.VisibleFaces(cubeIndex[i], eye);
+                    int index = cubeIndex[i];
+                    int faces = faceCulling.VisibleFaces(index, eye);
                     if (faces == 0)
                         continue;
                     for (int f = 0; f < 6; f++)
                         if ((faces & (1 << f)) != 0)
-                            batches[f].Add(matrix, color);
+                            batches[f].Add(matrix, color, Occlusion ? faceCulling.CornerShade(index, f) : Vector4.One);
                 }
                 else
                 {
@@ -192,18 +480,65 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Palette.ToColor(r.Color);
+                singleMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Palette.ToColor(new Vector3(color.X, color.Y, color.Z), color.W);
                 DrawMesh(singleMeshes[(int)r.Kind], singleMaterial, Matrix4x4.Transpose(model));
                 DrawCalls++;
             }
             DrawnRenderers++;
         }
-        foreach (var b in batches)
-            if (b.Flush())
+        AddParticles(eye);
+        for (int b = 0; b < batches.Length; b++)
+        {
+            instancedShader.SetEdgeLines(Occlusion && b < 6);
+            if (batches[b].Flush())
                 DrawCalls++;
+        }
+        instancedShader.SetEdgeLines(false);
 
         if (anyCustom)
             DrawCustomMeshes(view);
+    }
+
+    // Broken-off pieces lose most of their colour and light, so what still stands is what reads; for a moment
+    // after breaking they flash white instead.
+    private static Vector4 Debris(Vector4 c, float age)
+    {
+        float grey = c.X * 0.3f + c.Y * 0.55f + c.Z * 0.15f;
+        var dull = new Vector4(
+            (c.X + (grey - c.X) * 0.65f) * 0.62f, (c.Y + (grey - c.Y) * 0.65f) * 0.62f,
+            (c.Z + (grey - c.Z) * 0.65f) * 0.62f, c.W);
+        const float Flash = 0.18f;
+        return age < Flash ? Vector4.Lerp(dull, new Vector4(1f, 1f, 0.95f, c.W), 0.85f * (1f - age / Flash)) : dull;
+    }
+
+    // Two soft swells over a second once a turn opens.
+    private float Pulse(float now)
+    {
+        float t = now - highlightFrom;
+        if (t < 0f || t > 1.1f)
+            return 0f;
+        float swell = MathF.Sin(t / 1.1f * MathF.PI * 2f);
+        return 0.28f * swell * swell;
+    }
+
+    private void AddParticles(Vector3 eye)
+    {
+        foreach (ref readonly var p in particles.Items)
+        {
+            float fade = 1f - p.Age / p.Life;
+            float size = p.Size + p.Grow * (p.Age / p.Life);
+            var matrix = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
+            if (p.Dust)
+            {
+                batches[SphereBatch].Add(matrix, p.Color with { W = p.Color.W * fade });
+                continue;
+            }
+            // A chip is too small to need more than the one face turned most towards the eye.
+            var toEye = eye - p.Position;
+            var a = Vector3.Abs(toEye);
+            int face = a.X >= a.Y && a.X >= a.Z ? (toEye.X > 0 ? 0 : 1) : a.Y >= a.Z ? (toEye.Y > 0 ? 2 : 3) : (toEye.Z > 0 ? 4 : 5);
+            batches[face].Add(matrix, p.Color);
+        }
     }
 
     // Half the diagonal of the unit shape after the model matrix: a sphere that holds every corner.
@@ -244,62 +579,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         return shape * r.Transform.LocalToWorldMatrix;
     }
 
-    // Lines are ribbons turned towards the camera, so a thin aim line stays visible from any angle.
-    private void DrawLines(Scene scene, Vector3 eye)
+    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
+    private void DrawLines(Scene scene, PlatformCamera cam, int height)
     {
         lines.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(lines);
-        bool any = false;
         foreach (var line in lines)
         {
-            if (!line.Enabled || line.PositionCount < 2)
-                continue;
-            if (!any)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableBackfaceCulling();
-                any = true;
-            }
-            DrawRibbon(line.Positions, line.Width, Palette.ToColor(line.Color), eye);
-        }
-        if (any)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
+            if (line.Enabled && line.PositionCount >= 2 && AimLineDrawing.ToScreen(line.Positions, cam, height, linePoints))
+                AimLineDrawing.Draw(linePoints, MathF.Max(line.Color.a, 0.95f), height);
         }
     }
-
-    private static void DrawRibbon(ReadOnlySpan<Vec3> p, float width, Color color, Vector3 eye)
-    {
-        float half = MathF.Max(width, 0.001f) * 0.5f;
-        Vector3 prevL = default, prevR = default;
-        for (int i = 0; i < p.Length; i++)
-        {
-            var tangent = p[Math.Min(i + 1, p.Length - 1)] - p[Math.Max(i - 1, 0)];
-            var side = Vector3.Cross(tangent, eye - p[i]);
-            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * half : Vector3.Zero;
-            var l = p[i] - side;
-            var r = p[i] + side;
-            if (i > 0)
-            {
-                Rlgl.Begin((int)DrawMode.Triangles);
-                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-                Vertex(prevL); Vertex(prevR); Vertex(r);
-                Vertex(prevL); Vertex(r); Vertex(l);
-                Rlgl.End();
-            }
-            prevL = l;
-            prevR = r;
-        }
-    }
-
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     public void Dispose()
     {
         foreach (var b in batches)
             b.Dispose();
+        foreach (var b in depthBatches)
+            b.Dispose();
+        blobs.Dispose();
+        shadowMap?.Dispose();
+        movingShadowMap?.Dispose();
+        depthShader.Dispose();
+        blobShader.Dispose();
         foreach (var m in singleMeshes)
             UnloadMesh(m);
         UnloadMesh(groundMesh);

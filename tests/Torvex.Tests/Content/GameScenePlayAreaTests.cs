@@ -60,6 +60,35 @@ public sealed class GameScenePlayAreaTests : IDisposable
         }
     }
 
+    // The window draws one endless ground at the slab's top; any drawn face lying in that plane flickers against it.
+    [Fact]
+    public void EveryShippedLevel_DrawsNothingFlatOnTheGroundPlane()
+    {
+        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
+        Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
+        float ground = PlayArea.Ground.Max.Y;
+        var renderers = new List<MeshRenderer>();
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var (host, _) = BuildLevel(i);
+            using (host)
+            {
+                renderers.Clear();
+                foreach (var root in host.Scene.Roots)
+                    root.GetComponentsInChildren(renderers);
+                foreach (var r in renderers)
+                {
+                    if (!r.Enabled || r.Kind == MeshKind.Sphere)
+                        continue;
+                    var b = r.WorldBounds;
+                    Assert.False(MathF.Abs(b.Max.Y - ground) < 1e-3f && b.Size.X > 1e-3f && b.Size.Z > 1e-3f,
+                        $"level {i + 1}: {r.GameObject.Name} has its top face in the ground plane ({b})");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void TheGameScene_HasTheGroundAndTheBoundary_AndItsCollisionMatrix()
     {
@@ -87,8 +116,8 @@ public sealed class GameScenePlayAreaTests : IDisposable
 
     public static TheoryData<string, string, string, string> BrokenModels => new()
     {
-        // Level 1 names the Tower; an absurd cell size would have reached the physics and thrown mid-game.
-        { "Tower", "\"cellSize\": 0.375", "\"cellSize\": 1e30", "level 1, line 1, member 'voxelProductData.name': voxel object \"Tower\" could not be made: {dir}/Models/Tower.json: cellSize: 1E+30 is not a cell size" },
+        // Level 1 names the House; an absurd cell size would have reached the physics and thrown mid-game.
+        { "House", "\"cellSize\": 0.25", "\"cellSize\": 1e30", "level 1, line 1, member 'voxelProductData.name': voxel object \"House\" could not be made: {dir}/Models/House.json: cellSize: 1E+30 is not a cell size" },
         // Level 2 names the Block; the HangingBlock of later levels is made from it too.
         { "Block", "\"palette\"", "\"colours\"", "level 2, line 9, member 'voxelProductData.name': voxel object \"Block\" could not be made: {dir}/Models/Block.json: unknown member \"colours\"" },
     };
@@ -113,7 +142,10 @@ public sealed class GameScenePlayAreaTests : IDisposable
         host.Step(60);
 
         Assert.StartsWith($"Level file \"{folder.Path}/Json/LevelsData\": " + expected.Replace("{dir}", folder.Path), manager.LevelFileProblem);
-        Assert.Matches(@"\(\d+ more problems in the file\.\)$", manager.LevelFileProblem); // every level naming it
+        // Every level naming the model is refused; the first is told, the others counted.
+        int naming = System.Text.RegularExpressions.Regex.Matches(levels, $"\"name\": \"{model}\"").Count;
+        if (naming > 1)
+            Assert.Matches(@"\(\d+ more problems in the file\.\)$", manager.LevelFileProblem);
         Assert.Equal(GameState.Initialize, manager.GameState);
         Assert.DoesNotContain(host.Scene.Roots, r => r.Name.StartsWith("Level", StringComparison.Ordinal));
         var line = Assert.Single(log.Lines, l => l.Text.Contains($"Voxel model \"{model}\" is left out", StringComparison.Ordinal));

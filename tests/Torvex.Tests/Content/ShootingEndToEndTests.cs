@@ -9,7 +9,7 @@ namespace Torvex.Tests.Content;
 public sealed class ShootingEndToEndTests
 {
     [Fact]
-    public void DragUpTheMiddle_FiresABallThatFollowsTheLine_StrikesTheTower_AndTheGameReactsToOneHit()
+    public void DragUpTheMiddle_FiresABallThatFollowsTheLine_StrikesTheHouse_AndTheGameReactsToOneHit()
     {
         using var game = new ShootingGame(level: 1);
         int pieces = game.Product.pieces.Count;
@@ -35,7 +35,7 @@ public sealed class ShootingEndToEndTests
     [Fact]
     public void ASecondShotAtTheRootsLeft_CutsTheTowerThrough_AndWhatIsCutOffCollapses_AtMostFiftyAFrame()
     {
-        using var game = new ShootingGame(level: 1);
+        using var game = new ShootingGame(level: 10);
         game.Shoot(ShotDriver.UpTheMiddle(game.Host.Scene.Screen, topFraction: 0.5f));
         var roots = game.Product.root.ToHashSet();
         var left = game.Product.pieces.Where(p => !p.hasFallen && roots.Contains(p.internalPosition)).Select(p => p.Transform.Position).ToList();

@@ -69,14 +69,17 @@ public sealed class SteadyPlayAllocationTests
             $"{meter.Allocations.Count} frames allocated, the first: " + string.Join("; ", meter.Allocations.Take(8)));
     }
 
-    // Struck pieces lose their bodies once asleep, and the physics hands those bodies over to the static groups over
-    // the next steps: the end of a strike, not steady play.
+    // Struck pieces lose their bodies once asleep, the physics hands those bodies over to the static groups over
+    // the next steps, and the rubble then sinks away and is destroyed: the end of a strike, not steady play.
     private static void SettleDebris(ShootingGame game)
     {
         var product = game.Product;
         var world = game.Host.Scene.PhysicsWorld!;
         game.Host.RunUntil(() => game.Player.isTurn && product.hasRigids.Count == 0 && !product.checkingVoxelSleeping
-            && world.PinnedCount == 0, 3000, "the next turn with every struck piece at rest");
+            && world.PinnedCount == 0 && product.pieces.All(p => !p.hasFallen || p.IsDestroyed), 3000,
+            "the next turn with every struck piece at rest and cleared away");
+        // The last pieces are destroyed at the end of the frame that sinks them under.
+        game.Host.Step(2);
     }
 
     // A point a frame along the line the shot driver draws up the middle, so the finger moves in every frame.

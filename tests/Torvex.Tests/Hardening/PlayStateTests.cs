@@ -102,7 +102,8 @@ public sealed class PlayStateTests
     [Fact]
     public void Pause_BetweenTheWinningStrikeAndItsCheck_HoldsTheWinAndTheSlowDown_UntilResumed()
     {
-        using var play = new Play();
+        // The tower stands on a row of roots that one strike can take out together.
+        using var play = new Play(levelOneModel: "Tower");
         var product = play.Product;
 
         // Straight at the middle of its lower part: the strike takes out every root at once. Paused in the frame of
@@ -172,8 +173,23 @@ public sealed class PlayStateTests
     /// <summary>Level 1 in play, driven through the shot driver, the keys and the pause.</summary>
     private sealed class Play : IDisposable
     {
-        public Play()
+        private readonly TextResources previousResources = TextResources.Current;
+        private readonly TempFolder? content;
+
+        /// <param name="levelOneModel">Another voxel object for level 1, read from a copy of the shipped level file.</param>
+        public Play(string? levelOneModel = null)
         {
+            if (levelOneModel != null)
+            {
+                Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
+                int at = levels.IndexOf("\"voxelProductData\": {\"name\": \"", StringComparison.Ordinal);
+                Assert.True(at >= 0, "level 1 names no voxel object");
+                at += "\"voxelProductData\": {\"name\": \"".Length;
+                int end = levels.IndexOf('"', at);
+                content = new TempFolder();
+                content.Write("Json/LevelsData", levels[..at] + levelOneModel + levels[end..]);
+                TextResources.Current = new TextResources([content.Path], [typeof(ContentResources).Assembly]);
+            }
             // The scene reload and the level field are the developer corner's.
             Session = new GameSession(developer: true);
             Session.StartPlaying();
@@ -303,6 +319,8 @@ public sealed class PlayStateTests
         {
             GameManager.e_GameFinished -= OnFinished;
             Session.Dispose();
+            TextResources.Current = previousResources;
+            content?.Dispose();
         }
 
         private void OnFinished(bool won) => Won = won;
