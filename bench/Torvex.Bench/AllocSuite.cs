@@ -68,8 +68,7 @@ public static class AllocSuite
         {
             host.Load(Scenes.Game);
             manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
-            manager.CurrentLevel = level - 1;
-            manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
+            manager.StartAt(level - 1);
             host.RunUntil(() => manager.GameState == GameState.FinishPreparing || manager.LevelFileProblem != null, 600, "the start screen");
             if (manager.LevelFileProblem != null)
                 throw new InvalidOperationException(manager.LevelFileProblem);

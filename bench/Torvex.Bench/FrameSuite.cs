@@ -167,8 +167,7 @@ public static class FrameSuite
         GameManager.e_GameFinished += OnFinished;
         try
         {
-            manager.CurrentLevel = level;
-            manager.CurrentChapter = manager.ChapterOf(level);
+            manager.StartAt(level);
             var bot = new AutoplayBot(host.Touch);
             for (int i = 0; i < LevelFrameCap && manager.GameState != GameState.Finish; i++)
             {

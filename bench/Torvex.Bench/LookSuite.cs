@@ -47,8 +47,7 @@ internal static class LookSuite
         host.Scene.Screen.Resize(width, height);
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
-        manager.CurrentLevel = level;
-        manager.CurrentChapter = manager.ChapterOf(level);
+        manager.StartAt(level);
         var bot = new AutoplayBot(host.Touch);
         for (int i = 0; i < LevelFrames * 2 && times.Item1.Count < LevelFrames && manager.GameState != GameState.Finish; i++)
         {

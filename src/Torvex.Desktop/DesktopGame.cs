@@ -6,9 +6,9 @@ using Torvex.Platform;
 namespace Torvex.Desktop;
 
 /// <summary>
-/// What the window adds to the game scene: the sound device, the folders for pictures, the options that pick a
-/// level or a screen, the capture of a finished level's frame, and the desktop keys mapped onto the game's own
-/// actions. Every hook does nothing in a scene without a game manager (the demo).
+/// What the window adds to the game scene: the sound device, the folders for pictures, the run that starts at the
+/// level asked for, the screen preview, the capture of a finished level's frame, and the desktop keys mapped onto the
+/// game's own actions. Every hook does nothing in a scene without a game manager (the demo).
 /// </summary>
 public sealed class DesktopGame : IDisposable
 {
@@ -29,26 +29,19 @@ public sealed class DesktopGame : IDisposable
         scene.Services.Register(sound);
     }
 
+    /// <summary>The run of the scene: the level asked for, its checks and the bot's play; null before the first load.</summary>
+    public GameRun? Run { get; private set; }
+
     /// <summary>Right after the first load: the level and screen asked for on the command line.</summary>
     public void AfterLoad(Scene scene)
     {
-        if (GameManager.Instance is not { } manager)
-            return;
-        if (options.Level is { } level)
-        {
-            // Counted from 1 on the command line; the saved progress is left alone.
-            manager.CurrentLevel = level - 1;
-            manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
-        }
-        if (options.Screen != null)
+        Run = new GameRun(scene, options.Level);
+        if (GameManager.Instance is not null && options.Screen != null)
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
     }
 
-    /// <summary>
-    /// After each step: keeps the music going and says why the game cannot go on, with the exit code to end with:
-    /// content that cannot be used, or a level the level file does not have.
-    /// </summary>
-    public (string Message, ExitCode Code)? AfterStep(Scene scene)
+    /// <summary>After each step, before the run's own: keeps the music going and logs the game.</summary>
+    public void AfterStep(Scene scene)
     {
         (sound as RaylibSoundService)?.Update();
         if (options.LogGame)
@@ -56,13 +49,6 @@ public sealed class DesktopGame : IDisposable
         // A reload builds a new sharer, so this is said every frame rather than once.
         if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer sharer)
             sharer.CaptureSupported = true;
-        if (GameManager.Instance is not { } manager)
-            return null;
-        if (manager.LevelFileProblem is { } problem)
-            return (problem, ExitCode.BadContent);
-        if (HeadlessGame.MissingLevel(options.Level, manager) is { } missing)
-            return (missing, ExitCode.Usage);
-        return null;
     }
 
     /// <summary>Where F12 saves the frame: the pictures folder.</summary>
@@ -152,6 +138,8 @@ public sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        Run?.Dispose();
+        Run = null;
         (sound as IDisposable)?.Dispose();
         sound = null;
     }

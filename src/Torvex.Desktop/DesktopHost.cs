@@ -142,7 +142,7 @@ public sealed class DesktopHost : IDisposable
         scene.Input.Source = mouse;
         DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse) : null;
+        using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse, game.Run) : null;
         bool summaryPrinted = false;
         void PrintSummary(string line)
         {
@@ -161,7 +161,7 @@ public sealed class DesktopHost : IDisposable
             ApplyFrameRate(scene.TargetFrameRate);
             float dt = GetFrameTime();
             readout.Update(dt);
-            (string Message, ExitCode Code)? problem;
+            GameRunProblem? problem;
             try
             {
                 if (autoplay is { Playing: true })
@@ -171,10 +171,11 @@ public sealed class DesktopHost : IDisposable
                     autoplay.BeforeStep(scene);
                 }
                 scene.Step(dt);
-                problem = game.AfterStep(scene);
+                game.AfterStep(scene);
                 if (game.TurnOpened())
                     world.HighlightStanding(scene.Clock.RealTime);
-                autoplay?.AfterStep(scene);
+                // The bot's run hands the mouse back once the level is decided; without it the run only checks.
+                problem = autoplay != null ? autoplay.AfterStep(scene) : game.Run?.AfterStep();
             }
             catch (Exception e)
             {

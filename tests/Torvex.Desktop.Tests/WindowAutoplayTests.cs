@@ -25,8 +25,7 @@ public class WindowAutoplayTests
         host.Scene.Input.Source = mouse;
         host.Load(Scenes.Game);
         var manager = GameManager.Instance!;
-        manager.CurrentLevel = level - 1;
-        manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
+        manager.StartAt(level - 1);
         using var autoplay = new WindowAutoplay(host.Scene, mouse);
         Assert.NotSame(mouse, host.Scene.Input.Source);
 

@@ -23,74 +23,45 @@ public static class HeadlessGame
         return result.ExitCode;
     }
 
-    /// <summary>
-    /// Why a level asked for by number (from 1) cannot be played from the records read so far, or null. Checked once
-    /// the records are read, before the level is built: the game itself would quietly wrap a level past the last to
-    /// the first.
-    /// </summary>
-    public static string? MissingLevel(int? asked, GameManager manager)
-    {
-        if (asked is not { } level || manager.c_LevelData.Count == 0 || level <= manager.c_LevelData.Count)
-            return null;
-        var file = TextResources.Current.Origin(GameManager.levelJsonPath);
-        return $"--level {level}: there is no level {level}; the level file \"{file}\" holds levels 1 to {manager.c_LevelData.Count}.";
-    }
-
+    /// <summary>Steps a <see cref="GameRun"/> frame by frame until the level is decided, the run stops or the frames run out.</summary>
     public static HeadlessGameResult Run(HeadlessGameOptions? options = null)
     {
         options ??= new HeadlessGameOptions();
-        bool? won = null;
-        void OnFinished(bool win) => won = win;
-
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: options.Seed) { FrameTime = options.FrameTime };
-        GameManager? manager = null;
+        GameRun? run = null;
         try
         {
             host.Load(Scenes.Game);
-            manager = GameManager.Instance
-                ?? throw new InvalidOperationException("The game scene has no game manager.");
-            GameManager.e_GameFinished += OnFinished;
+            if (GameManager.Instance == null)
+                throw new InvalidOperationException("The game scene has no game manager.");
+            run = new GameRun(host.Scene, options.Level);
+            if (options.Autoplay)
+                run.PlayWithBot(host.Touch);
+            run.PressPlay = options.PressPlay;
+            if (run.Problem is { } refused)
+                return run.Result(refused.Code, refused.Message);
 
-            if (options.Level is { } level)
-            {
-                if (level < 1)
-                    return Result(ExitCode.Usage, manager, host, won, $"--level {level}: levels are counted from 1.");
-                manager.CurrentLevel = level - 1;
-                manager.CurrentChapter = manager.ChapterOf(manager.CurrentLevel);
-            }
-
-            var bot = options.Autoplay ? new AutoplayBot(host.Touch) : null;
             for (int i = 0; i < options.Frames; i++)
             {
                 options.BeforeFrame?.Invoke(host);
-                bot?.Tick(host.Scene);
+                run.BeforeStep();
                 host.Step();
-                if (manager.LevelFileProblem != null)
-                    return Result(ExitCode.BadContent, manager, host, won, manager.LevelFileProblem);
-                if (MissingLevel(options.Level, manager) is { } missing)
-                    return Result(ExitCode.Usage, manager, host, won, missing);
-                if (manager.GameState == GameState.Finish)
+                if (run.AfterStep() is { } problem)
+                    return run.Result(problem.Code, problem.Message);
+                if (run.Decided)
                     break;
-                if (options.PressPlay && manager.GameState == GameState.FinishPreparing)
-                    GameManager.PlayGame();
             }
-            return Result(ExitCode.Ok, manager, host, won, null);
+            return run.Result(ExitCode.Ok);
         }
         catch (Exception ex)
         {
-            return Result(ExitCode.Failed, manager, host, won, $"The game failed: {ex}");
+            var problem = $"The game failed: {ex}";
+            // Without a run there is no game to sum up: no level, no balls.
+            return run?.Result(ExitCode.Failed, problem) ?? new HeadlessGameResult(ExitCode.Failed, "running", 0, 0, host.Frames, problem);
         }
         finally
         {
-            GameManager.e_GameFinished -= OnFinished;
+            run?.Dispose();
         }
-    }
-
-    private static HeadlessGameResult Result(ExitCode exitCode, GameManager? manager, HeadlessHost host, bool? won, string? problem)
-    {
-        var outcome = won switch { true => "won", false => "lost", null => "running" };
-        int level = manager is null ? 0 : manager.CurrentLevel + 1;
-        int balls = manager?.playerController?.NumberOfBullet ?? 0;
-        return new HeadlessGameResult(exitCode, outcome, level, balls, host.Frames, problem);
     }
 }

@@ -108,6 +108,16 @@ public sealed partial class GameManager : Component
     /// <summary>The chapter of a level index: integer division, truncated toward zero; 0 when chapters are empty.</summary>
     public int ChapterOf(int level) => levelNumberInChapter < 1 ? 0 : level / levelNumberInChapter;
 
+    /// <summary>
+    /// Puts the game at a level index and that level's chapter, without saving it: a run asked to start somewhere
+    /// calls this after the scene is loaded and before the level is built.
+    /// </summary>
+    public void StartAt(int level)
+    {
+        currentLevel = level;
+        currentChapter = ChapterOf(level);
+    }
+
     protected override void OnCreated()
     {
         if (Exists(Instance) && Instance != this)

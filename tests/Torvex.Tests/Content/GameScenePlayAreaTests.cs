@@ -27,8 +27,7 @@ public sealed class GameScenePlayAreaTests : IDisposable
         var host = new HeadlessHost(Scenes.CreateCatalog());
         host.Load(Scenes.Game);
         var manager = GameManager.Instance!;
-        manager.CurrentLevel = level;
-        manager.CurrentChapter = manager.ChapterOf(level);
+        manager.StartAt(level);
         host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the start screen");
         return (host, manager);
     }

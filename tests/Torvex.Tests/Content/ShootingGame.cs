@@ -21,7 +21,7 @@ internal sealed class ShootingGame : IDisposable
         Host = new HeadlessHost(Scenes.CreateCatalog());
         Host.Load(Scenes.Game);
         Manager = GameManager.Instance!;
-        Manager.CurrentLevel = level - 1;
+        Manager.StartAt(level - 1);
         Host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
         GameManager.PlayGame();
         Host.Step(20);

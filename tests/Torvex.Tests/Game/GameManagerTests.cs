@@ -48,8 +48,7 @@ public sealed class GameManagerTests
     public void Restart_ReplaysTheLevel_OrTheChapterStartInChapterMode(bool chapterMode, int at, int built)
     {
         using var world = new GameWorld(chapterMode: chapterMode, records: 30).StartPlaying();
-        world.Manager.CurrentLevel = at;
-        world.Manager.CurrentChapter = world.Manager.ChapterOf(at);
+        world.Manager.StartAt(at);
 
         world.Manager.RestartGame(0f);
         world.RunUntilHeard("state:Playing<FinishPreparing");

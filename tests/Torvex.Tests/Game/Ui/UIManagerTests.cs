@@ -160,8 +160,7 @@ public class UIManagerTests
     public void LevelLabel_ShowsTheStageInChapterMode_AndTheLevelOtherwise(bool chapterMode, int perChapter, int level, string expected)
     {
         using var w = new UiWorld(chapterMode, perChapter, records: 30);
-        w.Manager.CurrentLevel = level;
-        w.Manager.CurrentChapter = w.Manager.ChapterOf(level);
+        w.Manager.StartAt(level);
         w.Ui.UsePlayUI();
         Assert.Equal(expected, w.Ui.currentLevelText!.Text);
         Assert.True(UiWorld.Shown(w.Ui.gameplayUI));
