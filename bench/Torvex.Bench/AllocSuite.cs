@@ -68,12 +68,12 @@ public static class AllocSuite
         {
             host.Load(Scenes.Game);
             manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
-            manager.StartAt(level - 1);
-            host.RunUntil(() => manager.GameState == GameState.FinishPreparing || manager.LevelFileProblem != null, 600, "the start screen");
-            if (manager.LevelFileProblem != null)
-                throw new InvalidOperationException(manager.LevelFileProblem);
-            if (manager.CurrentLevel != level - 1)
-                throw new InvalidOperationException($"There is no level {level}; the level file has fewer.");
+            using (var run = new GameRun(host.Scene, level))
+            {
+                host.RunUntil(() => run.AfterStep() != null || manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+                if (run.Problem is { } problem)
+                    throw new InvalidOperationException(problem.Message);
+            }
             GameManager.PlayGame();
             jitter = host.Scene.PhysicsWorld!.Jitter;
             // Our contact recording runs inside this window too; it only fills kept buffers, which the tests check.

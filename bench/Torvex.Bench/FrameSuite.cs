@@ -159,38 +159,26 @@ public static class FrameSuite
     private static string PlayLevel(int level, int seed, out List<double> times)
     {
         times = new List<double>();
-        bool? won = null;
-        void OnFinished(bool win) => won = win;
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: PhysicsSettings.Desktop) { FrameTime = FrameTime };
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
-        GameManager.e_GameFinished += OnFinished;
-        try
+        using var run = new GameRun(host.Scene, level + 1);
+        run.PlayWithBot(host.Touch);
+        for (int i = 0; i < LevelFrameCap && !run.Decided; i++)
         {
-            manager.StartAt(level);
-            var bot = new AutoplayBot(host.Touch);
-            for (int i = 0; i < LevelFrameCap && manager.GameState != GameState.Finish; i++)
-            {
-                bot.Tick(host.Scene);
-                // Building the level happens behind the wipe before play; what is timed is play itself.
-                bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step();
-                long t1 = Stopwatch.GetTimestamp();
-                if (playing)
-                    times.Add(Ms(t1 - t0));
-                if (manager.LevelFileProblem != null)
-                    throw new InvalidOperationException(manager.LevelFileProblem);
-                if (manager.GameState == GameState.FinishPreparing)
-                    GameManager.PlayGame();
-            }
-            string outcome = won switch { true => "won", false => "lost", null => "undecided" };
-            return $"{outcome} with {bot.Shots} shots";
+            run.BeforeStep();
+            // Building the level happens behind the wipe before play; what is timed is play itself.
+            bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            if (playing)
+                times.Add(Ms(t1 - t0));
+            if (run.AfterStep() is { } problem)
+                throw new InvalidOperationException(problem.Message);
         }
-        finally
-        {
-            GameManager.e_GameFinished -= OnFinished;
-        }
+        string outcome = run.Won switch { true => "won", false => "lost", null => "undecided" };
+        return $"{outcome} with {run.Shots} shots";
     }
 
     // ---- (b) the collapse ---------------------------------------------------------------------------------------

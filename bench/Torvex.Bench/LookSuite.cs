@@ -47,14 +47,14 @@ internal static class LookSuite
         host.Scene.Screen.Resize(width, height);
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
-        manager.StartAt(level);
-        var bot = new AutoplayBot(host.Touch);
-        for (int i = 0; i < LevelFrames * 2 && times.Item1.Count < LevelFrames && manager.GameState != GameState.Finish; i++)
+        using var run = new GameRun(host.Scene, level + 1);
+        run.PlayWithBot(host.Touch);
+        for (int i = 0; i < LevelFrames * 2 && times.Item1.Count < LevelFrames && !run.Decided; i++)
         {
-            bot.Tick(host.Scene);
+            run.BeforeStep();
             host.Step();
-            if (manager.GameState == GameState.FinishPreparing)
-                GameManager.PlayGame();
+            if (run.AfterStep() is { } problem)
+                throw new InvalidOperationException(problem.Message);
             if (manager.GameState is GameState.Playing or GameState.PreFinish)
                 DrawBoth(renderer, full, host.Scene, times);
         }

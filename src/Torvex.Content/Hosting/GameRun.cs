@@ -43,6 +43,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The summary line, from the frame the level was decided in; null while it is played.</summary>
     public string? Summary { get; private set; }
 
+    /// <summary>Shots the bot has released.</summary>
+    public int Shots => bot?.Shots ?? 0;
+
     /// <summary>True from the frame the level was decided in.</summary>
     public bool Decided => Summary != null;
 
