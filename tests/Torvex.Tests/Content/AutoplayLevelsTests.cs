@@ -10,6 +10,7 @@ namespace Torvex.Tests.Content;
 /// each level takes are printed: read down a chapter, they are its difficulty.
 /// </summary>
 [Collection(SceneCollection.Name)]
+[Trait("Category", "Soak")]
 public sealed class AutoplayLevelsTests(ITestOutputHelper log) : IDisposable
 {
     /// <summary>Levels the bot cannot yet win. None: a level it cannot win is a design fault or a bot fault to fix.</summary>
