@@ -32,58 +32,52 @@ public sealed class GameScenePlayAreaTests : IDisposable
         return (host, manager);
     }
 
-    [Fact]
-    public void EveryShippedLevel_StandsOnTheGround_InsideThePlayArea()
+    [Theory]
+    [MemberData(nameof(ShippedLevelNumbers.All), MemberType = typeof(ShippedLevelNumbers))]
+    public void EveryShippedLevel_StandsOnTheGround_InsideThePlayArea(int level)
     {
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
         Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
+        int i = level - 1;
 
-        for (int i = 0; i < levels.Count; i++)
+        var (host, manager) = BuildLevel(i);
+        using (host)
         {
-            var (host, manager) = BuildLevel(i);
-            using (host)
-            {
-                var product = manager.target!.GameObject.GetComponent<VoxelProduct>();
-                Assert.NotNull(product); // the player aims at the copy's voxel object node
-                var bounds = product.Bounds;
-                Assert.True(PlayArea.Bounds.Contains(bounds.Min) && PlayArea.Bounds.Contains(bounds.Max), $"level {i}: {bounds}");
-                // A still object stands on the ground, not in it, not above it; hanging and moving ones are off it.
-                if (VoxelObjectTemplates.ModelNames.Contains(levels[i].voxelProductData.name))
-                    Assert.InRange(bounds.Min.Y, -1e-3f, 1e-3f);
-                Assert.True(PlayArea.Ground.Contains(new Vec3(bounds.Center.X, 0f, bounds.Center.Z)));
+            var product = manager.target!.GameObject.GetComponent<VoxelProduct>();
+            Assert.NotNull(product); // the player aims at the copy's voxel object node
+            var bounds = product.Bounds;
+            Assert.True(PlayArea.Bounds.Contains(bounds.Min) && PlayArea.Bounds.Contains(bounds.Max), $"level {level}: {bounds}");
+            // A still object stands on the ground, not in it, not above it; hanging and moving ones are off it.
+            if (VoxelObjectTemplates.ModelNames.Contains(levels[i].voxelProductData.name))
+                Assert.InRange(bounds.Min.Y, -1e-3f, 1e-3f);
+            Assert.True(PlayArea.Ground.Contains(new Vec3(bounds.Center.X, 0f, bounds.Center.Z)));
 
-                var player = manager.playerController!;
-                Assert.True(PlayArea.Bounds.Contains(player.Transform.Position), $"level {i}: player");
-                Assert.True(PlayArea.Bounds.Contains(player.Transform.Position + player.spawnOffset), $"level {i}: waiting ball");
-            }
+            var player = manager.playerController!;
+            Assert.True(PlayArea.Bounds.Contains(player.Transform.Position), $"level {level}: player");
+            Assert.True(PlayArea.Bounds.Contains(player.Transform.Position + player.spawnOffset), $"level {level}: waiting ball");
         }
     }
 
     // The window draws one endless ground at the slab's top; any drawn face lying in that plane flickers against it.
-    [Fact]
-    public void EveryShippedLevel_DrawsNothingFlatOnTheGroundPlane()
+    [Theory]
+    [MemberData(nameof(ShippedLevelNumbers.All), MemberType = typeof(ShippedLevelNumbers))]
+    public void EveryShippedLevel_DrawsNothingFlatOnTheGroundPlane(int level)
     {
-        Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
-        Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
         float ground = PlayArea.Ground.Max.Y;
         var renderers = new List<MeshRenderer>();
 
-        for (int i = 0; i < levels.Count; i++)
+        var (host, _) = BuildLevel(level - 1);
+        using (host)
         {
-            var (host, _) = BuildLevel(i);
-            using (host)
+            foreach (var root in host.Scene.Roots)
+                root.GetComponentsInChildren(renderers);
+            foreach (var r in renderers)
             {
-                renderers.Clear();
-                foreach (var root in host.Scene.Roots)
-                    root.GetComponentsInChildren(renderers);
-                foreach (var r in renderers)
-                {
-                    if (!r.Enabled || r.Kind == MeshKind.Sphere)
-                        continue;
-                    var b = r.WorldBounds;
-                    Assert.False(MathF.Abs(b.Max.Y - ground) < 1e-3f && b.Size.X > 1e-3f && b.Size.Z > 1e-3f,
-                        $"level {i + 1}: {r.GameObject.Name} has its top face in the ground plane ({b})");
-                }
+                if (!r.Enabled || r.Kind == MeshKind.Sphere)
+                    continue;
+                var b = r.WorldBounds;
+                Assert.False(MathF.Abs(b.Max.Y - ground) < 1e-3f && b.Size.X > 1e-3f && b.Size.Z > 1e-3f,
+                    $"level {level}: {r.GameObject.Name} has its top face in the ground plane ({b})");
             }
         }
     }

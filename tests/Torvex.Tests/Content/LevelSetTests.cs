@@ -64,8 +64,9 @@ public sealed class LevelSetTests : IDisposable
         Assert.Contains(adjustments, a => RopeTemplates.All.Any(r => r.Name == a));
     }
 
-    [Fact]
-    public void EveryLevelsObject_StandsOnRootsThatThreeStrikesCanCut()
+    [Theory]
+    [MemberData(nameof(ShippedLevelNumbers.All), MemberType = typeof(ShippedLevelNumbers))]
+    public void EveryLevelsObject_StandsOnRootsThatThreeStrikesCanCut(int levelNumber)
     {
         // The smallest reach of any ball skin: a foot wider than three strikes of it is a level no one can win.
         float reach = BallTemplates.Skins.Values.Min(s => s.CheckRadius);
@@ -74,23 +75,17 @@ public sealed class LevelSetTests : IDisposable
         var templates = VoxelObjectTemplates.Load(TextResources.Current, problems).Concat(MovingVoxelTemplates.Load(TextResources.Current, problems))
             .ToDictionary(t => t.Name);
         Assert.Empty(problems);
-        var strikesFor = new Dictionary<string, int>();
 
-        foreach (var level in ShippedLevels())
-        {
-            var data = level.voxelProductData;
-            if (!strikesFor.TryGetValue(data.name, out int strikes))
-            {
-                var product = world.AddReady(templates[data.name].Build(), new Vec3(strikesFor.Count * 20f, 0f, 0f));
-                var roots = product.root.ToHashSet();
-                var feet = product.pieces.Where(p => roots.Contains(p.internalPosition)).Select(p => p.Transform.LocalPosition).ToList();
-                strikesFor[data.name] = strikes = DiscsToCover(feet, reach);
-            }
-            // The level's scale shrinks or grows the foot; the strike's reach stays.
-            float scale = MathF.Max(data.scale.X, data.scale.Z);
-            int scaled = scale == 1f ? strikes : DiscsToCover(ScaledFeet(world, templates[data.name], scale), reach);
-            Assert.True(scaled <= 3, $"level {level.levelNumber} ({data.name}): its roots take {scaled} strikes of reach {reach}");
-        }
+        var level = ShippedLevels().Single(l => l.levelNumber == levelNumber);
+        var data = level.voxelProductData;
+        var product = world.AddReady(templates[data.name].Build(), Vec3.Zero);
+        var roots = product.root.ToHashSet();
+        var feet = product.pieces.Where(p => roots.Contains(p.internalPosition)).Select(p => p.Transform.LocalPosition).ToList();
+        int strikes = DiscsToCover(feet, reach);
+        // The level's scale shrinks or grows the foot; the strike's reach stays.
+        float scale = MathF.Max(data.scale.X, data.scale.Z);
+        int scaled = scale == 1f ? strikes : DiscsToCover(ScaledFeet(world, templates[data.name], scale), reach);
+        Assert.True(scaled <= 3, $"level {level.levelNumber} ({data.name}): its roots take {scaled} strikes of reach {reach}");
     }
 
     private static List<Vec3> ScaledFeet(VoxelWorld world, Template template, float scale)

@@ -13,6 +13,7 @@ namespace Torvex.Tests.Hardening;
 /// no pool growth, a flat managed heap.
 /// </summary>
 [Collection(SceneCollection.Name)]
+[Trait("Category", "Soak")]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     private const int Rounds = 3;
