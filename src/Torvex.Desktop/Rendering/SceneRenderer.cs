@@ -37,13 +37,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int shadowSignature;
     private bool shadowValid;
     private bool movingMapEmpty;
-    // What each renderer index held last frame, and for how many frames it has not moved.
-    private MeshRenderer?[] lastRenderer = new MeshRenderer?[1024];
-    private Matrix4x4[] lastModel = new Matrix4x4[1024];
-    private int[] stillFrames = new int[1024];
+    // Whether each renderer of this frame, by its place in the list, is drawn into the still picture.
     private bool[] inStillPicture = new bool[1024];
     private int movingCasters;
-    private int framesSinceStillPicture;
 
     // A shape that has not moved for this many frames goes into the sun's still picture.
     private const int StillAfter = 30;
@@ -51,6 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // Shapes that come to rest join the still picture in batches at most this many frames apart, rather than
     // each making it drawn again as a pile settles piece by piece; until then the moving picture carries them.
     private const int AdmitEvery = 20;
+    private readonly StillShapes stillShapes = new(StillAfter, AdmitEvery);
     private readonly Raylib_cs.Mesh[] singleMeshes;
     private readonly Material singleMaterial;
     private readonly Raylib_cs.Mesh groundMesh;
@@ -192,7 +189,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 DrawShadowMap(shadowMap!, moving: false);
                 ShadowMapDraws++;
-                framesSinceStillPicture = 0;
+                stillShapes.PictureDrawn();
                 shadowSignature = still;
                 shadowValid = true;
             }
@@ -277,7 +274,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var hash = new HashCode();
         movingCasters = 0;
-        bool admit = ++framesSinceStillPicture >= AdmitEvery;
+        stillShapes.BeginFrame();
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
@@ -286,13 +283,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             models = new Matrix4x4[renderers.Count * 2];
             cubeIndex = new int[renderers.Count * 2];
         }
-        if (lastModel.Length < renderers.Count)
-        {
-            Array.Resize(ref lastRenderer, renderers.Count * 2);
-            Array.Resize(ref lastModel, renderers.Count * 2);
-            Array.Resize(ref stillFrames, renderers.Count * 2);
-            Array.Resize(ref inStillPicture, renderers.Count * 2);
-        }
+        if (inStillPicture.Length < renderers.Count)
+            inStillPicture = new bool[renderers.Count * 2];
         faceCulling.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -303,13 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
                 cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
-            bool sameRenderer = ReferenceEquals(lastRenderer[i], r);
-            bool same = sameRenderer && lastModel[i] == m;
-            stillFrames[i] = same ? Math.Min(stillFrames[i] + 1, StillAfter) : 0;
-            // A shape in the still picture leaves it the frame it moves; one that has come to rest waits for a batch.
-            inStillPicture[i] = stillFrames[i] >= StillAfter && ((sameRenderer && inStillPicture[i]) || admit);
-            lastRenderer[i] = r;
-            lastModel[i] = m;
+            inStillPicture[i] = stillShapes.Update(r, m);
             if (r.Color.a < 0.5f)
                 continue;
             if (!inStillPicture[i])
@@ -318,7 +304,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                hash.Add(i);
                 hash.Add((int)r.Kind);
                 hash.Add(m.M11); hash.Add(m.M12); hash.Add(m.M13);
                 hash.Add(m.M21); hash.Add(m.M22); hash.Add(m.M23);

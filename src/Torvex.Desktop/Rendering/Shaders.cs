@@ -183,24 +183,22 @@ internal static class Shaders
         }
         """;
 
-    // The sun's depth pass: position only; see-through shapes cast nothing.
+    // The sun's depth pass: position only. See-through shapes are left out of it before drawing, so the pixel
+    // stage neither discards nor reads anything: a software rasteriser can then test and write depth alone,
+    // ahead of any shading, which is most of the cost of a picture full of flying pieces.
     public const string DepthVertex = "#version 330\n" + InstanceInputs + """
         uniform mat4 mvp;
-        out float fragAlpha;
         void main()
         {
-            fragAlpha = instanceColor.a;
             gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
         }
         """;
 
     public const string DepthFragment = """
         #version 330
-        in float fragAlpha;
         out vec4 finalColor;
         void main()
         {
-            if (fragAlpha < 0.5) discard;
             finalColor = vec4(1.0);
         }
         """;

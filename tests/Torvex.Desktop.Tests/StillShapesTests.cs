@@ -1,0 +1,116 @@
+using System.Numerics;
+using Torvex.Desktop.Rendering;
+
+namespace Torvex.Desktop.Tests;
+
+public class StillShapesTests
+{
+    private const int StillAfter = 3, AdmitEvery = 4;
+
+    private static Matrix4x4 At(float x) => Matrix4x4.CreateTranslation(x, 0f, 0f);
+
+    // Runs frames over a list of shapes at fixed places, drawing the picture whenever a shape joins or leaves it
+    // as the renderer does; returns what is in the picture after the last frame and how many times it was drawn.
+    private static (bool[] InPicture, int Draws) Run(StillShapes still, object[] shapes, int frames)
+    {
+        int draws = 0;
+        var before = new bool[shapes.Length];
+        var now = new bool[shapes.Length];
+        for (int f = 0; f < frames; f++)
+        {
+            still.BeginFrame();
+            for (int i = 0; i < shapes.Length; i++)
+                now[i] = still.Update(shapes[i], At(i));
+            if (!now.SequenceEqual(before))
+            {
+                still.PictureDrawn();
+                draws++;
+                before = (bool[])now.Clone();
+            }
+        }
+        return (now, draws);
+    }
+
+    [Fact]
+    public void ShapesAtRest_JoinTogetherInABatch_AndStayWhileTheyDoNotMove()
+    {
+        var still = new StillShapes(StillAfter, AdmitEvery);
+        object[] shapes = [new(), new(), new()];
+
+        var (inPicture, draws) = Run(still, shapes, 20);
+
+        Assert.All(inPicture, Assert.True);
+        Assert.Equal(1, draws);
+    }
+
+    [Fact]
+    public void ShapeThatMoves_LeavesAtOnce_AndComesBackOnlyAfterRestingAgain()
+    {
+        var still = new StillShapes(StillAfter, AdmitEvery);
+        var shape = new object();
+        for (int f = 0; f < 10; f++)
+        {
+            still.BeginFrame();
+            still.Update(shape, At(0f));
+        }
+        still.BeginFrame();
+        Assert.False(still.Update(shape, At(1f)));
+        var back = new List<bool>();
+        for (int f = 0; f < AdmitEvery + StillAfter; f++)
+        {
+            still.BeginFrame();
+            back.Add(still.Update(shape, At(1f)));
+        }
+        Assert.False(back[0]);
+        Assert.True(back[^1]);
+    }
+
+    // Rubble removed from the front of the list shifts every shape after it to a new place in the list without
+    // moving it; those shapes must stay in the picture, or the whole object is drawn as moving for a while and
+    // then drawn again into the still picture.
+    [Theory]
+    [InlineData("the first shape is removed", new[] { 1, 2, 3 })]
+    [InlineData("a shape in the middle is removed", new[] { 0, 2, 3 })]
+    [InlineData("a new shape is added at the front", new[] { 4, 0, 1, 2, 3 })]
+    [InlineData("the list comes in another order", new[] { 3, 2, 1, 0 })]
+    public void ShapesThatDoNotMove_StayInThePicture_WhenTheListChangesAroundThem(string what, int[] after)
+    {
+        var still = new StillShapes(StillAfter, AdmitEvery);
+        var all = Enumerable.Range(0, 5).Select(_ => new object()).ToArray();
+        var place = all.Select((s, i) => (s, i)).ToDictionary(p => p.s, p => (float)p.i);
+        for (int f = 0; f < 20; f++)
+        {
+            still.BeginFrame();
+            for (int i = 0; i < 4; i++)
+                still.Update(all[i], At(place[all[i]]));
+        }
+
+        still.BeginFrame();
+        var kept = after.Where(i => i < 4).Select(i => still.Update(all[i], At(place[all[i]]))).ToList();
+        bool added = after.Contains(4) && still.Update(all[4], At(place[all[4]]));
+
+        Assert.True(kept.All(k => k), what);
+        Assert.False(added, what);
+    }
+
+    [Fact]
+    public void ShapesGoneFromTheScene_AreForgotten_WhileTheOnesLeftKeepTheirPlace()
+    {
+        var still = new StillShapes(StillAfter, AdmitEvery);
+        var many = Enumerable.Range(0, 200).Select(_ => new object()).ToArray();
+        var survivor = many[0];
+        for (int f = 0; f < 10; f++)
+        {
+            still.BeginFrame();
+            foreach (var s in many)
+                still.Update(s, At(0f));
+        }
+        // Most shapes go; a few frames later the table is pruned, and the survivor keeps its place in the picture.
+        for (int f = 0; f < 3; f++)
+        {
+            still.BeginFrame();
+            Assert.True(still.Update(survivor, At(0f)));
+        }
+        Assert.Equal(1, still.Tracked);
+    }
+}
