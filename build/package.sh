@@ -38,7 +38,9 @@ for rid in "${rids[@]}"; do
     case "$rid" in
         linux-*)
             cp "$root/build/linux/torvex.desktop" "$root/build/linux/install.sh" "$root/build/linux/uninstall.sh" "$stage/"
-            cp "$root/src/Torvex.Desktop/Assets/torvex.png" "$stage/torvex.png"
+            # The menu entry's picture is drawn from the House model by our own authoring tool, as the window's is.
+            dotnet run --project "$root/tools/Torvex.Author" -c Release --artifacts-path "$work" --verbosity quiet -- \
+                icon "$root/src/Torvex.Content/Data/Models/House.json" --size 256 --out "$stage/torvex.png" >/dev/null
             chmod +x "$stage/Torvex" "$stage/install.sh" "$stage/uninstall.sh"
             rm -f "$out/$name.tar.gz"
             tar -czf "$out/$name.tar.gz.tmp" -C "$work/stage" "$name"

@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
                 return (int)ExitCode.Failed;
             }
             startup.Mark("window_ms");
-            WindowIcon.Apply();
+            WindowIcon.Apply(TextResources.Current);
             SetWindowMinSize(1, 1);
             // Esc is the game's pause and back key, never a way out.
             SetExitKey(KeyboardKey.Null);

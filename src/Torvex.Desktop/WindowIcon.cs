@@ -1,37 +1,37 @@
 using Raylib_cs;
+using Torvex.Content;
+using Torvex.Platform;
 using static Raylib_cs.Raylib;
 
 namespace Torvex.Desktop;
 
 /// <summary>
-/// The window's icon: the picture in Assets/torvex.png, carried inside the program so a single-file build has it
-/// too. Made by the authoring tool's icon command (see the README's Authoring section).
+/// The window's icon: the House model drawn as an isometric picture when the window opens, from the content the
+/// game reads anyway, so a single-file build has it too and no picture of it is kept in the tree.
 /// </summary>
 public static class WindowIcon
 {
-    public const string ResourceName = "Torvex.Desktop.Assets.torvex.png";
+    // Window managers scale it; 64 pixels are sharp in a task bar and take well under a millisecond to draw.
+    public const int Size = 64;
 
-    /// <summary>The PNG's bytes, or null when the build left it out.</summary>
-    public static byte[]? Read()
+    /// <summary>Needs an open window. A model that cannot be read leaves the system's default icon, and says why.</summary>
+    public static void Apply(TextResources resources)
     {
-        using var stream = typeof(WindowIcon).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-            return null;
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
-    }
-
-    /// <summary>Needs an open window. A missing or unreadable picture leaves the system's default icon.</summary>
-    public static void Apply()
-    {
-        if (Read() is not { } png)
+        if (!IsoPicture.TryRenderIcon(resources, Size, out var picture, out var error))
+        {
+            Log.Warning($"Window icon: {error}");
             return;
-        var image = LoadImageFromMemory(".png", png);
-        if (!IsImageValid(image))
-            return;
-        // The window system wants 8-bit RGBA.
-        ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        }
+        var image = GenImageColor(Size, Size, Color.Blank);
+        var px = picture.Pixels;
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                int i = 4 * (y * Size + x);
+                ImageDrawPixel(ref image, x, y, new Color(px[i], px[i + 1], px[i + 2], px[i + 3]));
+            }
+        }
         SetWindowIcon(image);
         UnloadImage(image);
     }

@@ -34,7 +34,10 @@ public sealed class LinuxArchiveTests(LinuxArchive archive) : IClassFixture<Linu
             Assert.True(File.GetUnixFileMode(Path.Combine(archive.Folder, program)).HasFlag(UnixFileMode.UserExecute), $"{program} is not executable");
         // Single file: no managed assemblies or debug files lie beside the program.
         Assert.Empty(Directory.GetFiles(archive.Folder, "*.dll").Concat(Directory.GetFiles(archive.Folder, "*.pdb")));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(archive.Folder, "torvex.png")), WindowIcon.Read());
+        // The menu entry's picture is a PNG the authoring tool drew: 256 pixels square, from the PNG header.
+        var icon = File.ReadAllBytes(Path.Combine(archive.Folder, "torvex.png"));
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, icon[..4]);
+        Assert.Equal((256, 256), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(20))));
     }
 
     [Fact]

@@ -1,18 +1,17 @@
-using StbImageSharp;
+using Torvex.Content;
 
 namespace Torvex.Desktop.Tests;
 
 public class WindowIconTests
 {
     [Fact]
-    public void Icon_IsCarriedInsideTheProgram_AsASquareVoxelPicture()
+    public void Icon_IsDrawnFromTheShippedContent_AsASquareVoxelPicture()
     {
-        // A renamed asset or resource would leave the window with the system's default icon, silently.
-        var png = WindowIcon.Read();
-        Assert.NotNull(png);
-        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((256, 256), (image.Width, image.Height));
-        Assert.Equal(0, image.Data[3]);                                    // a transparent corner
-        Assert.Equal(255, image.Data[(128 * 256 + 128) * 4 + 3]);          // an opaque middle
+        // A renamed model would leave the window with the system's default icon, silently.
+        Assert.True(IsoPicture.TryRenderIcon(ContentResources.Create(), WindowIcon.Size, out var icon, out var error), error);
+        int s = WindowIcon.Size;
+        Assert.Equal(4 * s * s, icon.Pixels.Length);
+        Assert.Equal(0, icon.Pixels[3]);                                 // a transparent corner
+        Assert.Equal(255, icon.Pixels[(s / 2 * s + s / 2) * 4 + 3]);    // an opaque middle
     }
 }

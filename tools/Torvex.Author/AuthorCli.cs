@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using Torvex.Content;
 using Torvex.Platform;
 
 namespace Torvex.Author;

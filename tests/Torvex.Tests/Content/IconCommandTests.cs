@@ -147,14 +147,18 @@ public sealed class IconCommandTests : IDisposable
     }
 
     [Fact]
-    public void GameIcon_IsWhatTheIconCommandDrawsOfTheHouse()
+    public void GameIcon_TheMenuEntrysPictureIsTheWindowsHouse()
     {
-        // Made with: torvex-author icon src/Torvex.Content/Data/Models/House.json --size 256 --out src/Torvex.Desktop/Assets/torvex.png
-        var shipped = ImageResult.FromMemory(File.ReadAllBytes(RepositoryFolder.File("src/Torvex.Desktop/Assets/torvex.png")), ColorComponents.RedGreenBlueAlpha);
-        Assert.True(VoxelModelFile.TryReadFile(RepositoryFolder.File("src/Torvex.Content/Data/Models/House.json"), out var house, out var error), error);
-        var drawn = IsoPicture.Render(house, 256);
-        Assert.Equal((256, 256), (shipped.Width, shipped.Height));
-        int differing = shipped.Data.Zip(drawn.Pixels).Count(p => Math.Abs(p.First - p.Second) > 1);
-        Assert.True(differing == 0, $"{differing} bytes of the icon differ from what the command draws now: run the command above again.");
+        // The archive's picture comes from this command and the window's from the game's own content: one drawing.
+        var outPath = Path.Combine(folder.Path, "torvex.png");
+        var house = RepositoryFolder.File("src/Torvex.Content/Data/Models/House.json");
+        Assert.Equal(0, AuthorCli.Run(["icon", house, "--size", "256", "--out", outPath], TextWriter.Null, TextWriter.Null));
+        var written = ImageResult.FromMemory(File.ReadAllBytes(outPath), ColorComponents.RedGreenBlueAlpha);
+
+        Assert.True(IsoPicture.TryRenderIcon(ContentResources.Create(), 256, out var window, out var error), error);
+        Assert.Equal((256, 256), (written.Width, written.Height));
+        int differing = written.Data.Zip(window.Pixels).Count(p => Math.Abs(p.First - p.Second) > 1);
+        Assert.True(differing == 0, $"{differing} bytes of the menu entry's picture differ from the window's icon");
+        Assert.Contains(window.Pixels.Where((_, i) => i % 4 == 3), alpha => alpha == 255); // something is drawn
     }
 }

@@ -213,13 +213,13 @@ public sealed partial class VoxelModelFileTests
     [InlineData("/dev/zero")]
     public void FifoOrDevice_IsAnErrorNamingIt_WithoutBlocking(string kind)
     {
-        if (!SpecialFiles.Supported)
+        if (!DeviceAndFifoFiles.Supported)
             return;
         using var folder = new TempFolder();
         var path = folder.File("model.json");
-        SpecialFiles.Make(path, kind);
+        DeviceAndFifoFiles.Make(path, kind);
 
-        var (read, error) = SpecialFiles.Within(() => (VoxelModelFile.TryReadFile(path, out _, out var e), e), "reading the model");
+        var (read, error) = DeviceAndFifoFiles.Within(() => (VoxelModelFile.TryReadFile(path, out _, out var e), e), "reading the model");
 
         Assert.False(read);
         Assert.StartsWith(path, error);

@@ -78,11 +78,11 @@ public sealed class BadSettingsFileTests : IDisposable
     [InlineData("/dev/urandom")]
     public void FifoOrLinkToADevice_IsSetAsideUnread_AndTheGameStarts(string kind)
     {
-        if (!SpecialFiles.Supported)
+        if (!DeviceAndFifoFiles.Supported)
             return;
-        SpecialFiles.Make(SettingsFile, kind);
+        DeviceAndFifoFiles.Make(SettingsFile, kind);
 
-        var store = SpecialFiles.Within(() => SettingsStore.Open(SettingsFile), "opening the settings");
+        var store = DeviceAndFifoFiles.Within(() => SettingsStore.Open(SettingsFile), "opening the settings");
 
         Assert.Contains("not a regular file", store.Problem);
         var setAside = Assert.Single(Directory.GetFiles(folder.Path, "settings.json.corrupt-*"));

@@ -15,12 +15,12 @@ public sealed class OutsideFileTests : IDisposable
     [InlineData("/dev/null", FileKind.Device)]
     public void FifoOrLinkToADevice_IsRefusedAtOnce_Unread(string kind, FileKind expected)
     {
-        if (!SpecialFiles.Supported)
+        if (!DeviceAndFifoFiles.Supported)
             return;
         var path = folder.File("hostile");
-        SpecialFiles.Make(path, kind);
+        DeviceAndFifoFiles.Make(path, kind);
 
-        var refused = SpecialFiles.Within(() => Record.Exception(() => OutsideFile.ReadAllBytes(path, 1 << 20)), "reading " + kind);
+        var refused = DeviceAndFifoFiles.Within(() => Record.Exception(() => OutsideFile.ReadAllBytes(path, 1 << 20)), "reading " + kind);
 
         var notRegular = Assert.IsType<NotARegularFileException>(refused);
         Assert.Equal(expected, notRegular.Kind);
@@ -91,7 +91,7 @@ public sealed class OutsideFileTests : IDisposable
     [Fact]
     public void ReportedLengthIsNotTrusted()
     {
-        if (!SpecialFiles.Supported)
+        if (!DeviceAndFifoFiles.Supported)
             return;
         Assert.Equal(0, new FileInfo("/proc/self/maps").Length);
 

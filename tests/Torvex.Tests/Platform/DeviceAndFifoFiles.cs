@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Torvex.Tests.Platform;
 
 /// <summary>FIFOs and links to devices, the hostile things that can sit where the game expects a file.</summary>
-public static class SpecialFiles
+public static class DeviceAndFifoFiles
 {
     [DllImport("libc.so.6", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MkFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);

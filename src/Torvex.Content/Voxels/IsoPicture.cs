@@ -1,8 +1,7 @@
 using System.Numerics;
-using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Author;
+namespace Torvex.Content;
 
 /// <summary>
 /// An isometric picture of a voxel model on a transparent square: the top, front (-z, the player's side) and right
@@ -50,6 +49,24 @@ public sealed class IsoPicture
     {
         int at = (y * Size + x) * 4;
         return new Rgba(Pixels[at] / 255f, Pixels[at + 1] / 255f, Pixels[at + 2] / 255f, Pixels[at + 3] / 255f);
+    }
+
+    /// <summary>The model the game's icon shows.</summary>
+    public const string IconModel = "House";
+
+    /// <summary>
+    /// The game's icon at <paramref name="size"/> pixels, drawn from the shipped House model: the window's icon and the
+    /// Linux menu entry's picture are made from the model, so no picture of it is kept beside the code.
+    /// </summary>
+    public static bool TryRenderIcon(TextResources resources, int size, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out IsoPicture? picture, out string error)
+    {
+        picture = null;
+        if (!resources.TryLoad("Models/" + IconModel, out var text, out error))
+            return false;
+        if (!VoxelModelFile.TryRead(text, "Models/" + IconModel, out var model, out error))
+            return false;
+        picture = Render(model, size);
+        return true;
     }
 
     public static IsoPicture Render(VoxelModel model, int size)
