@@ -127,9 +127,10 @@ public static class GameInterface
         var title = Group(main, "Title");
         ui.title = title;
         title.AddComponent<UiRect>().Place(Top, new Vector2(520, 200), new Vector2(0, -120), Top)
-            .Wide(Top, new Vector2(520, 200), new Vector2(0, -72), Top);
+            .Wide(Top, new Vector2(520, 200), new Vector2(0, -8), Top);
+        title.AddComponent(new TitleFit { bandScale = 0.72f, bandOffset = 8, squareScale = 0.58f, squareOffset = 64 });
         ShadowText(title, "Name", new Vector2(0, -10), new Vector2(520, 120), Title, 108, Rgba.White);
-        var tagline = Text(title, "Tagline", Top, new Vector2(520, 40), new Vector2(0, -140), "Draw a path. Smash the blocks.", 26, Rgba.White);
+        var tagline = Text(title, "Tagline", Top, new Vector2(520, 40), new Vector2(0, -124), "Draw a path. Smash the blocks.", 26, Rgba.White);
         tagline.Bold = true;
 
         var play = Button(main, "PlayBtn", Bottom, new Vector2(300, 100), new Vector2(0, 236), Orange, "PLAY", 46, ui.StartGame, ui);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using _Torvex;
 using Torvex.Platform;
 
 namespace Torvex.Content;
@@ -86,7 +87,52 @@ public static class LayoutCheck
                     problems.Add($"{a.what} at {a.box} overlaps {b.what} at {b.box}");
             }
         }
+        // The start screen's title sits over the 3D world: it must leave the level's object in view.
+        if (ObjectBox(scene) is { } target)
+        {
+            foreach (var (obj, what, box) in items)
+            {
+                if (UnderTitle(obj) && Overlap(box, target) > 1f)
+                    problems.Add($"{what} at {box} covers the level's object at {target}");
+            }
+        }
         return problems;
+    }
+
+    private static bool UnderTitle(GameObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.Name == "Title" && t.GameObject.GetComponent<TitleFit>() != null)
+                return true;
+        }
+        return false;
+    }
+
+    // The screen box of the standing pieces, or null without a camera or with a piece behind it.
+    private static ScreenRect? ObjectBox(Scene scene)
+    {
+        if (scene.MainCamera is not { } cam)
+            return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var product in scene.FindObjectsOfType<VoxelProduct>())
+        {
+            foreach (var piece in product.pieces)
+            {
+                if (piece.hasFallen || piece.GetComponent<MeshRenderer>() is not { } renderer)
+                    continue;
+                var b = renderer.WorldBounds;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
+                    var p = cam.WorldToScreenPoint(corner);
+                    if (!(p.Z > 0f))
+                        return null;
+                    (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+                }
+            }
+        }
+        return x1 > x0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     private static bool Covers(ScreenRect r, Screen screen) =>
