@@ -471,13 +471,13 @@ public static class GameInterface
     {
         var pause = Group(root, "PauseUI");
         Blocker(pause);
-        var card = Card(pause, "Card", Centre, new Vector2(440, 430), Vector2.Zero, Centre);
-        Text(card, "Heading", Top, new Vector2(400, 56), new Vector2(0, -48), GameKeys.PausedTitle, 40, Ink).Bold = true;
-        keys.resumeButton = Button(card, "ResumeBtn", Top, new Vector2(300, 80), new Vector2(0, -136), Orange, "RESUME", 34, () => keys.Resume(), ui);
-        Button(card, "PauseRestartBtn", Top, new Vector2(180, 60), new Vector2(-98, -228), Blue, "RESTART", 22, () => keys.Restart(), ui);
-        Button(card, "PauseLevelsBtn", Top, new Vector2(180, 60), new Vector2(98, -228), Blue, "LEVELS", 22, keys.OpenLevels, ui);
-        var sound = Button(card, "SoundBtn", Top, new Vector2(180, 60), new Vector2(-98, -316), Green, "", 20, ui.ToggleSound, ui);
-        var music = Button(card, "MusicBtn", Top, new Vector2(180, 60), new Vector2(98, -316), Green, "", 20, ui.ToggleMusic, ui);
+        var card = Card(pause, "Card", Centre, new Vector2(440, 384), Vector2.Zero, Centre);
+        Text(card, "Heading", Top, new Vector2(400, 56), new Vector2(0, -24), GameKeys.PausedTitle, 40, Ink).Bold = true;
+        keys.resumeButton = Button(card, "ResumeBtn", Top, new Vector2(300, 80), new Vector2(0, -128), Orange, "RESUME", 34, () => keys.Resume(), ui);
+        Button(card, "PauseRestartBtn", Top, new Vector2(180, 60), new Vector2(-98, -220), Blue, "RESTART", 22, () => keys.Restart(), ui);
+        Button(card, "PauseLevelsBtn", Top, new Vector2(180, 60), new Vector2(98, -220), Blue, "LEVELS", 22, keys.OpenLevels, ui);
+        var sound = Button(card, "SoundBtn", Top, new Vector2(180, 60), new Vector2(-98, -308), Green, "", 20, ui.ToggleSound, ui);
+        var music = Button(card, "MusicBtn", Top, new Vector2(180, 60), new Vector2(98, -308), Green, "", 20, ui.ToggleMusic, ui);
         AddToggleFace(sound, "♪ SOUND", music: false);
         AddToggleFace(music, "♫ MUSIC", music: true);
         pause.SetActive(false);

@@ -24,6 +24,15 @@ public sealed class WipeLook : Component
         float diameter = frame.Length() / cover * 1.02f;
         if (float.IsFinite(diameter) && diameter > 0f)
             rect.Size = new Vector2(diameter, diameter);
+        // The wipe stops within a hundredth of its open scale, which would leave a dot in the middle of the window:
+        // below a hundredth of its covering size the disc is not drawn.
+        if (circle.GetComponent<UiImage>() is { } disc)
+        {
+            var c = disc.Color;
+            float a = circle.Transform.LocalScale.X / cover < 0.01f ? 0f : 1f;
+            if (c.a != a)
+                disc.Color = new Rgba(c.r, c.g, c.b, a);
+        }
         if (title != null)
         {
             // Fully there while the disc covers the view, gone by the time it is half open.
