@@ -49,10 +49,13 @@ public sealed class GameRun : IDisposable
     /// <summary>True from the frame the level was decided in.</summary>
     public bool Decided => Summary != null;
 
-    /// <summary>The bot plays through <paramref name="finger"/> and play is pressed, until the level is decided.</summary>
-    public void PlayWithBot(ManualTouchSource finger)
+    /// <summary>
+    /// The bot plays through <paramref name="finger"/> and play is pressed, until the level is decided; with
+    /// <paramref name="hand"/> it plays as a person, a little off and a moment late.
+    /// </summary>
+    public void PlayWithBot(ManualTouchSource finger, HumanHand? hand = null)
     {
-        bot = new AutoplayBot(finger);
+        bot = new AutoplayBot(finger, hand);
         PressPlay = true;
     }
 
