@@ -176,7 +176,7 @@ public static class HumanPlay
     public static HumanGame PlayOne(int level, int seed)
     {
         SettingsStore.Current = SettingsStore.InMemory();
-        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Human = seed, Seed = seed, Frames = FramesPerGame });
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Human = seed, Seed = seed, Frames = FramesPerGame, StopAtDecision = true });
         bool won = result.Outcome == "won" && result.ExitCode == ExitCode.Ok;
         // A lost game has used all three balls; one still running at the end of its frames is counted as lost.
         int used = won ? 3 - result.Balls : 3;

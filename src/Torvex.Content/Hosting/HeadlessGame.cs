@@ -38,6 +38,7 @@ public static class HeadlessGame
             if (options.Autoplay)
                 run.PlayWithBot(host.Touch, options.Human is { } hand ? new HumanHand(hand) : null);
             run.PressPlay = options.PressPlay;
+            run.StopAtDecision = options.StopAtDecision;
             if (run.Problem is { } refused)
                 return run.Result(refused.Code, refused.Message);
 

@@ -24,6 +24,12 @@ public sealed class HeadlessGameOptions
     /// <summary>With <see cref="Autoplay"/>: the bot plays with a person's hand of this seed (<see cref="HumanHand"/>).</summary>
     public int? Human { get; init; }
 
+    /// <summary>
+    /// Stop as soon as the level is decided instead of when the finish is announced a second later: the outcome
+    /// and the balls are already known then, and a run that only wants them saves those frames.
+    /// </summary>
+    public bool StopAtDecision { get; init; }
+
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
 }
