@@ -8,6 +8,7 @@ namespace Torvex.Content;
 /// Plays the game as a person would, through injected touches only. It watches the voxel object and the obstacles
 /// while it waits, reads how they move, and when a ball waits it picks the strike that cuts the most support where
 /// the object will be when the ball gets there, along a line no obstacle will cross, then draws a path to it.
+/// With a <see cref="HumanHand"/> it plays as a person: the same choice, drawn a little off and a moment late.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -46,10 +47,21 @@ public sealed class AutoplayBot
     private MotionTracker? target;
     private MotionTracker? view;
     private Transform? level;
+    private readonly HumanHand? hand;
+    private List<Vector2>? held;
+    private int holdFor;
     private int waited;
     private int waitedForGap;
 
-    public AutoplayBot(ManualTouchSource touch) => driver = new ShotDriver(touch);
+    /// <param name="hand">Plays each shot as a person's hand would, a little off and a moment late; null aims perfectly.</param>
+    public AutoplayBot(ManualTouchSource touch, HumanHand? hand = null)
+    {
+        driver = new ShotDriver(touch);
+        this.hand = hand;
+    }
+
+    /// <summary>The hand that draws the shots, when the bot plays as a person.</summary>
+    public HumanHand? Hand => hand;
 
     /// <summary>Shots the bot has released.</summary>
     public int Shots { get; private set; }
@@ -69,6 +81,14 @@ public sealed class AutoplayBot
         var manager = GameManager.Instance;
         var player = (manager?.playerController ?? scene.FindObjectOfType<PlayerController>())?.View;
         Watch(scene, player);
+        if (held != null)
+        {
+            // The shot chosen a reaction ago goes now, as it was chosen, wherever things have moved since.
+            if (--holdFor > 0)
+                return;
+            driver.Queue(held);
+            held = null;
+        }
         if (driver.IsBusy)
         {
             driver.Tick();
@@ -104,6 +124,12 @@ public sealed class AutoplayBot
         }
         waited = 0;
         waitedForGap = 0;
+        if (hand != null)
+        {
+            held = hand.Draw(path, scene.Screen.Height);
+            holdFor = hand.NextDelay();
+            return;
+        }
         driver.Queue(path);
         driver.Tick();
     }
