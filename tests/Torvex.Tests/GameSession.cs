@@ -3,11 +3,13 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Hardening;
+namespace Torvex.Tests;
 
 /// <summary>
-/// One headless run of the game scene as a player has it: in-memory settings, pictures kept in a temporary folder,
-/// the tutorial already seen, and every error the game logs collected.
+/// One headless run of the game scene as a player has it, for every test that plays it: in-memory settings (or the
+/// store given), pictures kept in a temporary folder, the tutorial already seen unless asked otherwise, and every
+/// error and warning the game logs collected. The scene's content and random source are its own services, so
+/// only the settings store, which the game's saved progress reaches statically, is swapped and put back.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -18,24 +20,37 @@ public sealed class GameSession : IDisposable
     private readonly bool previousEcho = Log.ToStandardError;
 
     /// <param name="developer">Builds the developer corner too, as the program's --dev does.</param>
-    public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true, bool developer = false)
+    /// <param name="level">Starts at this level (counted from 1) in place of the saved one.</param>
+    /// <param name="resources">The content to read the level file and models from; the game's own by default.</param>
+    /// <param name="services">Registers a test's own services before the scene is built.</param>
+    public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true, bool developer = false,
+                       int? level = null, TextResources? resources = null, Action<Scene>? services = null,
+                       int width = 540, int height = 960)
     {
         SettingsStore.Current = store ?? SettingsStore.InMemory();
         if (tutorialSeen)
             AppSave.newApp(-1);
         Log.ToStandardError = false;
         Log.Written += OnLog;
-        Host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed);
+        Host = new HeadlessHost(Scenes.CreateCatalog(), width, height, seed: seed);
         Host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
+        if (resources != null)
+            Host.Scene.Services.Register(resources);
         if (developer)
             Host.Scene.Services.Register(new DeveloperMode());
+        services?.Invoke(Host.Scene);
         Host.Load(Scenes.Game);
+        if (level is { } n)
+            Manager.StartAt(n - 1);
     }
 
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
     public GameManager Manager => GameManager.Instance ?? throw new InvalidOperationException("no game manager");
     public UIManager Ui => Scene.FindObjectOfType<UIManager>() ?? throw new InvalidOperationException("no UI manager");
+
+    /// <summary>The session's own temporary folder, removed with it.</summary>
+    public TempFolder Folder => folder;
 
     /// <summary>Error lines logged so far.</summary>
     public IReadOnlyList<string> Errors
@@ -66,14 +81,18 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Steps until the start screen waits for the play button.</summary>
-    public void ReachStartScreen() =>
+    public GameSession ReachStartScreen()
+    {
         Host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        return this;
+    }
 
     /// <summary>Reaches the start screen and presses play there.</summary>
-    public void StartPlaying()
+    public GameSession StartPlaying()
     {
         ReachStartScreen();
         Ui.PlayGame();
+        return this;
     }
 
     public void Dispose()

@@ -21,6 +21,9 @@ public sealed class HeadlessGameOptions
     /// <summary>The autoplay bot plays: it aims and draws each shot through the touch source.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Where the level file and the models are read from; null for the game's own.</summary>
+    public Torvex.Platform.TextResources? Resources { get; init; }
+
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
 }

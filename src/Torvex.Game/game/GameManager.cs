@@ -54,6 +54,8 @@ public sealed partial class GameManager : Component
     public SlowMotion? slowEffect;
 
     public ObstacleGroup? obstacleGroup;
+
+    private TextResources? resources;
     public AdjustmentGroup? adjustmentGroup;
     public VoxelGroup? voxelGroup;
 
@@ -129,6 +131,8 @@ public sealed partial class GameManager : Component
         currentChapter = ChapterOf(stored);
         currentLevel = groupLevelIntoChapter ? currentChapter * levelNumberInChapter : stored;
 
+        // The level file comes from this scene's content, which a host or test may have chosen.
+        resources = Scene.Services.Get<TextResources>();
         slowEffect = GetComponent<SlowMotion>();
         obstacleGroup = GetComponent<ObstacleGroup>();
         voxelGroup = GetComponent<VoxelGroup>();
@@ -258,7 +262,11 @@ public sealed partial class GameManager : Component
         if (c_LevelData.Count == 0)
         {
             GameState = GameState.Initialize;
-            var resources = TextResources.Current;
+            if (resources is null)
+            {
+                LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: the scene has no text resources to read it from.";
+                yield break;
+            }
             if (!resources.TryLoad(levelJsonPath, out var text, out var error))
             {
                 LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: {error}";

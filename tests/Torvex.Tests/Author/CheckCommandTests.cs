@@ -73,7 +73,7 @@ public sealed class CheckCommandTests : IDisposable
         var unreachable = first.Replace("\"z\": 12}", "\"z\": 300}");
         Assert.NotEqual(first, unreachable);
         var path = folder.Write("mine.txt", first + ";\n" + unreachable);
-        var before = (TextResources.Current, SettingsStore.Current);
+        var before = SettingsStore.Current;
 
         var (code, output, _) = Check(path, "--play");
 
@@ -81,7 +81,7 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Contains(output, l => l.StartsWith("level 1: won", StringComparison.Ordinal));
         Assert.Contains(output, l => l.StartsWith("level 2: not won", StringComparison.Ordinal));
         Assert.Equal($"{path}: the bot cannot win level 2 in three balls.", output[^1]);
-        Assert.Equal(before, (TextResources.Current, SettingsStore.Current));
+        Assert.Same(before, SettingsStore.Current);
     }
 
     [Theory]

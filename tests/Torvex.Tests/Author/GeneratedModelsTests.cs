@@ -21,7 +21,7 @@ public sealed class GeneratedModelsTests
         try
         {
             GenerateCommand.Run(name, folder.FullName, TextWriter.Null);
-            Assert.True(TextResources.Current.TryLoad(VoxelObjectTemplates.ModelFolder + "/" + name, out var shipped, out var error), error);
+            Assert.True(ContentResources.Shipped.TryLoad(VoxelObjectTemplates.ModelFolder + "/" + name, out var shipped, out var error), error);
             Assert.Equal(File.ReadAllText(Path.Combine(folder.FullName, name + ".json")), shipped);
         }
         finally
@@ -34,8 +34,8 @@ public sealed class GeneratedModelsTests
     [MemberData(nameof(Names))]
     public void Model_HasALevelsWorthOfPieces_AllHeldByARoot_AndIsRegistered(string name)
     {
-        Assert.True(VoxelObjectTemplates.TryLoad(TextResources.Current, name, out _, out var error), error);
-        Assert.True(TextResources.Current.TryLoad(VoxelObjectTemplates.ModelFolder + "/" + name, out var text, out _));
+        Assert.True(VoxelObjectTemplates.TryLoad(ContentResources.Shipped, name, out _, out var error), error);
+        Assert.True(ContentResources.Shipped.TryLoad(VoxelObjectTemplates.ModelFolder + "/" + name, out var text, out _));
         Assert.True(VoxelModelFile.TryRead(text, name, out var model, out var problem), problem);
 
         Assert.InRange(model.PieceCount, 150, GenerateCommand.MaxPieces);

@@ -12,7 +12,7 @@ public sealed class ShippedContentTests
 
     private static TextResources From(string place) => place switch
     {
-        "default" => TextResources.Current, // the folder beside the program, as a run from the build output has it
+        "default" => new TextResources([Path.Combine(AppContext.BaseDirectory, "Content")]), // the folder beside the program, as a run from the build output has it
         "content folder" => ContentResources.Create(),
         _ => ContentResources.Create(Path.Combine(Path.GetTempPath(), "torvex-no-such-folder")),
     };

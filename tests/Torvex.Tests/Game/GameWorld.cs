@@ -36,7 +36,7 @@ internal sealed class GameWorld : IDisposable
     private readonly SettingsStore previousStore = SettingsStore.Current;
 
     public GameWorld(int? saved = null, bool chapterMode = true, int perChapter = 10, int records = 3,
-        Action<GameManager>? configure = null)
+        Action<GameManager>? configure = null, TextResources? resources = null)
     {
         SettingsStore.Current = SettingsStore.InMemory();
         if (saved is { } s)
@@ -45,6 +45,8 @@ internal sealed class GameWorld : IDisposable
         Host = new HeadlessHost();
         Roster = new FakeRoster(BallA, BallB);
         Scene.Services.Register<ICharacterRoster>(Roster);
+        if (resources != null)
+            Scene.Services.Register(resources);
 
         GameManager.GameStateChanged += OnState;
         GameManager.e_GameFinished += OnFinished;

@@ -173,7 +173,6 @@ public sealed class PlayStateTests
     /// <summary>Level 1 in play, driven through the shot driver, the keys and the pause.</summary>
     private sealed class Play : IDisposable
     {
-        private readonly TextResources previousResources = TextResources.Current;
         private readonly TempFolder? content;
 
         /// <param name="levelOneModel">Another voxel object for level 1, read from a copy of the shipped level file.</param>
@@ -188,10 +187,10 @@ public sealed class PlayStateTests
                 int end = levels.IndexOf('"', at);
                 content = new TempFolder();
                 content.Write("Json/LevelsData", levels[..at] + levelOneModel + levels[end..]);
-                TextResources.Current = new TextResources([content.Path], [typeof(ContentResources).Assembly]);
             }
             // The scene reload and the level field are the developer corner's.
-            Session = new GameSession(developer: true);
+            Session = new GameSession(developer: true,
+                                      resources: content == null ? null : new TextResources([content.Path], [typeof(ContentResources).Assembly]));
             Session.StartPlaying();
             GameManager.e_GameFinished += OnFinished;
             Host.Step(20);
@@ -319,7 +318,6 @@ public sealed class PlayStateTests
         {
             GameManager.e_GameFinished -= OnFinished;
             Session.Dispose();
-            TextResources.Current = previousResources;
             content?.Dispose();
         }
 

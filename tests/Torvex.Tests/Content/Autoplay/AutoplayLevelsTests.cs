@@ -22,7 +22,7 @@ public sealed class AutoplayLevelsTests(ITestOutputHelper log) : IDisposable
 
     private static int ShippedLevelCount()
     {
-        Assert.True(TextResources.Current.TryLoad("Json/LevelsData", out var text, out var error), error);
+        Assert.True(ContentResources.Shipped.TryLoad("Json/LevelsData", out var text, out var error), error);
         return text.Split(';').Count(p => p.Trim().Length > 0);
     }
 

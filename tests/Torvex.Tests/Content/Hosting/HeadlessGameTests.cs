@@ -9,7 +9,6 @@ namespace Torvex.Tests.Content;
 public sealed class HeadlessGameTests : IDisposable
 {
     private readonly SettingsStore previousStore = SettingsStore.Current;
-    private readonly TextResources previousResources = TextResources.Current;
     private readonly TempFolder folder = new();
 
     public HeadlessGameTests() => SettingsStore.Current = SettingsStore.InMemory();
@@ -17,7 +16,6 @@ public sealed class HeadlessGameTests : IDisposable
     public void Dispose()
     {
         SettingsStore.Current = previousStore;
-        TextResources.Current = previousResources;
         folder.Dispose();
     }
 
@@ -177,13 +175,13 @@ public sealed class HeadlessGameTests : IDisposable
         if (file != null)
             folder.Write("Json/LevelsData", file);
         // The models come from the game's own copies; without a file of its own there is no level file at all.
-        TextResources.Current = file == null
+        var resources = file == null
             ? new TextResources([folder.Path])
             : new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
         var output = new StringWriter();
         var error = new StringWriter();
 
-        var code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 600, Level = level }, output, error);
+        var code = HeadlessGame.RunAndReport(new HeadlessGameOptions { Frames = 600, Level = level, Resources = resources }, output, error);
 
         Assert.Equal(expectedCode, code);
         var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));

@@ -7,30 +7,9 @@ using Torvex.Tests.Platform;
 namespace Torvex.Tests.Content;
 
 [Collection(SceneCollection.Name)]
-public sealed class GameScenePlayAreaTests : IDisposable
+public sealed class GameScenePlayAreaTests
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-    private readonly TextResources previousResources = TextResources.Current;
-    private readonly TempFolder folder = new();
-
-    public GameScenePlayAreaTests() => SettingsStore.Current = SettingsStore.InMemory();
-
-    public void Dispose()
-    {
-        SettingsStore.Current = previousStore;
-        TextResources.Current = previousResources;
-        folder.Dispose();
-    }
-
-    private static (HeadlessHost Host, GameManager Manager) BuildLevel(int level)
-    {
-        var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
-        manager.StartAt(level);
-        host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the start screen");
-        return (host, manager);
-    }
+    private static GameSession BuildLevel(int level) => new GameSession(level: level).ReachStartScreen();
 
     [Theory]
     [MemberData(nameof(ShippedLevelNumbers.All), MemberType = typeof(ShippedLevelNumbers))]
@@ -40,9 +19,9 @@ public sealed class GameScenePlayAreaTests : IDisposable
         Assert.True(LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out error), error);
         int i = level - 1;
 
-        var (host, manager) = BuildLevel(i);
-        using (host)
+        using (var session = BuildLevel(level))
         {
+            var manager = session.Manager;
             var product = manager.target!.GameObject.GetComponent<VoxelProduct>();
             Assert.NotNull(product); // the player aims at the copy's voxel object node
             var bounds = product.Bounds;
@@ -66,10 +45,9 @@ public sealed class GameScenePlayAreaTests : IDisposable
         float ground = PlayArea.Ground.Max.Y;
         var renderers = new List<MeshRenderer>();
 
-        var (host, _) = BuildLevel(level - 1);
-        using (host)
+        using (var session = BuildLevel(level))
         {
-            foreach (var root in host.Scene.Roots)
+            foreach (var root in session.Scene.Roots)
                 root.GetComponentsInChildren(renderers);
             foreach (var r in renderers)
             {
@@ -85,8 +63,8 @@ public sealed class GameScenePlayAreaTests : IDisposable
     [Fact]
     public void TheGameScene_HasTheGroundAndTheBoundary_AndItsCollisionMatrix()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
+        using var session = new GameSession();
+        var host = session.Host;
         var world = host.Scene.PhysicsWorld!;
 
         var boundary = host.Scene.Find("PlayArea")!;
@@ -123,14 +101,14 @@ public sealed class GameScenePlayAreaTests : IDisposable
         Assert.True(resources.TryLoad(GameManager.levelJsonPath, out var levels, out var error), error);
         Assert.True(resources.TryLoad("Models/" + model, out var text, out error), error);
         Assert.Contains(from, text);
+        using var folder = new TempFolder();
         folder.Write("Json/LevelsData", levels);
         folder.Write($"Models/{model}.json", text.Replace(from, to));
-        TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
         using var log = new LogCapture($"Models/{model}.json");
 
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession(resources: new TextResources([folder.Path], [typeof(ContentResources).Assembly]));
+        var host = session.Host;
+        var manager = session.Manager;
         host.RunUntil(() => manager.LevelFileProblem != null, 600, "the refusal");
         host.Step(60);
 
@@ -148,9 +126,9 @@ public sealed class GameScenePlayAreaTests : IDisposable
     [Fact]
     public void TheBallsStrike_PushesEveryPieceItReaches_AndTheirLossCollapsesWhatTheyHeld()
     {
-        var (host, manager) = BuildLevel(0);
-        using (host)
+        using (var session = BuildLevel(1))
         {
+            var (host, manager) = (session.Host, session.Manager);
             var product = manager.target!.GameObject.GetComponent<VoxelProduct>()!;
             var front = product.Bounds.Min.Z;
             // A ball meeting the base's front face in the middle, low down, then a second one deeper in.

@@ -98,7 +98,7 @@ public sealed class VoxelTemplateTests
     {
         var resources = place switch
         {
-            "default" => TextResources.Current,
+            "default" => new TextResources([Path.Combine(AppContext.BaseDirectory, "Content")]),
             "content folder" => ContentResources.Create(),
             _ => ContentResources.Create(Path.Combine(Path.GetTempPath(), "torvex-no-such-folder")),
         };
