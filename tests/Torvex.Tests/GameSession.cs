@@ -13,7 +13,7 @@ namespace Torvex.Tests;
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings;
     private readonly TempFolder folder = new();
     private readonly List<string> errors = [];
     private readonly List<string> warnings = [];
@@ -27,21 +27,30 @@ public sealed class GameSession : IDisposable
                        int? level = null, TextResources? resources = null, Action<Scene>? services = null,
                        int width = 540, int height = 960)
     {
-        SettingsStore.Current = store ?? SettingsStore.InMemory();
+        settings = new FreshSettings(store);
         if (tutorialSeen)
             AppSave.newApp(-1);
         Log.ToStandardError = false;
         Log.Written += OnLog;
         Host = new HeadlessHost(Scenes.CreateCatalog(), width, height, seed: seed);
-        Host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
-        if (resources != null)
-            Host.Scene.Services.Register(resources);
-        if (developer)
-            Host.Scene.Services.Register(new DeveloperMode());
-        services?.Invoke(Host.Scene);
-        Host.Load(Scenes.Game);
-        if (level is { } n)
-            Manager.StartAt(n - 1);
+        try
+        {
+            Host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
+            if (resources != null)
+                Host.Scene.Services.Register(resources);
+            if (developer)
+                Host.Scene.Services.Register(new DeveloperMode());
+            services?.Invoke(Host.Scene);
+            Host.Load(Scenes.Game);
+            if (level is { } n)
+                Manager.StartAt(n - 1);
+        }
+        catch
+        {
+            // No one disposes a session that was never made: the next test must not inherit its settings.
+            Dispose();
+            throw;
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -100,7 +109,7 @@ public sealed class GameSession : IDisposable
         Host.Dispose();
         Log.Written -= OnLog;
         Log.ToStandardError = previousEcho;
-        SettingsStore.Current = previousStore;
+        settings.Dispose();
         folder.Dispose();
     }
 

@@ -30,9 +30,8 @@ public sealed class ShippedContentTests
     [Fact]
     public void LevelFile_NamesOnlyTemplatesTheGameSceneRegisters()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession();
+        var manager = session.Manager;
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
 
         var problems = LevelFileCheck.Check(text, manager.voxelGroup!, manager.adjustmentGroup!, manager.obstacleGroup!);
@@ -73,9 +72,8 @@ public sealed class ShippedContentTests
     [Fact]
     public void GameScene_HasTheSettingsTheGameIsPlayedWith()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession();
+        var (host, manager) = (session.Host, session.Manager);
 
         Assert.Equal(60, manager.targetFrameRate);
         Assert.True(manager.GroupLevelIntoChapter);

@@ -33,12 +33,11 @@ internal sealed class GameWorld : IDisposable
         return root;
     });
 
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
 
     public GameWorld(int? saved = null, bool chapterMode = true, int perChapter = 10, int records = 3,
         Action<GameManager>? configure = null, TextResources? resources = null)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         if (saved is { } s)
             UnlockedLevel.Unlock(s);
 
@@ -140,7 +139,7 @@ internal sealed class GameWorld : IDisposable
         PlayerController.SetDataPlayer -= OnSetData;
         Host.Dispose();
         GameStatics.Reset();
-        SettingsStore.Current = previousStore;
+        settings.Dispose();
     }
 
     private void OnState(GameState now, GameState old) => Events.Add($"state:{now}<{old}");

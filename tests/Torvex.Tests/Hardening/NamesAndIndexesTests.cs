@@ -82,36 +82,20 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData(int.MaxValue, "there is no level 2147483647")]
     public void HeadlessLevelOption_OutOfRange_IsRefusedWithTheRange(int level, string message)
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
-            Assert.Equal(ExitCode.Usage, result.ExitCode);
-            Assert.Contains(message, result.Problem);
-            Assert.False(SettingsStore.Current.HasKey(UnlockedLevel.unlocked_level_name));
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        using var settings = new FreshSettings();
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
+        Assert.Equal(ExitCode.Usage, result.ExitCode);
+        Assert.Contains(message, result.Problem);
+        Assert.False(settings.Store.HasKey(UnlockedLevel.unlocked_level_name));
     }
 
     [Fact]
     public void HeadlessLevelOption_LastLevel_IsPlayed()
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
-            Assert.Equal(ExitCode.Ok, result.ExitCode);
-            Assert.Equal(30, result.Level);
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        using var settings = new FreshSettings();
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
+        Assert.Equal(ExitCode.Ok, result.ExitCode);
+        Assert.Equal(30, result.Level);
     }
 
     [Theory]

@@ -11,14 +11,10 @@ namespace Torvex.Tests.Content;
 /// </summary>
 [Collection(SceneCollection.Name)]
 [Trait("Category", "Soak")]
-public sealed class AutoplayLevelsTests(ITestOutputHelper log) : IDisposable
+public sealed class AutoplayLevelsTests(ITestOutputHelper log)
 {
     /// <summary>Levels the bot cannot yet win. None: a level it cannot win is a design fault or a bot fault to fix.</summary>
     private static readonly int[] NotYetBeaten = [];
-
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-
-    public void Dispose() => SettingsStore.Current = previousStore;
 
     private static int ShippedLevelCount()
     {
@@ -32,7 +28,7 @@ public sealed class AutoplayLevelsTests(ITestOutputHelper log) : IDisposable
     {
         int levels = ShippedLevelCount();
         Assert.True(levels >= 30, $"{levels} levels shipped");
-        SettingsStore.Current = SettingsStore.InMemory();
+        using var settings = new FreshSettings();
         var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Seed = 7, Frames = 4000 });
         var line = $"level {level}: {result.Outcome}, {3 - result.Balls} ball(s) used, {result.Frames} frames";
         log.WriteLine(line);

@@ -7,14 +7,14 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class GameDigestTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
 
-    public void Dispose() => SettingsStore.Current = previousStore;
+    public void Dispose() => settings.Dispose();
 
-    private static (HeadlessGameResult Result, DigestTrail Trail) Play(int level, int seed, int nudgeFrame = -1)
+    private (HeadlessGameResult Result, DigestTrail Trail) Play(int level, int seed, int nudgeFrame = -1)
     {
         // Each run starts from no saved progress, as the first did.
-        SettingsStore.Current = SettingsStore.InMemory();
+        settings.Renew();
         var trail = new DigestTrail();
         var result = HeadlessGame.Run(new HeadlessGameOptions
         {

@@ -5,14 +5,8 @@ using Torvex.Platform;
 namespace Torvex.Tests.Content;
 
 [Collection(SceneCollection.Name)]
-public sealed class GameRunTests : IDisposable
+public sealed class GameRunTests
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-
-    public GameRunTests() => SettingsStore.Current = SettingsStore.InMemory();
-
-    public void Dispose() => SettingsStore.Current = previousStore;
-
     private static void Frame(HeadlessHost host, GameRun run)
     {
         run.BeforeStep();
@@ -23,9 +17,8 @@ public sealed class GameRunTests : IDisposable
     [Fact]
     public void OnceDecided_TheRunLeavesTheGameToThePlayer_AndKeepsTheDecidingFramesSummary()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession();
+        var (host, manager) = (session.Host, session.Manager);
         using var run = new GameRun(host.Scene, 2);
         run.PlayWithBot(host.Touch);
 

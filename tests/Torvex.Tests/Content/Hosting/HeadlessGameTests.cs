@@ -8,14 +8,12 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class HeadlessGameTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
     private readonly TempFolder folder = new();
-
-    public HeadlessGameTests() => SettingsStore.Current = SettingsStore.InMemory();
 
     public void Dispose()
     {
-        SettingsStore.Current = previousStore;
+        settings.Dispose();
         folder.Dispose();
     }
 
@@ -29,9 +27,8 @@ public sealed class HeadlessGameTests : IDisposable
         GameManager.e_GameFinished += OnFinished;
         try
         {
-            using var host = new HeadlessHost(Scenes.CreateCatalog());
-            host.Load(Scenes.Game);
-            var manager = GameManager.Instance!;
+            using var session = new GameSession();
+            var (host, manager) = (session.Host, session.Manager);
             Assert.Equal(GameState.Initialize, manager.GameState);
 
             host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the start screen");
@@ -80,14 +77,12 @@ public sealed class HeadlessGameTests : IDisposable
     [Fact]
     public void TearingTheSceneDown_LeavesTheStaticsAsAFreshProcessHasThem()
     {
-        var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        host.RunUntil(() => GameManager.Instance!.GameState == GameState.FinishPreparing, 600, "the start screen");
+        var session = new GameSession().ReachStartScreen();
         // A listener that forgets to unsubscribe must not outlive the scene.
         GameManager.GameStateChanged += (_, _) => { };
         PlayerController.FiringProjectile += _ => { };
 
-        host.Dispose();
+        session.Dispose();
 
         Assert.Null(GameManager.Instance);
         Assert.Null(ObjectPool.Instance);

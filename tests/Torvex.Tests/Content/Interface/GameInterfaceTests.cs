@@ -9,17 +9,14 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class GameInterfaceTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-    private readonly TempFolder folder = new();
+    private readonly GameSession session;
     private readonly HeadlessHost host;
 
+    // A first run: the tutorial has not been seen.
     public GameInterfaceTests()
     {
-        SettingsStore.Current = SettingsStore.InMemory();
-        host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
-        host.Load(Scenes.Game);
-        host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        session = new GameSession(tutorialSeen: false).ReachStartScreen();
+        host = session.Host;
         host.Step();
     }
 
@@ -29,9 +26,7 @@ public sealed class GameInterfaceTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
-        SettingsStore.Current = previousStore;
-        folder.Dispose();
+        session.Dispose();
     }
 
     private void Press(string button)
@@ -158,7 +153,7 @@ public sealed class GameInterfaceTests : IDisposable
         sharer.CaptureSupported = true;
         Manager.Finish(true);
         Assert.True(sharer.CaptureRequested);
-        var capture = folder.Write("captures/last-level.png", [137, 80, 78, 71]);
+        var capture = session.Folder.Write("captures/last-level.png", [137, 80, 78, 71]);
         sharer.Captured(capture);
         host.RunUntil(() => Manager.GameState == GameState.Finish, 120, "the finish");
         host.Step();
@@ -174,7 +169,7 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.Equal([137, 80, 78, 71], File.ReadAllBytes(panel.SavedTo!));
         // The card shows the folder and the file name; the whole path would run off it.
         Assert.Equal("Saved in …/pictures\n" + Path.GetFileName(panel.SavedTo), panel.statusText!.Text);
-        Assert.Empty(Directory.GetFiles(folder.File("pictures"), "*.part"));
+        Assert.Empty(Directory.GetFiles(session.Folder.File("pictures"), "*.part"));
         Assert.False(panel.saveButton!.Interactable);
     }
 

@@ -10,32 +10,24 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class InterfaceCardsTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
     private readonly TempFolder folder = new();
+    private GameSession? session;
     private HeadlessHost host = null!;
-
-    public InterfaceCardsTests()
-    {
-        SettingsStore.Current = SettingsStore.Open(folder.File("settings.json"));
-    }
 
     public void Dispose()
     {
-        host?.Dispose();
-        SettingsStore.Current = previousStore;
+        session?.Dispose();
         folder.Dispose();
     }
 
+    // Over a settings file, so what a card saves can be read back as the next run would.
     private void Start(Action<SettingsStore>? before = null, bool developer = false)
     {
-        before?.Invoke(SettingsStore.Current);
-        AppSave.newApp(-1);
-        host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
-        if (developer)
-            host.Scene.Services.Register(new DeveloperMode());
-        host.Load(Scenes.Game);
-        host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        var store = SettingsStore.Open(folder.File("settings.json"));
+        before?.Invoke(store);
+        session = new GameSession(store: store, developer: developer,
+            services: scene => scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures"))));
+        host = session.ReachStartScreen().Host;
         host.Step();
     }
 

@@ -8,11 +8,9 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class LevelEditorSceneTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
 
-    public LevelEditorSceneTests() => SettingsStore.Current = SettingsStore.InMemory();
-
-    public void Dispose() => SettingsStore.Current = previousStore;
+    public void Dispose() => settings.Dispose();
 
     [Theory]
     [InlineData("House")]

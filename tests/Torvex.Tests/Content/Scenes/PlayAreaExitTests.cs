@@ -8,12 +8,8 @@ namespace Torvex.Tests.Content;
 /// outside it. Debris resting in the middle of a level once heard it had left, and was destroyed.
 /// </summary>
 [Collection(SceneCollection.Name)]
-public sealed class PlayAreaExitTests : IDisposable
+public sealed class PlayAreaExitTests
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-
-    public void Dispose() => SettingsStore.Current = previousStore;
-
     private sealed class ExitRecorder : Component
     {
         public readonly List<string> FalseExits = new();
@@ -33,7 +29,7 @@ public sealed class PlayAreaExitTests : IDisposable
     [InlineData(15)]
     public void DebrisInsideThePlayArea_IsNeverToldItLeft(int level)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
+        using var settings = new FreshSettings();
         ExitRecorder? recorder = null;
         var result = HeadlessGame.Run(new HeadlessGameOptions
         {
