@@ -5,7 +5,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>The authoring tool run in-process, from its command line to the file it writes.</summary>
 [Collection(SceneCollection.Name)]

@@ -4,7 +4,7 @@ using Torvex.Platform;
 using Torvex.Tests.Game;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>torvex-author check: a level file as the game would play it with --levels.</summary>
 [Collection(SceneCollection.Name)]

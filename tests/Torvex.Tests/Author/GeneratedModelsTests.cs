@@ -2,7 +2,7 @@ using Torvex.Author;
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>
 /// The catalogue's models as shipped: each is what the generator draws today, of a size a level can hold, held up

@@ -5,7 +5,7 @@ using Torvex.Platform;
 using Torvex.Tests.Platform;
 using Torvex.Tests.Shipping;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>The authoring tool's icon command: an isometric picture of a voxel model, and the game's icon made with it.</summary>
 public sealed class IconCommandTests : IDisposable

@@ -2,9 +2,9 @@ using Torvex.Author;
 using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
-using static Torvex.Tests.Content.VoxBytes;
+using static Torvex.Tests.Author.VoxBytes;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>import-vox from the command line to the model file, on .vox files made byte by byte.</summary>
 public sealed class ImportVoxTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Torvex.Author;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>The authoring tool's readers: OBJ text, the axes it is carried into, the sample palette image.</summary>
 public sealed class MeshFileReadingTests

@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>torvex-author render: a model drawn from three sides into one PNG.</summary>
 public sealed class RenderCommandTests : IDisposable

@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>torvex-author thin: the visible shell stays, hidden pieces go, roots without a piece are dropped.</summary>
 [Collection(SceneCollection.Name)]

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Author;
 
 /// <summary>Writes small .vox files for tests: a header, then a MAIN chunk holding the chunks given.</summary>
 internal static class VoxBytes

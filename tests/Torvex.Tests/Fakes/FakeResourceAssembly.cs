@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Text;
 
-namespace Torvex.Tests.Platform;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>An assembly whose embedded resources are given in code, so lookups can be tested without a build step.</summary>
 public sealed class FakeResourceAssembly(string name, IReadOnlyDictionary<string, byte[]> resources) : Assembly

@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>A roster of fixed templates; changing the index announces it, as a real roster does.</summary>
 internal sealed class FakeRoster(params Template[] characters) : ICharacterRoster

@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Ui;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>A daily reward whose state a test sets directly; counts the restarts of its period.</summary>
 internal sealed class FakeDailyReward : IDailyRewardTimer

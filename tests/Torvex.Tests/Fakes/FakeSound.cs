@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>Remembers every sound asked for, with its options, and the frame it was asked in.</summary>
 internal sealed class FakeSound(Func<long> frame) : ISoundService

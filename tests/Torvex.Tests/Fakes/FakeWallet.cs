@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Movers;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>A coin wallet in memory that announces every change, as the real one does.</summary>
 internal sealed class FakeWallet : ICoinWallet

@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Platform;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>Writes every hook it receives, prefixed by its label, into a shared log.</summary>
 internal class HookRecorder : Component

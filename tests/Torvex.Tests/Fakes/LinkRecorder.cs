@@ -1,7 +1,7 @@
 using _Torvex;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>An adjustment that only remembers what it was linked to.</summary>
 internal sealed class LinkRecorder : Adjustment

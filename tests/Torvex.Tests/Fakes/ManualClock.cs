@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content.Services;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>A wall clock the test moves by hand.</summary>
 internal sealed class ManualClock(DateTimeOffset start) : IWallClock

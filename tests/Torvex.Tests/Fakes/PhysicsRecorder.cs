@@ -1,6 +1,6 @@
 using Torvex.Platform;
 
-namespace Torvex.Tests.Platform.Physics;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>Writes down every contact and trigger report its object receives, with the physics step it came in.</summary>
 internal sealed class PhysicsRecorder : Component

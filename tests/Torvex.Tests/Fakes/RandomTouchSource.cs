@@ -1,7 +1,7 @@
 using System.Numerics;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Hardening;
+namespace Torvex.Tests.Fakes;
 
 /// <summary>
 /// Fingers that go down, wander, jump, rest, lift and get cancelled at random from one seed: several at once, on

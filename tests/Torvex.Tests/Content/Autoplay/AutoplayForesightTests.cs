@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Autoplay;
 
 /// <summary>
 /// The bot's foresight: how it reads a moving thing's motion and where it sends the ball. Motions are played on a

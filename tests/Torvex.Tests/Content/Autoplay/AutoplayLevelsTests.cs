@@ -2,7 +2,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Xunit.Abstractions;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Autoplay;
 
 /// <summary>
 /// The shipped levels played by the bot through touches alone, one fixed seed: each is won within its three

@@ -2,7 +2,7 @@ using System.Numerics;
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Autoplay;
 
 public sealed class ShotDriverTests : IDisposable
 {

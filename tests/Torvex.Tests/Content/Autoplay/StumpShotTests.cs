@@ -2,7 +2,7 @@ using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Autoplay;
 
 /// <summary>
 /// What is left standing one piece high can still be hit: a shot drawn at it through the shot driver, as a player

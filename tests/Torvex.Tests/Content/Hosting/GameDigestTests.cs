@@ -1,7 +1,7 @@
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Hosting;
 
 /// <summary>Two live bot runs of a level, digested frame by frame: the same run, or the frame where they part.</summary>
 [Collection(SceneCollection.Name)]

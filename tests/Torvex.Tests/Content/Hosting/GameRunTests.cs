@@ -2,7 +2,7 @@ using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Hosting;
 
 [Collection(SceneCollection.Name)]
 public sealed class GameRunTests

@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Hosting;
 
 [Collection(SceneCollection.Name)]
 public sealed class HeadlessGameTests : IDisposable

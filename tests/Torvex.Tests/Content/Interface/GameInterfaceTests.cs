@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Interface;
 
 /// <summary>The game scene's own interface, played headless through its buttons as a player would press them.</summary>
 [Collection(SceneCollection.Name)]

@@ -4,7 +4,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Interface;
 
 /// <summary>The result, levels, set-cleared and shop cards, and the keys that press their buttons, played headless.</summary>
 [Collection(SceneCollection.Name)]

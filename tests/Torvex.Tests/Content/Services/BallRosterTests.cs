@@ -2,7 +2,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Services;
 
 public sealed class BallRosterTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Services;
 
 /// <summary>A clear's best figures and the next level it opens, as the settings file keeps them.</summary>
 public sealed class LevelBestsTests : IDisposable

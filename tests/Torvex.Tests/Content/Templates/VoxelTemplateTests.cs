@@ -4,7 +4,7 @@ using Torvex.Platform;
 using Torvex.Tests.Game.Voxel;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Templates;
 
 [Collection(SceneCollection.Name)]
 public sealed class VoxelTemplateTests

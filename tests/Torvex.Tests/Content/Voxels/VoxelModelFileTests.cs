@@ -3,7 +3,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Voxels;
 
 public sealed partial class VoxelModelFileTests
 {

@@ -1,7 +1,7 @@
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Voxels;
 
 public sealed class VoxelRootRuleTests
 {

@@ -2,7 +2,7 @@ using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Game.Effects;
+namespace Torvex.Tests.Game;
 
 public sealed class CameraControllerTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using _Torvex;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Effects;
+namespace Torvex.Tests.Game;
 
 public sealed class SlowMotionTests : IDisposable
 {

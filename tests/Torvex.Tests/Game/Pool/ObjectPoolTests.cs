@@ -1,7 +1,7 @@
 using _Torvex;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game;
+namespace Torvex.Tests.Game.Pool;
 
 [Collection(SceneCollection.Name)]
 public sealed class ObjectPoolTests : IDisposable

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;

@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
@@ -148,7 +149,7 @@ public sealed class ProjectileTests
     public void WaitingBall_IgnoresContactsAndTheBoundary_ButCollectsACoin()
     {
         using var rig = new BallRig();
-        var wallet = new Movers.FakeWallet();
+        var wallet = new FakeWallet();
         rig.Scene.Services.Register<ICoinWallet>(wallet);
         rig.Ball.ToStatic();
         rig.Ball.ToDynamic();

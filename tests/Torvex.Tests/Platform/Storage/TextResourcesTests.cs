@@ -1,5 +1,6 @@
 using System.Text;
 using Torvex.Platform;
+using Torvex.Tests.Fakes;
 
 namespace Torvex.Tests.Platform;
 

@@ -2,7 +2,7 @@ using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Authoring;
+namespace Torvex.Tests.Game.Voxel.Authoring;
 
 /// <summary>
 /// The probe-driven thinning: a piece survives when the probe's trigger reports a body at its place in any of the

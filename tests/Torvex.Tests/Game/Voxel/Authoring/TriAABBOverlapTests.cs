@@ -1,7 +1,7 @@
 using _Torvex;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Authoring;
+namespace Torvex.Tests.Game.Voxel.Authoring;
 
 public sealed class TriAABBOverlapTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Authoring;
+namespace Torvex.Tests.Game.Voxel.Authoring;
 
 /// <summary>Small meshes, textures and scene nodes for the voxeliser's tests.</summary>
 public static class VoxelMeshes

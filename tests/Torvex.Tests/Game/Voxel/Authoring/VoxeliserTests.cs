@@ -2,7 +2,7 @@ using System.Numerics;
 using _Torvex;
 using Torvex.Platform;
 
-namespace Torvex.Tests.Game.Authoring;
+namespace Torvex.Tests.Game.Voxel.Authoring;
 
 /// <summary>The voxeliser's grid is one static, so these run one at a time with the other tests that share statics.</summary>
 [Collection(SceneCollection.Name)]
