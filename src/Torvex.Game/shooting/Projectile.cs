@@ -58,6 +58,9 @@ public sealed class Projectile : Component, IOutsideCollision
 
     public RigidBody? _rigid;
 
+    /// <summary>The ball's body, for reading where it goes.</summary>
+    public RigidBody? Body => _rigid;
+
     private RandomSource? random;
 
     private bool _finishTurn;

@@ -11,6 +11,9 @@ public sealed class VoxelPiece : Component, IOutsideCollision
 {
     public RigidBody? _rigid;
 
+    /// <summary>The piece's body while it has broken off and moves; none while attached or at rest.</summary>
+    public RigidBody? Body => _rigid;
+
     /// <summary>The piece's cell in its voxel object's matrix.</summary>
     public Int3 internalPosition;
 

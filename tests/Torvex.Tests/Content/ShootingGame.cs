@@ -49,7 +49,7 @@ internal sealed class ShootingGame : IDisposable
     public Shot Shoot(List<Vector2> path)
     {
         Assert.True(Player.isTurn, "a turn is open");
-        var ball = Player._currentProjectile!;
+        var ball = Player.View.Ball!;
         int ballsBefore = Player.NumberOfBullet;
         ShotDriver.Play(Host, path);
         Assert.True(!Player.isTurn && Player.NumberOfBullet == ballsBefore - 1, "the drag fired the ball");

@@ -142,7 +142,7 @@ public sealed class GameScenePlayAreaTests
             Assert.Equal(broken, struck.Count);
             Assert.InRange(broken, 30, 160);
             // Each flies off at a visible speed: none lies beyond the explosion's reach.
-            Assert.All(struck, p => Assert.InRange(p._rigid!.Velocity.Length(), 3f, 20f));
+            Assert.All(struck, p => Assert.InRange(p.Body!.Velocity.Length(), 3f, 20f));
 
             host.StepSeconds(1f);
             int left = product.pieceLeft;

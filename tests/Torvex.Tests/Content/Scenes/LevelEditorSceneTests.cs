@@ -29,7 +29,7 @@ public sealed class LevelEditorSceneTests : IDisposable
         var player = host.Scene.FindObjectOfType<PlayerController>()!;
         Assert.Same(product.Transform, player.currentTarget);
         Assert.True(player.isTurn);
-        Assert.NotNull(player._currentProjectile);
+        Assert.NotNull(player.View.Ball);
     }
 
     [Fact]

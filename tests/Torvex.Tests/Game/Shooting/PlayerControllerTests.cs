@@ -19,7 +19,7 @@ public sealed class PlayerControllerTests
 
         Assert.Equal(["setData:3", "balls:3", "firing:False"], world.Events.Where(e => !e.StartsWith("state")));
         var ball = Assert.Single(InUse(world, GameWorld.BallA));
-        Assert.Same(ball, player._currentProjectile!.GameObject);
+        Assert.Same(ball, player.View.Ball!.GameObject);
         Assert.Equal(WaitingSpot, ball.Transform.Position);
         Assert.True(player.isTurn);
         Assert.Same(world.Scene.Roots.Single(r => r.Name == "Player").GetComponentInChildren<Camera>(), player.cam);
@@ -30,7 +30,7 @@ public sealed class PlayerControllerTests
     {
         using var world = new GameWorld().Start();
         var player = world.PlayerController!;
-        var waiting = player._currentProjectile!.GameObject;
+        var waiting = player.View.Ball!.GameObject;
         var target = world.Scene.CreateObject("Target").Transform;
 
         player.SetData(new Vec3(5, 1, 0), Rotation.Euler(0, 90, 0), 2, target);
@@ -97,13 +97,13 @@ public sealed class PlayerControllerTests
     {
         using var world = new GameWorld().StartPlaying();
         var player = world.PlayerController!;
-        var old = player._currentProjectile!.GameObject;
+        var old = player.View.Ball!.GameObject;
         world.Events.Clear();
 
         world.Roster.CurrentIndex = 1;
 
         var ball = Assert.Single(InUse(world, GameWorld.BallB));
-        Assert.Same(ball, player._currentProjectile!.GameObject);
+        Assert.Same(ball, player.View.Ball!.GameObject);
         Assert.Equal(WaitingSpot, ball.Transform.Position);
         Assert.Empty(InUse(world, GameWorld.BallA));
         Assert.False(old.ActiveSelf);
