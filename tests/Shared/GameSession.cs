@@ -22,9 +22,9 @@ public sealed class GameSession : IDisposable
     /// <param name="developer">Builds the developer corner too, as the program's --dev does.</param>
     /// <param name="level">Starts at this level (counted from 1) in place of the saved one.</param>
     /// <param name="resources">The content to read the level file and models from; the game's own by default.</param>
-    /// <param name="services">Registers a test's own services before the scene is built.</param>
+    /// <param name="beforeLoad">Sets the scene up before it is built: a test's own services, its own input.</param>
     public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true, bool developer = false,
-                       int? level = null, TextResources? resources = null, Action<Scene>? services = null,
+                       int? level = null, TextResources? resources = null, Action<Scene>? beforeLoad = null,
                        int width = 540, int height = 960)
     {
         settings = new FreshSettings(store);
@@ -40,7 +40,7 @@ public sealed class GameSession : IDisposable
                 Host.Scene.Services.Register(resources);
             if (developer)
                 Host.Scene.Services.Register(new DeveloperMode());
-            services?.Invoke(Host.Scene);
+            beforeLoad?.Invoke(Host.Scene);
             Host.Load(Scenes.Game);
             if (level is { } n)
                 Manager.StartAt(n - 1);

@@ -26,7 +26,7 @@ public sealed class InterfaceCardsTests : IDisposable
         var store = SettingsStore.Open(folder.File("settings.json"));
         before?.Invoke(store);
         session = new GameSession(store: store, developer: developer,
-            services: scene => scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures"))));
+            beforeLoad: scene => scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures"))));
         host = session.ReachStartScreen().Host;
         host.Step();
     }
