@@ -54,10 +54,11 @@ public sealed partial class GameManager : Component
     public SlowMotion? slowEffect;
 
     public ObstacleGroup? obstacleGroup;
-
-    private TextResources? resources;
     public AdjustmentGroup? adjustmentGroup;
     public VoxelGroup? voxelGroup;
+
+    // The scene's content, taken when the manager is created: the level file is read from it.
+    private TextResources? resources;
 
     public int currentLevel;
     public int currentChapter;
@@ -131,7 +132,6 @@ public sealed partial class GameManager : Component
         currentChapter = ChapterOf(stored);
         currentLevel = groupLevelIntoChapter ? currentChapter * levelNumberInChapter : stored;
 
-        // The level file comes from this scene's content, which a host or test may have chosen.
         resources = Scene.Services.Get<TextResources>();
         slowEffect = GetComponent<SlowMotion>();
         obstacleGroup = GetComponent<ObstacleGroup>();
