@@ -28,14 +28,27 @@ public static class ContentResources
                                  new Dictionary<string, string> { [_Torvex.GameManager.levelJsonPath] = full });
     }
 
-    /// <summary>Makes <see cref="TextResources.Current"/> the game's resources.</summary>
-    public static void Install() => TextResources.Current = Create();
+    /// <summary>
+    /// The resources a run asks for: those of <paramref name="contentFolder"/>, or the game's own when null, with the
+    /// level file read from <paramref name="levelFile"/> when one is given.
+    /// </summary>
+    public static TextResources For(string? contentFolder, string? levelFile = null) =>
+        levelFile != null ? ForLevelFile(levelFile, contentFolder) : contentFolder != null ? CreateFrom(contentFolder) : Shipped;
 
-    /// <summary>Makes <see cref="TextResources.Current"/> the resources of <paramref name="contentFolder"/>, or the game's own when null.</summary>
-    public static void Install(string? contentFolder) =>
-        TextResources.Current = contentFolder == null ? Create() : CreateFrom(contentFolder);
+    private static readonly Lazy<TextResources> shipped = new(() => Create());
 
-    /// <summary>As <see cref="Install(string?)"/>, with the level file read from <paramref name="levelFile"/> when one is given.</summary>
-    public static void Install(string? contentFolder, string? levelFile) =>
-        TextResources.Current = levelFile == null ? (contentFolder == null ? Create() : CreateFrom(contentFolder)) : ForLevelFile(levelFile, contentFolder);
+    /// <summary>
+    /// The game's own resources, made once: it never changes, and the voxel templates read through it are cached by
+    /// it, so every scene that brings no other content shares one reading of the models.
+    /// </summary>
+    public static TextResources Shipped => shipped.Value;
+
+    /// <summary>The text resources of <paramref name="scene"/>: its own, or the game's, which it is then given.</summary>
+    public static TextResources Of(Scene scene)
+    {
+        if (scene.Services.Get<TextResources>() is { } own)
+            return own;
+        scene.Services.Register(Shipped);
+        return Shipped;
+    }
 }

@@ -22,11 +22,14 @@ public sealed class DesktopHost : IDisposable
     private bool snapshotDue;
 
     private readonly Func<SettingsStore>? openSettings;
+    private readonly TextResources resources;
 
     /// <param name="openSettings">Reads the player's settings; called on the scene's build thread, before the build.</param>
-    public DesktopHost(DesktopOptions options, StartupReport? startup = null, Func<SettingsStore>? openSettings = null)
+    /// <param name="resources">The content the scene and the window's icon are read from; by default what the options name.</param>
+    public DesktopHost(DesktopOptions options, StartupReport? startup = null, Func<SettingsStore>? openSettings = null, TextResources? resources = null)
     {
         this.options = options;
+        this.resources = resources ?? ContentResources.For(options.ContentDir, options.LevelsFile);
         this.openSettings = openSettings;
         this.startup = startup ?? new StartupReport();
         game = new DesktopGame(options);
@@ -56,7 +59,9 @@ public sealed class DesktopHost : IDisposable
                 if (openSettings != null)
                     SettingsStore.Current = openSettings();
                 startup.Mark("settings_ms");
-                var toBuild = new Scene(StartScene.Catalog(options), physics: physics) { Random = new RandomSource(options.Seed) };
+                var toBuild = new Scene(StartScene.Catalog(options), physics: physics);
+                toBuild.Services.Register(new RandomSource(options.Seed));
+                toBuild.Services.Register(resources);
                 toBuild.Screen.Resize(options.Width, options.Height);
                 scene = toBuild;
                 game.BeforeLoad(toBuild);
@@ -73,7 +78,7 @@ public sealed class DesktopHost : IDisposable
                 return (int)ExitCode.Failed;
             }
             startup.Mark("window_ms");
-            WindowIcon.Apply(TextResources.Current);
+            WindowIcon.Apply(resources);
             SetWindowMinSize(1, 1);
             // Esc is the game's pause and back key, never a way out.
             SetExitKey(KeyboardKey.Null);

@@ -119,11 +119,11 @@ public static class Program
                 return false;
             }
             // A maker's own models, beside the --levels file, are known names too.
-            ContentResources.Install(o.ContentDir, finished.LevelsFile);
+            var resources = ContentResources.For(o.ContentDir, finished.LevelsFile);
             // A model that is known but cannot be used is content, not a command-line mistake: the window says so.
-            if (!LevelEditorScene.IsKnown(o.Model))
+            if (!LevelEditorScene.IsKnown(resources, o.Model))
             {
-                problem = $"--model \"{o.Model}\": there is no voxel model named \"{o.Model}\"; the editor knows {string.Join(", ", LevelEditorScene.ModelNames)}.";
+                problem = $"--model \"{o.Model}\": there is no voxel model named \"{o.Model}\"; the editor knows {string.Join(", ", LevelEditorScene.ModelNames(resources))}.";
                 return false;
             }
         }
@@ -279,9 +279,9 @@ public static class Program
     {
         // Without a data folder a headless run leaves the player's own settings alone.
         SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
-        ContentResources.Install(options.ContentDir, options.LevelsFile);
         var run = new HeadlessGameOptions
         {
+            Resources = ContentResources.For(options.ContentDir, options.LevelsFile),
             Level = options.Level,
             Seed = options.Seed,
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
@@ -303,18 +303,18 @@ public static class Program
             return (int)ExitCode.NoDisplay;
         }
         // The models are read on other cores while this one reads the settings and opens the window.
-        ContentResources.Install(options.ContentDir, options.LevelsFile);
-        if (options.Model != null && !LevelEditorScene.TryFindModel(options.Model, out _, out var modelProblem))
+        var resources = ContentResources.For(options.ContentDir, options.LevelsFile);
+        if (options.Model != null && !LevelEditorScene.TryFindModel(resources, options.Model, out _, out var modelProblem))
         {
             ErrorScreen.Show(modelProblem, options.Frames, options.Screenshot);
             return (int)ExitCode.BadContent;
         }
         if ((options.SceneName ?? StartScene.DefaultName) == StartScene.DefaultName)
-            GameScene.Prefetch(TextResources.Current);
+            GameScene.Prefetch(resources);
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone. The file
         // is read beside the window opening, before the scene is built.
         using var host = new DesktopHost(options, Startup,
-            () => options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options));
+            () => options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options), resources);
         return host.Run();
     }
 }

@@ -1,6 +1,7 @@
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
+using Torvex.Tests;
 
 namespace Torvex.Desktop.Tests;
 
@@ -11,9 +12,8 @@ public class TinyScreenTests
     [Fact]
     public void OnePixelScreen_WhilePlaying_KeepsEverythingFinite_AndTheLayoutReturns()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        host.RunUntil(() => GameManager.Instance is { GameState: GameState.FinishPreparing }, 600, "the start screen");
+        using var session = new GameSession().ReachStartScreen();
+        var host = session.Host;
         GameManager.PlayGame();
         // Until the circle wipe has fully opened the layout is still moving on its own.
         host.Step(240);

@@ -1,6 +1,7 @@
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
+using Torvex.Tests;
 
 namespace Torvex.Desktop.Tests;
 
@@ -14,18 +15,20 @@ public class WindowAutoplayTests
     public void PlaysTheSameGame_AsAHeadlessRun_AndHandsTheMouseBack(int level, int seed)
     {
         var headlessTrail = new DigestTrail();
-        var headless = HeadlessGame.Run(new HeadlessGameOptions
+        HeadlessGameResult headless;
+        using (new FreshSettings())
         {
-            Level = level, Seed = seed, Autoplay = true, Frames = 4000, BeforeFrame = h => headlessTrail.Record(h.Scene),
-        });
+            headless = HeadlessGame.Run(new HeadlessGameOptions
+            {
+                Level = level, Seed = seed, Autoplay = true, Frames = 4000, BeforeFrame = h => headlessTrail.Record(h.Scene),
+            });
+        }
         Assert.NotEqual("running", headless.Outcome);
 
-        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed);
+        // A first run, as the headless one was.
         var mouse = new ManualTouchSource();
-        host.Scene.Input.Source = mouse;
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
-        manager.StartAt(level - 1);
+        using var session = new GameSession(seed: seed, level: level, tutorialSeen: false, beforeLoad: scene => scene.Input.Source = mouse);
+        var host = session.Host;
         using var autoplay = new WindowAutoplay(host.Scene, mouse);
         Assert.NotSame(mouse, host.Scene.Input.Source);
 
@@ -46,9 +49,9 @@ public class WindowAutoplayTests
     [Fact]
     public void RunCutShort_EndsWithARunningSummary()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
+        using var session = new GameSession();
+        var host = session.Host;
         var mouse = new ManualTouchSource();
-        host.Load(Scenes.Game);
         using var autoplay = new WindowAutoplay(host.Scene, mouse);
         for (int i = 0; i < 30; i++)
         {

@@ -103,15 +103,14 @@ public static class CheckCommand
     private static List<(int Level, string Outcome)> Play(TextResources resources, int levelCount, int seed, TextWriter output)
     {
         var notWon = new List<(int, string)>();
-        var (savedResources, savedSettings) = (TextResources.Current, SettingsStore.Current);
+        var savedSettings = SettingsStore.Current;
         try
         {
-            TextResources.Current = resources;
             for (int level = 1; level <= levelCount; level++)
             {
                 // Each level on fresh progress, so nothing a level before it won changes how it starts.
                 SettingsStore.Current = SettingsStore.InMemory();
-                var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Seed = seed, Frames = FramesPerLevel });
+                var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Seed = seed, Frames = FramesPerLevel, Resources = resources });
                 if (result.Problem != null)
                     output.WriteLine($"level {level}: {result.Problem}");
                 output.WriteLine(result.Outcome == "won"
@@ -123,7 +122,7 @@ public static class CheckCommand
         }
         finally
         {
-            (TextResources.Current, SettingsStore.Current) = (savedResources, savedSettings);
+            SettingsStore.Current = savedSettings;
         }
         return notWon;
     }

@@ -154,7 +154,7 @@ public static class HumanPlay
     /// </summary>
     public static void Serve(string levelsPath, TextReader input, TextWriter output)
     {
-        TextResources.Current = ContentResources.ForLevelFile(levelsPath);
+        var resources = ContentResources.ForLevelFile(levelsPath);
         // The game logs to the console; only the answers may reach the parent's pipe.
         var answers = output;
         Console.SetOut(TextWriter.Null);
@@ -167,16 +167,16 @@ public static class HumanPlay
                 answers.Flush();
                 continue;
             }
-            answers.WriteLine(Format(PlayOne(level, seed)));
+            answers.WriteLine(Format(PlayOne(level, seed, resources)));
             answers.Flush();
         }
     }
 
     /// <summary>One game in this process: the level with the hand of <paramref name="seed"/>, the scene on the same seed.</summary>
-    public static HumanGame PlayOne(int level, int seed)
+    public static HumanGame PlayOne(int level, int seed, TextResources? resources = null)
     {
         SettingsStore.Current = SettingsStore.InMemory();
-        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Human = seed, Seed = seed, Frames = FramesPerGame, StopAtDecision = true });
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Autoplay = true, Human = seed, Seed = seed, Frames = FramesPerGame, StopAtDecision = true, Resources = resources });
         bool won = result.Outcome == "won" && result.ExitCode == ExitCode.Ok;
         // A lost game has used all three balls; one still running at the end of its frames is counted as lost.
         int used = won ? 3 - result.Balls : 3;

@@ -16,6 +16,7 @@ public sealed class GameRun : IDisposable
 {
     private readonly Scene scene;
     private readonly int? level;
+    private readonly TextResources? resources;
     private AutoplayBot? bot;
 
     /// <param name="scene">The loaded scene; a scene without a game manager (the demo) makes a run that does nothing.</param>
@@ -24,6 +25,7 @@ public sealed class GameRun : IDisposable
     {
         this.scene = scene ?? throw new ArgumentNullException(nameof(scene));
         this.level = level;
+        resources = scene.Services.Get<TextResources>();
         GameManager.e_GameFinished += OnFinished;
         if (level is < 1)
             Problem = new GameRunProblem($"--level {level}: levels are counted from 1.", ExitCode.Usage);
@@ -111,7 +113,7 @@ public sealed class GameRun : IDisposable
     {
         if (level is not { } asked || manager.c_LevelData.Count == 0 || asked <= manager.c_LevelData.Count)
             return null;
-        var file = TextResources.Current.Origin(GameManager.levelJsonPath);
+        var file = resources?.Origin(GameManager.levelJsonPath) ?? GameManager.levelJsonPath;
         return $"--level {asked}: there is no level {asked}; the level file \"{file}\" holds levels 1 to {manager.c_LevelData.Count}.";
     }
 

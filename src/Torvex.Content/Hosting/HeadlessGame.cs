@@ -31,6 +31,7 @@ public static class HeadlessGame
         GameRun? run = null;
         try
         {
+            host.Scene.Services.Register(options.Resources ?? ContentResources.Shipped);
             host.Load(Scenes.Game);
             if (GameManager.Instance == null)
                 throw new InvalidOperationException("The game scene has no game manager.");

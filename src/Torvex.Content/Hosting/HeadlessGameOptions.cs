@@ -30,6 +30,9 @@ public sealed class HeadlessGameOptions
     /// </summary>
     public bool StopAtDecision { get; init; }
 
+    /// <summary>Where the level file and the models are read from; null for the game's own.</summary>
+    public Torvex.Platform.TextResources? Resources { get; init; }
+
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
 }

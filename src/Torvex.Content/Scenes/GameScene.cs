@@ -52,7 +52,7 @@ public static class GameScene
         AddWorld(scene);
 
         var modelProblems = new List<string>();
-        var voxelGroup = VoxelObjects(TextResources.Current, modelProblems);
+        var voxelGroup = VoxelObjects(ContentResources.Of(scene), modelProblems);
         foreach (var problem in modelProblems)
             Log.Error(problem + " A level that names it cannot be played.");
 
@@ -84,7 +84,10 @@ public static class GameScene
         if (services.Get<ICoinWallet>() == null)
             services.Register<ICoinWallet>(new CoinWallet());
         if (services.Get<IDailyRewardTimer>() == null)
-            services.Register<IDailyRewardTimer>(new DailyRewardTimer(SystemWallClock.Instance, () => scene.Random));
+        {
+            var random = services.Require<RandomSource>();
+            services.Register<IDailyRewardTimer>(new DailyRewardTimer(SystemWallClock.Instance, () => random));
+        }
         if (services.Get<IRewardedAdService>() == null)
             services.Register<IRewardedAdService>(new NoRewardedAds());
         if (services.Get<ISoundService>() == null)
@@ -94,11 +97,13 @@ public static class GameScene
     }
 
     /// <summary>
-    /// What every scene of the game stands on: the ball roster (the host's own or the persisted one), the local services, the teardown,
+    /// What every scene of the game stands on: the text resources (the host's own or the game's), the ball roster (the host's own or the persisted one), the local services, the teardown,
     /// the layers, the ground, the play-area boundary and the object pool with every skin's balls.
     /// </summary>
     internal static void AddWorld(Scene scene)
     {
+        // Before anything that reads content: the game manager takes the scene's resources when it is created.
+        ContentResources.Of(scene);
         // A host or test may bring its own roster; the game's own is the persisted one.
         var roster = scene.Services.Get<ICharacterRoster>();
         if (roster == null)

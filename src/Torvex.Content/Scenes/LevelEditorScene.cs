@@ -20,23 +20,23 @@ public static class LevelEditorScene
     /// The voxel objects the scene can show: the model files, a maker's own (in a content folder's Models folder)
     /// included, then the moving voxel objects.
     /// </summary>
-    public static IReadOnlyList<string> ModelNames =>
-        [.. VoxelObjectTemplates.AllNames(TextResources.Current), .. MovingVoxelTemplates.Names];
+    public static IReadOnlyList<string> ModelNames(TextResources resources) =>
+        [.. VoxelObjectTemplates.AllNames(resources), .. MovingVoxelTemplates.Names];
 
     /// <summary>Whether <paramref name="modelName"/> names a voxel object the scene knows, usable or not.</summary>
-    public static bool IsKnown(string modelName) => ModelNames.Contains(modelName.Trim());
+    public static bool IsKnown(TextResources resources, string modelName) => ModelNames(resources).Contains(modelName.Trim());
 
     /// <summary>The template of <paramref name="modelName"/>, or why there is none: not a known name, or a model that cannot be used.</summary>
-    public static bool TryFindModel(string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
+    public static bool TryFindModel(TextResources resources, string modelName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Template? template, out string error)
     {
         var name = modelName.Trim();
-        if (VoxelObjectTemplates.AllNames(TextResources.Current).Contains(name))
-            return VoxelObjectTemplates.TryLoad(TextResources.Current, name, out template, out error);
+        if (VoxelObjectTemplates.AllNames(resources).Contains(name))
+            return VoxelObjectTemplates.TryLoad(resources, name, out template, out error);
         var leftOut = new Dictionary<string, string>();
-        template = MovingVoxelTemplates.Load(TextResources.Current, [], leftOut).FirstOrDefault(t => t.Name == name);
+        template = MovingVoxelTemplates.Load(resources, [], leftOut).FirstOrDefault(t => t.Name == name);
         error = template != null ? ""
             : leftOut.TryGetValue(name, out var why) ? $"Voxel object \"{name}\" is left out: {why}"
-            : $"There is no voxel model named \"{modelName}\"; the editor knows {string.Join(", ", ModelNames)}.";
+            : $"There is no voxel model named \"{modelName}\"; the editor knows {string.Join(", ", ModelNames(resources))}.";
         return template != null;
     }
 
@@ -45,7 +45,7 @@ public static class LevelEditorScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(modelName);
-        if (!TryFindModel(modelName, out var template, out var error))
+        if (!TryFindModel(ContentResources.Of(scene), modelName, out var template, out var error))
             throw new ArgumentException(error, nameof(modelName));
 
         GameScene.AddWorld(scene);

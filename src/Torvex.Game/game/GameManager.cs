@@ -57,6 +57,9 @@ public sealed partial class GameManager : Component
     public AdjustmentGroup? adjustmentGroup;
     public VoxelGroup? voxelGroup;
 
+    // The scene's content, taken when the manager is created: the level file is read from it.
+    private TextResources? resources;
+
     public int currentLevel;
     public int currentChapter;
 
@@ -129,6 +132,7 @@ public sealed partial class GameManager : Component
         currentChapter = ChapterOf(stored);
         currentLevel = groupLevelIntoChapter ? currentChapter * levelNumberInChapter : stored;
 
+        resources = Scene.Services.Get<TextResources>();
         slowEffect = GetComponent<SlowMotion>();
         obstacleGroup = GetComponent<ObstacleGroup>();
         voxelGroup = GetComponent<VoxelGroup>();
@@ -267,7 +271,11 @@ public sealed partial class GameManager : Component
         if (c_LevelData.Count == 0)
         {
             GameState = GameState.Initialize;
-            var resources = TextResources.Current;
+            if (resources is null)
+            {
+                LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: the scene has no text resources to read it from.";
+                yield break;
+            }
             if (!resources.TryLoad(levelJsonPath, out var text, out var error))
             {
                 LevelFileProblem = $"Level file \"{levelJsonPath}\" could not be loaded: {error}";

@@ -22,6 +22,11 @@ public sealed class RotatableVoxel : Component
 
     private bool hasCenter;
 
+    // Outside a scene (authoring) the component draws from a source of its own.
+    private RandomSource? random;
+
+    protected override void OnCreated() => random = Scene.Services.Require<RandomSource>();
+
     protected override void OnFirstFrame()
     {
         var product = GetComponent<VoxelProduct>();
@@ -45,7 +50,7 @@ public sealed class RotatableVoxel : Component
     /// <summary>Authoring: a new random axis, each component between 0 and 1, so it points into the octant where all are 0 or more.</summary>
     public void GenerateRandomAxis()
     {
-        var random = GameObject?.Scene?.Random ?? RandomSource.Shared;
+        random ??= new RandomSource(1);
         axis = MathX.SafeNormalize(new Vec3(random.Range(0f, 1f), random.Range(0f, 1f), random.Range(0f, 1f)));
     }
 }

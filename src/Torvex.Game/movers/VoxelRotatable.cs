@@ -16,6 +16,11 @@ public sealed class VoxelRotatable : Component
 
     private bool hasCenter;
 
+    // Outside a scene (authoring) the component draws from a source of its own.
+    private RandomSource? random;
+
+    protected override void OnCreated() => random = Scene.Services.Require<RandomSource>();
+
     protected override void OnFirstFrame()
     {
         var product = GetComponent<VoxelProduct>();
@@ -37,7 +42,7 @@ public sealed class VoxelRotatable : Component
     /// <summary><paramref name="value"/> or its negative, each half the time; never 0 for a value other than 0.</summary>
     public float RandomSign(float value)
     {
-        var random = GameObject?.Scene?.Random ?? RandomSource.Shared;
+        random ??= new RandomSource(1);
         // Drawn from {-1, 0}; a 0 counts as +1.
         int draw = random.Range(-1, 1);
         return (draw < 0 ? -1f : 1f) * value;

@@ -14,6 +14,9 @@ public readonly struct PlayerView(PlayerController player)
     /// <summary>The ball of the current turn, waiting or in flight.</summary>
     public Projectile? Ball => player._currentProjectile;
 
+    /// <summary>The skin the balls of this level are made from.</summary>
+    public Template? BallTemplate => player._projectilePrefab;
+
     public Camera? Camera => player.cam;
 
     /// <summary>The current level's voxel object.</summary>

@@ -58,6 +58,11 @@ public sealed class Projectile : Component, IOutsideCollision
 
     public RigidBody? _rigid;
 
+    /// <summary>The ball's body, for reading where it goes.</summary>
+    public RigidBody? Body => _rigid;
+
+    private RandomSource? random;
+
     private bool _finishTurn;
 
     /// <summary>Game time before which no contact can switch the steering off.</summary>
@@ -84,7 +89,11 @@ public sealed class Projectile : Component, IOutsideCollision
         }
     }
 
-    protected override void OnCreated() => _rigid = GetComponent<RigidBody>();
+    protected override void OnCreated()
+    {
+        _rigid = GetComponent<RigidBody>();
+        random = Scene.Services.Require<RandomSource>();
+    }
 
     protected override void OnFirstFrame() => despawnDelay ??= Wait.Seconds(autoDespawnTime);
 
@@ -228,13 +237,14 @@ public sealed class Projectile : Component, IOutsideCollision
     {
         Scene.OverlapSphere(contactPoint, checkRadius, layerCheck, struck);
         var centre = contactPoint + explosionPointOffset;
+        var random = this.random ??= Scene.Services.Require<RandomSource>();
         int loosened = 0;
         foreach (var collider in struck)
         {
             var piece = collider.GameObject.GetComponent<VoxelPiece>();
             if (piece == null)
                 continue;
-            var jitter = Scene.Random.InsideUnitSphere;
+            var jitter = random.InsideUnitSphere;
             if (piece.ShotByPlayer(explosionForce, centre + new Vec3(jitter.X, jitter.Y, 0f), explosionRadius, 1, ForceMode.Impulse))
                 loosened++;
         }

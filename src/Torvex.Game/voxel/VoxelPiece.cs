@@ -11,6 +11,9 @@ public sealed class VoxelPiece : Component, IOutsideCollision
 {
     public RigidBody? _rigid;
 
+    /// <summary>The piece's body while it has broken off and moves; none while attached or at rest.</summary>
+    public RigidBody? Body => _rigid;
+
     /// <summary>The piece's cell in its voxel object's matrix.</summary>
     public Int3 internalPosition;
 
@@ -19,6 +22,13 @@ public sealed class VoxelPiece : Component, IOutsideCollision
 
     /// <summary>The piece has broken off.</summary>
     public bool hasFallen;
+
+    private RandomSource? random;
+
+    protected override void OnCreated() => random = Scene.Services.Require<RandomSource>();
+
+    // A piece of an object that never came to life has no source yet; it takes its scene's at first need.
+    private RandomSource Random => random ??= Scene.Services.Require<RandomSource>();
 
     /// <summary>Authoring: stores the piece's cell and its voxel object.</summary>
     public void SetInternalPosition(Int3 pos, VoxelProduct parent)
@@ -47,9 +57,8 @@ public sealed class VoxelPiece : Component, IOutsideCollision
         if (IsDestroyed)
             return;
         _PrepareToDeactive();
-        var random = Scene.Random;
-        var d = random.OnUnitSphere;
-        float force = random.Range(13f, 18f);
+        var d = Random.OnUnitSphere;
+        float force = Random.Range(13f, 18f);
         // Just beyond the piece along +z, so the cubes tumble towards the player and a little up.
         var centre = Transform.Position + new Vec3(d.X, d.Y, 1.5f);
         _rigid!.AddExplosionForce(force, centre, 3.2f, 1f, ForceMode.Impulse);
@@ -91,7 +100,7 @@ public sealed class VoxelPiece : Component, IOutsideCollision
     {
         if (IsDestroyed)
             return;
-        Scene.Destroy(GameObject, Scene.Random.Range(1f, 2f));
+        Scene.Destroy(GameObject, Random.Range(1f, 2f));
     }
 
     /// <summary>A layer name missing from the table leaves the piece on the default layer rather than on none.</summary>

@@ -10,7 +10,8 @@ public sealed class HeadlessHost : IDisposable
 {
     public HeadlessHost(SceneCatalog? catalog = null, int width = 540, int height = 960, int seed = 1, PhysicsSettings? physics = null)
     {
-        Scene = new Scene(catalog, physics: physics) { Random = new RandomSource(seed) };
+        Scene = new Scene(catalog, physics: physics);
+        Scene.Services.Register(new RandomSource(seed));
         Scene.Screen.Resize(width, height);
         Scene.Input.Source = Touch;
     }

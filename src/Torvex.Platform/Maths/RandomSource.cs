@@ -5,14 +5,12 @@ namespace Torvex.Platform;
 
 /// <summary>
 /// Seedable random numbers for the game (xoshiro128**), so a seed replays the same level on any runtime
-/// version. <see cref="Shared"/> is the scene's source; tests and bots reseed it to repeat a run.
+/// version. Each scene has its own among its services, seeded by the host, so a seed repeats a run.
 /// </summary>
 public sealed class RandomSource
 {
     private const float Inv24 = 1f / (1 << 24);
     private const float InvMax24 = 1f / ((1 << 24) - 1);
-
-    private static RandomSource _shared = new(1);
 
     private uint _s0, _s1, _s2, _s3;
 
@@ -27,13 +25,6 @@ public sealed class RandomSource
         if ((s0 | s1 | s2 | s3) == 0)
             throw new ArgumentException("xoshiro128** state must not be all zero.");
         (_s0, _s1, _s2, _s3) = (s0, s1, s2, s3);
-    }
-
-    /// <summary>The source the engine sets for each scene; starts seeded with 1.</summary>
-    public static RandomSource Shared
-    {
-        get => _shared;
-        set => _shared = value ?? throw new ArgumentNullException(nameof(value), "The shared random source cannot be null.");
     }
 
     /// <summary>Restarts the sequence: the same seed always gives the same numbers.</summary>

@@ -19,6 +19,8 @@ public sealed partial class Scene : IDisposable
         Sequences = new SequenceRunner(this);
         Physics = new PhysicsWorld(physics);
         Ui = new UiSystem(this);
+        // Seed 1 unless the host brings its own seeded source; game code draws from this one so runs repeat.
+        Services.Register(new RandomSource(1));
     }
 
     /// <summary>The loaded scene's name.</summary>
@@ -33,8 +35,6 @@ public sealed partial class Scene : IDisposable
     /// <summary>The interface: widget layout, hit testing, touch routing and immediate-mode labels.</summary>
     public UiSystem Ui { get; }
 
-    /// <summary>The scene's seedable random source; game code draws from it so runs repeat.</summary>
-    public RandomSource Random { get; set; } = new(1);
     public SceneCatalog Catalog => catalog;
 
     /// <summary>Frame rate the game asked for; -1 means the platform's default.</summary>

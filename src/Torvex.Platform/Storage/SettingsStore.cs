@@ -42,7 +42,12 @@ public sealed class SettingsStore
         writable = filePath is not null;
     }
 
-    /// <summary>The store the game's static helpers use. The host sets it; until then nothing touches the disk.</summary>
+    /// <summary>
+    /// The store the game's static helpers use. The host sets it; until then nothing touches the disk.
+    /// </summary>
+    // Process-wide, unlike the scene's services: the game's saved progress is read and written through static
+    // calls (the unlocked level, the first-run mark) from components that have no scene at hand, and the player
+    // has one settings file whichever scene is loaded.
     public static SettingsStore Current { get; set; } = InMemory();
 
     /// <summary>Absolute path of the settings file, or null for an in-memory store.</summary>

@@ -5,7 +5,9 @@ namespace Torvex.Platform;
 
 /// <summary>
 /// Loads text resources by name ("Json/LevelsData") from content folders, in order, then from the embedded
-/// resources of the given assemblies. A content folder can thus override what an assembly ships.
+/// resources of the given assemblies. A content folder can thus override what an assembly ships. A scene finds
+/// its own among its services; the object never changes once made, so the template caches keyed by it may be
+/// shared between scenes and threads.
 /// </summary>
 public sealed class TextResources
 {
@@ -31,9 +33,6 @@ public sealed class TextResources
         this.assemblies = [.. assemblies ?? []];
         this.files = (files ?? new Dictionary<string, string>()).ToDictionary(f => f.Key, f => Path.GetFullPath(f.Value), StringComparer.Ordinal);
     }
-
-    /// <summary>The resources the game loads from. Defaults to the folder "Content" beside the program.</summary>
-    public static TextResources Current { get; set; } = new([Path.Combine(AppContext.BaseDirectory, "Content")]);
 
     public IReadOnlyList<string> Folders => folders;
 

@@ -12,19 +12,8 @@ namespace Torvex.Tests.Content;
 /// they were authored once a level has set their scale.
 /// </summary>
 [Collection(SceneCollection.Name)]
-public sealed class LevelSetTests : IDisposable
+public sealed class LevelSetTests
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-    private readonly TextResources previousResources = TextResources.Current;
-
-    public LevelSetTests() => SettingsStore.Current = SettingsStore.InMemory();
-
-    public void Dispose()
-    {
-        SettingsStore.Current = previousStore;
-        TextResources.Current = previousResources;
-    }
-
     private static List<LevelData> ShippedLevels()
     {
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
@@ -72,7 +61,7 @@ public sealed class LevelSetTests : IDisposable
         float reach = BallTemplates.Skins.Values.Min(s => s.CheckRadius);
         using var world = new VoxelWorld();
         var problems = new List<string>();
-        var templates = VoxelObjectTemplates.Load(TextResources.Current, problems).Concat(MovingVoxelTemplates.Load(TextResources.Current, problems))
+        var templates = VoxelObjectTemplates.Load(ContentResources.Shipped, problems).Concat(MovingVoxelTemplates.Load(ContentResources.Shipped, problems))
             .ToDictionary(t => t.Name);
         Assert.Empty(problems);
 
@@ -124,10 +113,8 @@ public sealed class LevelSetTests : IDisposable
         using var folder = new TempFolder();
         var obstacle = $"{{\"id\": \"{id}\", \"position\": {{\"x\": 1, \"y\": 0, \"z\": 8}}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 1}}, \"scale\": {{\"x\": {scaleX}, \"y\": {scaleY}, \"z\": 1}}}}";
         folder.Write("Json/LevelsData", Torvex.Tests.Game.LevelText.Level(1, obstacles: $"[{obstacle}]"));
-        TextResources.Current = new TextResources([folder.Path], [typeof(ContentResources).Assembly]);
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        host.RunUntil(() => GameManager.Instance!.GameState == GameState.FinishPreparing, 600, "the level built");
+        using var session = new GameSession(resources: new TextResources([folder.Path], [typeof(ContentResources).Assembly]));
+        var host = session.ReachStartScreen().Host;
         // The obstacles come a frame after the rest, and their shapes take the level's scale at the next physics step.
         host.Step(3);
 

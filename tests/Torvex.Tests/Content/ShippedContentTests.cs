@@ -12,7 +12,7 @@ public sealed class ShippedContentTests
 
     private static TextResources From(string place) => place switch
     {
-        "default" => TextResources.Current, // the folder beside the program, as a run from the build output has it
+        "default" => new TextResources([Path.Combine(AppContext.BaseDirectory, "Content")]), // the folder beside the program, as a run from the build output has it
         "content folder" => ContentResources.Create(),
         _ => ContentResources.Create(Path.Combine(Path.GetTempPath(), "torvex-no-such-folder")),
     };
@@ -30,9 +30,8 @@ public sealed class ShippedContentTests
     [Fact]
     public void LevelFile_NamesOnlyTemplatesTheGameSceneRegisters()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession();
+        var manager = session.Manager;
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
 
         var problems = LevelFileCheck.Check(text, manager.voxelGroup!, manager.adjustmentGroup!, manager.obstacleGroup!);
@@ -73,9 +72,8 @@ public sealed class ShippedContentTests
     [Fact]
     public void GameScene_HasTheSettingsTheGameIsPlayedWith()
     {
-        using var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
+        using var session = new GameSession();
+        var (host, manager) = (session.Host, session.Manager);
 
         Assert.Equal(60, manager.targetFrameRate);
         Assert.True(manager.GroupLevelIntoChapter);

@@ -110,28 +110,17 @@ public sealed class ShootingContentTests
     [Fact]
     public void GameScene_GivesTheGameManagerItsSlowMotion_AndTheShakeLeavesTheCameraAlone()
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            using var host = new HeadlessHost(Scenes.CreateCatalog());
-            host.Load(Scenes.Game);
-            var manager = GameManager.Instance!;
-            host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the start screen");
-            var camera = manager.playerController!.camController!;
-            var pose = (camera.Transform.Position, camera.Transform.Rotation);
+        using var session = new GameSession().ReachStartScreen();
+        var manager = session.Manager;
+        var camera = manager.playerController!.camController!;
+        var pose = (camera.Transform.Position, camera.Transform.Rotation);
 
-            manager.ShakeCamera();
-            Assert.Equal(pose, (camera.Transform.Position, camera.Transform.Rotation));
+        manager.ShakeCamera();
+        Assert.Equal(pose, (camera.Transform.Position, camera.Transform.Rotation));
 
-            Assert.NotNull(manager.slowEffect);
-            manager.DoSlowMotion();
-            Assert.True(manager.slowEffect!.isWorking);
-            Assert.InRange(host.Scene.Clock.TimeScale, 0.3f, 0.32f);
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        Assert.NotNull(manager.slowEffect);
+        manager.DoSlowMotion();
+        Assert.True(manager.slowEffect!.isWorking);
+        Assert.InRange(session.Scene.Clock.TimeScale, 0.3f, 0.32f);
     }
 }

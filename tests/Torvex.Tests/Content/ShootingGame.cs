@@ -12,17 +12,14 @@ namespace Torvex.Tests.Content;
 /// </summary>
 internal sealed class ShootingGame : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly GameSession session;
 
     public ShootingGame(int level)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         GameManager.e_GameFinished += OnFinished;
-        Host = new HeadlessHost(Scenes.CreateCatalog());
-        Host.Load(Scenes.Game);
-        Manager = GameManager.Instance!;
-        Manager.StartAt(level - 1);
-        Host.RunUntil(() => Manager.GameState == GameState.FinishPreparing, 600, "the start screen");
+        session = new GameSession(level: level).ReachStartScreen();
+        Host = session.Host;
+        Manager = session.Manager;
         GameManager.PlayGame();
         Host.Step(20);
         Product = Manager.target!.GameObject.GetComponent<VoxelProduct>()!;
@@ -52,7 +49,7 @@ internal sealed class ShootingGame : IDisposable
     public Shot Shoot(List<Vector2> path)
     {
         Assert.True(Player.isTurn, "a turn is open");
-        var ball = Player._currentProjectile!;
+        var ball = Player.View.Ball!;
         int ballsBefore = Player.NumberOfBullet;
         ShotDriver.Play(Host, path);
         Assert.True(!Player.isTurn && Player.NumberOfBullet == ballsBefore - 1, "the drag fired the ball");
@@ -93,8 +90,7 @@ internal sealed class ShootingGame : IDisposable
     public void Dispose()
     {
         GameManager.e_GameFinished -= OnFinished;
-        Host.Dispose();
-        SettingsStore.Current = previousStore;
+        session.Dispose();
     }
 
     private void OnFinished(bool won) => Won = won;

@@ -45,7 +45,7 @@ public sealed class SteadyPlayAllocationTests
             meter.Step("aiming", i);
         }
 
-        var ball = game.Player._currentProjectile!;
+        var ball = game.Player.View.Ball!;
         host.Touch.Release();
         host.Step(); // the launch
         Assert.False(game.Player.isTurn, "the slow drag fired the ball");

@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 
@@ -33,18 +34,19 @@ internal sealed class GameWorld : IDisposable
         return root;
     });
 
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
 
     public GameWorld(int? saved = null, bool chapterMode = true, int perChapter = 10, int records = 3,
-        Action<GameManager>? configure = null)
+        Action<GameManager>? configure = null, TextResources? resources = null)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         if (saved is { } s)
             UnlockedLevel.Unlock(s);
 
         Host = new HeadlessHost();
         Roster = new FakeRoster(BallA, BallB);
         Scene.Services.Register<ICharacterRoster>(Roster);
+        if (resources != null)
+            Scene.Services.Register(resources);
 
         GameManager.GameStateChanged += OnState;
         GameManager.e_GameFinished += OnFinished;
@@ -138,7 +140,7 @@ internal sealed class GameWorld : IDisposable
         PlayerController.SetDataPlayer -= OnSetData;
         Host.Dispose();
         GameStatics.Reset();
-        SettingsStore.Current = previousStore;
+        settings.Dispose();
     }
 
     private void OnState(GameState now, GameState old) => Events.Add($"state:{now}<{old}");

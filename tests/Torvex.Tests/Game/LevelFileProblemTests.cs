@@ -9,15 +9,9 @@ namespace Torvex.Tests.Game;
 public sealed class LevelFileProblemTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly TextResources previous = TextResources.Current;
+    private TextResources Resources => new([folder.Path]);
 
-    public LevelFileProblemTests() => TextResources.Current = new TextResources([folder.Path]);
-
-    public void Dispose()
-    {
-        TextResources.Current = previous;
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     public static TheoryData<string?, string> Files => new()
     {
@@ -33,7 +27,7 @@ public sealed class LevelFileProblemTests : IDisposable
     {
         if (file != null)
             folder.Write("Json/LevelsData", file);
-        using var world = new GameWorld(records: 0);
+        using var world = new GameWorld(records: 0, resources: Resources);
 
         world.Step(200);
         Assert.NotNull(world.Manager.LevelFileProblem);
@@ -58,7 +52,7 @@ public sealed class LevelFileProblemTests : IDisposable
     public void SoundFile_IsReadOnce_IntoRecordsInFileOrder()
     {
         folder.Write("Json/LevelsData", LevelText.Level(4, "Voxel") + ";\n" + LevelText.Level(9, "BigVoxel") + ";\n");
-        using var world = new GameWorld(records: 0).Start();
+        using var world = new GameWorld(records: 0, resources: Resources).Start();
 
         Assert.Null(world.Manager.LevelFileProblem);
         Assert.Equal([4, 9], world.Manager.c_LevelData.Select(l => l.levelNumber));

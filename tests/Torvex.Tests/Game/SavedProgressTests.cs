@@ -9,18 +9,18 @@ namespace Torvex.Tests.Game;
 public sealed class SavedProgressTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly SettingsStore previous = SettingsStore.Current;
+    private readonly FreshSettings settings;
     private readonly string file;
 
     public SavedProgressTests()
     {
         file = folder.File("settings.json");
-        SettingsStore.Current = SettingsStore.Open(file);
+        settings = new FreshSettings(SettingsStore.Open(file));
     }
 
     public void Dispose()
     {
-        SettingsStore.Current = previous;
+        settings.Dispose();
         folder.Dispose();
     }
 

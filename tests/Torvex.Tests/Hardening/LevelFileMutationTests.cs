@@ -1,5 +1,6 @@
 using System.Text;
 using _Torvex;
+using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 using Xunit.Abstractions;
@@ -22,7 +23,7 @@ public sealed class LevelFileMutationTests(ITestOutputHelper output)
     [Fact]
     public void DamagedLevelFiles_LoadOrAreRefusedWithAPlace_AndWhatLoadsBuilds()
     {
-        Assert.True(TextResources.Current.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
+        Assert.True(ContentResources.Shipped.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
         Assert.True(LevelFile.TryRead(shipped, GameManager.levelJsonPath, out var originals, out var problem), problem);
         var originalText = originals.Select(l => GameJson.Serialize(l, indented: false)).ToList();
 

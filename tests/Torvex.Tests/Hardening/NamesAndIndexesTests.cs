@@ -12,14 +12,10 @@ namespace Torvex.Tests.Hardening;
 [Collection(SceneCollection.Name)]
 public sealed class NamesAndIndexesTests : IDisposable
 {
-    private readonly TextResources previousResources = TextResources.Current;
+    private static readonly TextResources Shipped = ContentResources.Shipped;
     private readonly TempFolder folder = new();
 
-    public void Dispose()
-    {
-        TextResources.Current = previousResources;
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 
     public static TheoryData<int> FarIndexes => new() { -1, int.MinValue, 30, 31, int.MaxValue };
 
@@ -86,36 +82,20 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData(int.MaxValue, "there is no level 2147483647")]
     public void HeadlessLevelOption_OutOfRange_IsRefusedWithTheRange(int level, string message)
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
-            Assert.Equal(ExitCode.Usage, result.ExitCode);
-            Assert.Contains(message, result.Problem);
-            Assert.False(SettingsStore.Current.HasKey(UnlockedLevel.unlocked_level_name));
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        using var settings = new FreshSettings();
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = level, Frames = 300 });
+        Assert.Equal(ExitCode.Usage, result.ExitCode);
+        Assert.Contains(message, result.Problem);
+        Assert.False(settings.Store.HasKey(UnlockedLevel.unlocked_level_name));
     }
 
     [Fact]
     public void HeadlessLevelOption_LastLevel_IsPlayed()
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
-            Assert.Equal(ExitCode.Ok, result.ExitCode);
-            Assert.Equal(30, result.Level);
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        using var settings = new FreshSettings();
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
+        Assert.Equal(ExitCode.Ok, result.ExitCode);
+        Assert.Equal(30, result.Level);
     }
 
     [Theory]
@@ -140,16 +120,16 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData("obstacles", "NoSuchObstacle", "obstacle \"NoSuchObstacle\"")]
     public void UnknownTemplateName_BuildsTheRestOfTheLevel_AndSaysWhatIsMissing(string member, string name, string named)
     {
-        Assert.True(previousResources.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
+        Assert.True(Shipped.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
         var first = shipped.Split(';')[0];
         var level = member == "obstacles"
             ? first.Replace("\"obstacles\": []", $"\"obstacles\": [{{\"id\": \"{name}\", \"position\": {{\"x\": 0, \"y\": 0, \"z\": 8}}, \"rotation\": {{\"x\": 0, \"y\": 0, \"z\": 0, \"w\": 1}}, \"scale\": {{\"x\": 1, \"y\": 1, \"z\": 1}}}}]")
             : System.Text.RegularExpressions.Regex.Replace(first, $"(\"{member}\": {{\"name\": \")[^\"]*\"", m => m.Groups[1].Value + name + "\"");
         Assert.NotEqual(first, level);
         folder.Write(GameManager.levelJsonPath, level + ";\n" + first);
-        TextResources.Current = new TextResources([folder.Path, .. previousResources.Folders], previousResources.Assemblies);
+        var resources = new TextResources([folder.Path, .. Shipped.Folders], Shipped.Assemblies);
 
-        using var session = new GameSession();
+        using var session = new GameSession(resources: resources);
         session.StartPlaying();
         Assert.Equal(GameState.Playing, session.Manager.GameState);
         Assert.Equal("Level1", session.Manager.newBox!.GameObject.Name);
@@ -171,13 +151,13 @@ public sealed class NamesAndIndexesTests : IDisposable
     [InlineData("  tower  ")]
     public void UnknownVoxelObject_RefusesTheLevelFile_NamingTheLevelAndTheName(string name)
     {
-        Assert.True(previousResources.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
+        Assert.True(Shipped.TryLoad(GameManager.levelJsonPath, out var shipped, out var error), error);
         var first = shipped.Split(';')[0];
         var level = System.Text.RegularExpressions.Regex.Replace(first, "(\"voxelProductData\": {\"name\": \")[^\"]*\"", m => m.Groups[1].Value + name + "\"");
         folder.Write(GameManager.levelJsonPath, first + ";\n" + level);
-        TextResources.Current = new TextResources([folder.Path, .. previousResources.Folders], previousResources.Assemblies);
+        var resources = new TextResources([folder.Path, .. Shipped.Folders], Shipped.Assemblies);
 
-        var result = HeadlessGame.Run(new HeadlessGameOptions { Frames = 300 });
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Frames = 300, Resources = resources });
 
         Assert.Equal(ExitCode.BadContent, result.ExitCode);
         Assert.Contains($"level 2, line 9, member 'voxelProductData.name': voxel object \"{name}\" matches no template", result.Problem);

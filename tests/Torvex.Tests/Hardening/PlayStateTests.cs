@@ -80,15 +80,15 @@ public sealed class PlayStateTests
         play.Player.NumberOfBullet = 1;
         play.Fire(play.PathTo(new Vec3(7f, 4f, 12f)));
         play.Host.Step(8);
-        var ball = play.Player._currentProjectile!;
+        var ball = play.Player.View.Ball!;
         var camera = play.Camera.Transform.Position;
-        (Vec3 where, Vec3 speed, float time) before = (ball.Transform.Position, ball._rigid!.Velocity, play.Scene.Clock.Time);
+        (Vec3 where, Vec3 speed, float time) before = (ball.Transform.Position, ball.Body!.Velocity, play.Scene.Clock.Time);
 
         Assert.Equal("paused", play.Keys.Back());
         play.Host.Step(600);
 
         Assert.Equal(GameState.Paused, play.Manager.GameState);
-        Assert.Equal(before, (ball.Transform.Position, ball._rigid!.Velocity, play.Scene.Clock.Time));
+        Assert.Equal(before, (ball.Transform.Position, ball.Body!.Velocity, play.Scene.Clock.Time));
         Assert.False(ball.FinishTurn);
         Assert.Equal(camera, play.Camera.Transform.Position);
 
@@ -109,7 +109,7 @@ public sealed class PlayStateTests
         // Straight at the middle of its lower part: the strike takes out every root at once. Paused in the frame of
         // that strike, the connectivity check that would find nothing left is still due.
         play.Fire(play.PathTo(new Vec3(0f, 1.2f, product.bounds.Min.Z + 0.3f)));
-        var ball = play.Player._currentProjectile!;
+        var ball = play.Player.View.Ball!;
         play.Host.RunUntil(() => ball.FinishTurn, 300, "the strike");
         Assert.Equal("paused", play.Keys.Back());
         var slow = play.Manager.slowEffect!;
@@ -173,7 +173,6 @@ public sealed class PlayStateTests
     /// <summary>Level 1 in play, driven through the shot driver, the keys and the pause.</summary>
     private sealed class Play : IDisposable
     {
-        private readonly TextResources previousResources = TextResources.Current;
         private readonly TempFolder? content;
 
         /// <param name="levelOneModel">Another voxel object for level 1, read from a copy of the shipped level file.</param>
@@ -188,10 +187,10 @@ public sealed class PlayStateTests
                 int end = levels.IndexOf('"', at);
                 content = new TempFolder();
                 content.Write("Json/LevelsData", levels[..at] + levelOneModel + levels[end..]);
-                TextResources.Current = new TextResources([content.Path], [typeof(ContentResources).Assembly]);
             }
             // The scene reload and the level field are the developer corner's.
-            Session = new GameSession(developer: true);
+            Session = new GameSession(developer: true,
+                                      resources: content == null ? null : new TextResources([content.Path], [typeof(ContentResources).Assembly]));
             Session.StartPlaying();
             GameManager.e_GameFinished += OnFinished;
             Host.Step(20);
@@ -240,11 +239,11 @@ public sealed class PlayStateTests
                 case Moment.InFlight:
                     Fire(middle);
                     Host.RunUntil(() => Player.camController!.state == CameraState.Follow
-                        && Player._currentProjectile!.Transform.Position.Z > Player.Transform.Position.Z + 4f, 120, "the camera following the ball");
+                        && Player.View.Ball!.Transform.Position.Z > Player.Transform.Position.Z + 4f, 120, "the camera following the ball");
                     break;
                 case Moment.AfterOutcome:
                     Fire(PathTo(new Vec3(7f, 4f, 12f)));
-                    var ball = Player._currentProjectile!;
+                    var ball = Player.View.Ball!;
                     Host.RunUntil(() => ball.FinishTurn, 300, "the miss");
                     Host.Step(10);
                     Assert.False(Player.isTurn);
@@ -289,8 +288,8 @@ public sealed class PlayStateTests
             Assert.Equal((1f, 1f / 60f, false), (clock.TimeScale, clock.PhysicsStepLength, clock.Paused));
             Assert.Equal((false, 1f / 60f), (Manager.slowEffect!.isWorking, Manager.slowEffect.initialFixedDeltaTime));
 
-            var ball = Player._currentProjectile!;
-            var inUse = ObjectPool.Instance!.GetGroup(Player._projectilePrefab!)!.actives;
+            var ball = Player.View.Ball!;
+            var inUse = ObjectPool.Instance!.GetGroup(Player.View.BallTemplate!)!.actives;
             Assert.Equal([ball.GameObject], inUse);
             Assert.False(ball.Enabled, "the ball waits: its flight logic is off");
             MathAssert.Near(Player.Transform.Position + Player.spawnOffset, ball.Transform.Position, 0.1f);
@@ -319,7 +318,6 @@ public sealed class PlayStateTests
         {
             GameManager.e_GameFinished -= OnFinished;
             Session.Dispose();
-            TextResources.Current = previousResources;
             content?.Dispose();
         }
 

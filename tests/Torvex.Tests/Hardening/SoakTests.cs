@@ -164,7 +164,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     {
         var player = session.Manager.playerController;
         return session.Manager.GameState == GameState.Playing && player is { isTurn: true, NumberOfBullet: 3 }
-            && player._currentProjectile != null && player.cam != null && player.currentTarget != null;
+            && player.View.Ball != null && player.cam != null && player.currentTarget != null;
     }
 
     private static void Measure(GameSession session, List<Sample> samples, int round, int shots)

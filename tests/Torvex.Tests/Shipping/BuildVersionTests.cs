@@ -29,20 +29,10 @@ public sealed class BuildVersionTests
     [Fact]
     public void SettingsCard_ShowsTheVersion()
     {
-        var previous = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.InMemory();
-        try
-        {
-            using var host = new HeadlessHost(Scenes.CreateCatalog());
-            host.Load(Scenes.Game);
-            host.Step();
-            var settings = host.Scene.FindObjectOfType<UIManager>()!.settingsUI!;
-            var lines = settings.GetComponentsInChildren<UiText>(includeInactive: true).Select(t => t.Text);
-            Assert.Contains($"Torvex {VersionSet}", lines);
-        }
-        finally
-        {
-            SettingsStore.Current = previous;
-        }
+        using var session = new GameSession();
+        session.Host.Step();
+        var settings = session.Ui.settingsUI!;
+        var lines = settings.GetComponentsInChildren<UiText>(includeInactive: true).Select(t => t.Text);
+        Assert.Contains($"Torvex {VersionSet}", lines);
     }
 }

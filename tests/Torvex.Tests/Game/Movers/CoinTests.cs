@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;

@@ -6,14 +6,8 @@ using Torvex.Tests.Platform;
 namespace Torvex.Tests.Game.Movers;
 
 [Collection(SceneCollection.Name)]
-public sealed class ShippedMovingLevelsTests : IDisposable
+public sealed class ShippedMovingLevelsTests
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-
-    public ShippedMovingLevelsTests() => SettingsStore.Current = SettingsStore.InMemory();
-
-    public void Dispose() => SettingsStore.Current = previousStore;
-
     private static List<LevelData> ShippedLevels()
     {
         Assert.True(ContentResources.Create().TryLoad(GameManager.levelJsonPath, out var text, out var error), error);
@@ -41,21 +35,19 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     public static TheoryData<string> SpinningVoxelObjects => new([MovingVoxelTemplates.SpinningShell, MovingVoxelTemplates.TurntableTower]);
 
     /// <summary>The game scene with the level of that number built.</summary>
-    private static (HeadlessHost Host, GameObject Level) Play(int levelNumber)
+    private static (GameSession Session, GameObject Level) Play(int levelNumber)
     {
         int index = ShippedLevels().FindIndex(l => l.levelNumber == levelNumber);
         Assert.True(index >= 0, $"no shipped level {levelNumber}");
-        var host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Load(Scenes.Game);
-        var manager = GameManager.Instance!;
-        host.RunUntil(() => manager.GameState == GameState.FinishPreparing, 600, "the first level built");
-        manager.GoToLevel(index);
+        var session = new GameSession().ReachStartScreen();
+        var host = session.Host;
+        session.Manager.GoToLevel(index);
         var name = $"Level{levelNumber}";
         host.RunUntil(() => host.Scene.Roots.Any(r => r.Name == name), 600, $"level {levelNumber} built");
         // The obstacles come a frame after the rest.
         host.Step(3);
         var level = host.Scene.Roots.Single(r => r.Name == name);
-        return (host, level);
+        return (session, level);
     }
 
     [Theory]
@@ -63,8 +55,9 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     public void TheMovingObstaclesOfAShippedLevel_Move(string obstacle)
     {
         int levelNumber = FirstLevelWhere(l => HasObstacle(l, obstacle), $"with a {obstacle}");
-        var (host, level) = Play(levelNumber);
-        using var _ = host;
+        var (session, level) = Play(levelNumber);
+        using var _ = session;
+        var host = session.Host;
         var part = level.Transform.Find(obstacle)!.GameObject.GetComponentsInChildren<RigidBody>()[0].Transform;
         var before = (part.Position, part.Rotation);
 
@@ -78,8 +71,9 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     [MemberData(nameof(RopeLevels))]
     public void TheRopeOfAShippedLevel_HoldsItsVoxelObject_AtTheRopesEnd(int levelNumber)
     {
-        var (host, level) = Play(levelNumber);
-        using var _ = host;
+        var (session, level) = Play(levelNumber);
+        using var _ = session;
+        var host = session.Host;
         var rope = level.GetComponentInChildren<Rope>()!;
         var voxel = level.GetComponentInChildren<VoxelProduct>()!;
         var joint = voxel.GetComponent<Joint>()!;
@@ -112,8 +106,9 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     [MemberData(nameof(SpinningVoxelObjects))]
     public void TheSpinningVoxelObjectOfAShippedLevel_Turns(string voxelObject)
     {
-        var (host, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == voxelObject, $"with a {voxelObject}"));
-        using var _ = host;
+        var (session, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == voxelObject, $"with a {voxelObject}"));
+        using var _ = session;
+        var host = session.Host;
         var voxel = level.GetComponentInChildren<VoxelProduct>()!;
         var before = voxel.Transform.Rotation;
 
@@ -127,8 +122,9 @@ public sealed class ShippedMovingLevelsTests : IDisposable
     [Fact]
     public void ThePingPongLevel_KeepsItsVoxelObjectBouncingInsideTheGallery()
     {
-        var (host, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == MovingVoxelTemplates.PingPongBlock, "with the bouncing block"));
-        using var _ = host;
+        var (session, level) = Play(FirstLevelWhere(l => l.voxelProductData.name == MovingVoxelTemplates.PingPongBlock, "with the bouncing block"));
+        using var _ = session;
+        var host = session.Host;
         var voxel = level.GetComponentInChildren<PingPongVoxel>()!;
         var frame = level.Transform.Find(GalleryTemplates.Frame.Name)!;
         var inside = new Box(frame.Position, GalleryTemplates.Inside);

@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
@@ -33,7 +34,7 @@ internal sealed class BallRig : IDisposable
         Scene.Add(poolObject);
         BallObject = Pool.Spawn(BallTemplate, Vec3.Zero, Quaternion.Identity);
         Ball = BallObject.GetComponent<Projectile>()!;
-        Ball._rigid!.UseGravity = false;
+        Ball.Body!.UseGravity = false;
         if (withBlock)
             BlockObject = Scene.Instantiate(Block, new Vec3(0, -0.75f, 6), Quaternion.Identity);
         Host.Step(2); // first frames: the ball's despawn wait is made, the block's matrix is fetched
@@ -61,7 +62,7 @@ internal sealed class BallRig : IDisposable
     /// <summary>A contact report on the ball with <paramref name="other"/>, as the physics world would deliver it.</summary>
     public void Touch(Collider other, Vec3 relativeVelocity, Vec3? point = null)
     {
-        var contact = new Contact(Ball.GetComponent<Collider>()!, other, Ball._rigid, other.AttachedRigidbody,
+        var contact = new Contact(Ball.GetComponent<Collider>()!, other, Ball.Body, other.AttachedRigidbody,
             [new ContactPoint(point ?? other.Transform.Position, -Vec3.UnitZ)], relativeVelocity);
         Ball.RunContactBegan(contact);
     }

@@ -39,8 +39,8 @@ public sealed class OutsideDetectorTests
         var product = world.AddReady(VoxelFixture.Build(colliders: true, "R#"), new Vec3(-5.5f, 0f, 0f));
         var piece = product.matrix![1][0][0]!.piece;
         piece.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse);
-        piece._rigid!.UseGravity = false;
-        piece._rigid.Velocity = new Vec3(0f, 0f, 6f);
+        piece.Body!.UseGravity = false;
+        piece.Body.Velocity = new Vec3(0f, 0f, 6f);
 
         world.Host.StepSeconds(1.5f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
@@ -68,7 +69,7 @@ public sealed class PlayerTouchTests
         {
             using var world = new GameWorld().StartPlaying();
             var player = world.PlayerController!;
-            var ball = player._currentProjectile!;
+            var ball = player.View.Ball!;
             // Bends right: the apex is the rightmost point, so the heading leans right although the path ends left.
             var path = new[] { new Vec3(270, 100, 0), new Vec3(330, 200, 0), new Vec3(360, 300, 0), new Vec3(330, 400, 0), new Vec3(250, 500, 0) };
             player.BeginDrag(path[0]);
@@ -77,7 +78,7 @@ public sealed class PlayerTouchTests
             player.EndDrag(release);
             Assert.False(player.isTurn);
             firstTarget = ball.target;
-            return ball._rigid!.Velocity;
+            return ball.Body!.Velocity;
         }
 
         var v1 = Shoot(new Vec3(250, 500, 0), out var target1);
@@ -95,12 +96,12 @@ public sealed class PlayerTouchTests
     {
         using var world = new GameWorld().StartPlaying();
         var player = world.PlayerController!;
-        var ball = player._currentProjectile!;
+        var ball = player.View.Ball!;
 
         // A camera with no turn: up the screen is world +y, so a straight drag up fires straight ahead.
         world.Host.Drag(Up(100f, 500f));
 
-        var v = ball._rigid!.Velocity;
+        var v = ball.Body!.Velocity;
         MathAssert.Near(new Vec3(0, 15, 20), v, 1e-3f);
     }
 
@@ -205,7 +206,7 @@ public sealed class PlayerTouchTests
         var sound = new FakeSound(() => world.Host.Frames);
         world.Scene.Services.Register<ISoundService>(sound);
         var player = world.PlayerController!;
-        var ball = player._currentProjectile!;
+        var ball = player.View.Ball!;
         Assert.False(ball.Enabled); // a waiting ball's flight logic is off
 
         world.Host.Drag(Up(100f, 500f));
@@ -237,12 +238,12 @@ public sealed class PlayerTouchTests
     public void WaitingBall_IsDynamicUnderGravity_WithItsFlightLogicOff()
     {
         using var world = new GameWorld().StartPlaying();
-        var ball = world.PlayerController!._currentProjectile!;
+        var ball = world.PlayerController!.View.Ball!;
 
         Assert.False(ball.Enabled);
-        Assert.False(ball._rigid!.IsKinematic);
-        Assert.True(ball._rigid.UseGravity);
-        Assert.Equal(CollisionDetectionMode.ContinuousDynamic, ball._rigid.CollisionDetection);
+        Assert.False(ball.Body!.IsKinematic);
+        Assert.True(ball.Body.UseGravity);
+        Assert.Equal(CollisionDetectionMode.ContinuousDynamic, ball.Body.CollisionDetection);
     }
 
     /// <summary>Hands the scene a fixed list of touches for the next frame: several fingers at once.</summary>

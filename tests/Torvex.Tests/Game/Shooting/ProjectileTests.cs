@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
@@ -41,8 +42,8 @@ public sealed class ProjectileTests
 
         rig.Fire(new Vec3(3, 0, 4), new Vec3(0, 0, 1), new Vec3(0, 0, 8));
 
-        MathAssert.Near(new Vec3(12, 15, 16), rig.Ball._rigid!.Velocity, 1e-4f);
-        MathAssert.Near(new Vec3(30, 30, 30), rig.Ball._rigid.AngularVelocity, 1e-4f);
+        MathAssert.Near(new Vec3(12, 15, 16), rig.Ball.Body!.Velocity, 1e-4f);
+        MathAssert.Near(new Vec3(30, 30, 30), rig.Ball.Body.AngularVelocity, 1e-4f);
         Assert.False(rig.Ball.FinishTurn);
         Assert.Equal([new Vec3(0, 0, 1), new Vec3(0, 0, 8)], rig.Ball.worldPoints);
         Assert.Equal(rig.Scene.Clock.Time + 0.1f, rig.Ball.collisionTime);
@@ -53,14 +54,14 @@ public sealed class ProjectileTests
     {
         using var rig = new BallRig(withBlock: false);
         rig.Fire(Vec3.UnitZ, new Vec3(0, 0, 0), new Vec3(10, 0, 10));
-        rig.Ball._rigid!.Velocity = new Vec3(0, 0, 10);
-        rig.Ball._rigid.AngularVelocity = Vec3.Zero;
+        rig.Ball.Body!.Velocity = new Vec3(0, 0, 10);
+        rig.Ball.Body.AngularVelocity = Vec3.Zero;
 
         rig.Host.Step(); // one physics step at 60 frames a second
 
         var toTarget = Vec3.Normalize(new Vec3(10, 0, 10) - Vec3.Zero);
         var expected = Vec3.Normalize(Vec3.UnitZ + (toTarget - Vec3.UnitZ) * 0.3f) * 10f;
-        MathAssert.Near(expected, rig.Ball._rigid.Velocity, 1e-3f);
+        MathAssert.Near(expected, rig.Ball.Body.Velocity, 1e-3f);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public sealed class ProjectileTests
         rig.Host.Step(10);
         Assert.Equal(0, rig.Misses);
 
-        rig.Ball._rigid!.Drag = 2f;
+        rig.Ball.Body!.Drag = 2f;
         rig.Host.Step(2);
         Assert.Equal(1, rig.Misses);
         Assert.True(rig.Ball.FinishTurn);
@@ -148,7 +149,7 @@ public sealed class ProjectileTests
     public void WaitingBall_IgnoresContactsAndTheBoundary_ButCollectsACoin()
     {
         using var rig = new BallRig();
-        var wallet = new Movers.FakeWallet();
+        var wallet = new FakeWallet();
         rig.Scene.Services.Register<ICoinWallet>(wallet);
         rig.Ball.ToStatic();
         rig.Ball.ToDynamic();

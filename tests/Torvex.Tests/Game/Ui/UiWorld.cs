@@ -1,3 +1,4 @@
+using Torvex.Tests.Fakes;
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;

@@ -19,12 +19,13 @@ internal static class Strikes
         var found = new List<Collider>();
         scene.OverlapSphere(contact, checkRadius, layerMask, found);
         var centre = contact + ExplosionPointOffset;
+        var random = scene.Services.Require<RandomSource>();
         int broken = 0;
         foreach (var collider in found)
         {
             if (collider.GetComponent<VoxelPiece>() is not { } piece)
                 continue;
-            var r = scene.Random.InsideUnitSphere;
+            var r = random.InsideUnitSphere;
             if (piece.ShotByPlayer(force, centre + new Vec3(r.X, r.Y, 0f), radius, 1, ForceMode.Impulse))
                 broken++;
         }

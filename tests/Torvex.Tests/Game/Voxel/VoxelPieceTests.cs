@@ -21,8 +21,8 @@ public sealed class VoxelPieceTests
         Assert.True(piece.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse));
 
         Assert.True(piece.hasFallen);
-        Assert.Same(piece.GetComponent<RigidBody>(), piece._rigid);
-        Assert.True(piece._rigid!.IsSimulated);
+        Assert.Same(piece.GetComponent<RigidBody>(), piece.Body);
+        Assert.True(piece.Body!.IsSimulated);
         Assert.Equal(GameLayers.Obs2, piece.GameObject.Layer);
         Assert.Same(world.Level.Transform, piece.Transform.Parent);
         MathAssert.Near(position, piece.Transform.Position);
@@ -41,11 +41,11 @@ public sealed class VoxelPieceTests
         Assert.True(piece.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse));
         world.Step();
         Assert.False(product.checkingConnected);
-        var velocity = piece._rigid!.Velocity;
+        var velocity = piece.Body!.Velocity;
 
         Assert.False(piece.ShotByPlayer(100f, piece.Transform.Position + Vec3.UnitX, 0f, 1, ForceMode.Impulse));
 
-        Assert.Equal(velocity, piece._rigid.Velocity);
+        Assert.Equal(velocity, piece.Body.Velocity);
         Assert.False(product.checkingConnected);
         Assert.Single(product.hasRigids);
     }
@@ -62,7 +62,7 @@ public sealed class VoxelPieceTests
 
         // One unit away of four: three quarters of the strength, from a point one unit below the centre.
         var expected = Vec3.Normalize(new Vec3(1f, 1f, 0f)) * (10f * (1f - 1f / 4f));
-        MathAssert.Near(expected, piece._rigid!.Velocity, 1e-4f);
+        MathAssert.Near(expected, piece.Body!.Velocity, 1e-4f);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class VoxelPieceTests
 
         piece.ShotByPlayer(5f, Vec3.Zero, 0f, 1, ForceMode.Impulse);
 
-        Assert.Same(authored, piece._rigid);
+        Assert.Same(authored, piece.Body);
         Assert.Single(piece.GameObject.GetComponents<RigidBody>());
     }
 
@@ -101,8 +101,8 @@ public sealed class VoxelPieceTests
             var centre = p + new Vec3(d.X, d.Y, 1.5f);
             var away = p - (centre - Vec3.UnitY);
             var expected = Vec3.Normalize(away) * (strength * (1f - Vec3.Distance(p, centre) / 3.2f));
-            MathAssert.Near(expected, piece._rigid!.Velocity, 2e-3f);
-            Assert.True(piece._rigid.Velocity.Z < 0f); // towards the player
+            MathAssert.Near(expected, piece.Body!.Velocity, 2e-3f);
+            Assert.True(piece.Body.Velocity.Z < 0f); // towards the player
         }
     }
 
@@ -118,19 +118,19 @@ public sealed class VoxelPieceTests
         var falling = product.matrix[2][0][0]!.piece;
         resting.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse);
         falling.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse);
-        var body = resting._rigid!;
+        var body = resting.Body!;
 
         world.Host.RunUntil(() => body.IsSleeping, 300, "the resting piece to fall asleep");
         float asleepAt = world.Scene.Clock.Time;
         world.Host.RunUntil(() => !Component.Exists(body), 120, "the resting piece to lose its body");
 
         Assert.InRange(world.Scene.Clock.Time - asleepAt, 0f, 1.1f);
-        Assert.Null(resting._rigid);
+        Assert.Null(resting.Body);
         Assert.True(resting.GetComponent<BoxCollider>()!.IsSimulated); // still there, static, as an obstacle
         Assert.True(resting.ToStatic()); // and asking again is answered at once
         world.Host.StepSeconds(2f);
         Assert.Equal([falling], product.hasRigids);
-        Assert.True(falling._rigid!.IsSimulated);
+        Assert.True(falling.Body!.IsSimulated);
         Assert.True(product.checkingVoxelSleeping);
     }
 

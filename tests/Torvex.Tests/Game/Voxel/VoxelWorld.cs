@@ -10,11 +10,10 @@ namespace Torvex.Tests.Game.Voxel;
 /// </summary>
 internal sealed class VoxelWorld : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
+    private readonly FreshSettings settings = new();
 
     public VoxelWorld(bool ground = false, bool manager = false, int seed = 1)
     {
-        SettingsStore.Current = SettingsStore.InMemory();
         Host = new HeadlessHost(seed: seed);
         GameLayers.Define();
         GameLayers.ApplyCollisionMatrix(Scene.PhysicsWorld!);
@@ -68,7 +67,7 @@ internal sealed class VoxelWorld : IDisposable
         GameManager.GameStateChanged -= OnState;
         Host.Dispose();
         GameStatics.Reset();
-        SettingsStore.Current = previousStore;
+        settings.Dispose();
     }
 
     private void OnState(GameState now, GameState old)

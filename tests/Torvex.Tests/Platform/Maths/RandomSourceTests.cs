@@ -191,12 +191,4 @@ public class RandomSourceTests
         }
         Assert.InRange(plus, 4800, 5200);
     }
-
-    [Fact]
-    public void Shared_CannotBeSetToNull()
-    {
-        var ex = Assert.Throws<ArgumentNullException>(() => RandomSource.Shared = null!);
-        Assert.Contains("cannot be null", ex.Message);
-        Assert.NotNull(RandomSource.Shared);
-    }
 }

@@ -1,4 +1,5 @@
 using Torvex.Platform;
+using Torvex.Tests.Fakes;
 
 namespace Torvex.Tests.Platform.Physics;
 

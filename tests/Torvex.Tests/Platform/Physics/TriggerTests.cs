@@ -1,4 +1,5 @@
 using Torvex.Platform;
+using Torvex.Tests.Fakes;
 using static Torvex.Tests.Platform.Physics.PhysicsFixture;
 
 namespace Torvex.Tests.Platform.Physics;
