@@ -43,7 +43,7 @@ public sealed class ClipRecorder
     /// <summary>The shot's length so far in game seconds, the pauses left out.</summary>
     public double ShotSeconds => shotTime;
 
-    /// <summary>The frame size for a window: <see cref="LongSide"/> on the long side (never larger than the window), even sides.</summary>
+    /// <summary>The frame size for a window: <see cref="LongSide"/> on the long side, never larger than the window, with even sides of at least 2.</summary>
     public static (int Width, int Height) FrameSize(int screenWidth, int screenHeight)
     {
         int w = Math.Max(1, screenWidth), h = Math.Max(1, screenHeight);
@@ -51,7 +51,7 @@ public sealed class ClipRecorder
         return (Even(w * k), Even(h * k));
     }
 
-    private static int Even(double v) => Math.Max(2, (int)Math.Round(v / 2) * 2);
+    private static int Even(double v) => Math.Max(2, (int)Math.Floor(v / 2 + 1e-9) * 2);
 
     /// <summary>The ball left: the last shot's frames go and a new shot starts at the window's size.</summary>
     public void Release(int screenWidth, int screenHeight)
@@ -91,8 +91,10 @@ public sealed class ClipRecorder
     /// <summary>The array the host fills with the due frame: <see cref="ClipRing.Width"/> x <see cref="ClipRing.Height"/> RGB rows, top row first. Empty when the frame is skipped.</summary>
     public Span<byte> Grab()
     {
+        // The time past the interval is carried to the next grab, so a fast window's grabs average thirty a second
+        // rather than as many as fit the early share of the interval.
+        sinceGrab = grabbedAny ? Math.Clamp(sinceGrab - Interval, -Interval / 2, Interval) : 0;
         grabbedAny = true;
-        sinceGrab = 0;
         return Ring.Add(shotTime);
     }
 
