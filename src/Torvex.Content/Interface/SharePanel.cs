@@ -22,7 +22,6 @@ public sealed class SharePanel : Component, ISharePanel
 
     private string? image;
     private string? clip;
-    private bool waitingForClip;
 
     public string? Image
     {
@@ -43,7 +42,6 @@ public sealed class SharePanel : Component, ISharePanel
         {
             clip = value;
             ClipSavedTo = null;
-            waitingForClip = value == null && sharer is { ClipPending: true };
             Refresh(statusText?.Text ?? "");
         }
     }
@@ -54,14 +52,12 @@ public sealed class SharePanel : Component, ISharePanel
     /// <summary>Where the last save of the clip went, or null.</summary>
     public string? ClipSavedTo { get; private set; }
 
+    // The card may open before the encode has even begun (the finish reaches the interface first), so it keeps
+    // looking while it is shown; the sharer forgets its clip when the next level starts.
     protected override void OnFrame()
     {
-        if (!waitingForClip || sharer == null)
-            return;
-        if (sharer.RecordedClip is { } made)
+        if (clip == null && sharer?.RecordedClip is { } made)
             Clip = made;
-        else if (!sharer.ClipPending)
-            waitingForClip = false;
     }
 
     /// <summary>Copies the picture into the pictures folder; on any trouble says why and leaves no file behind.</summary>
