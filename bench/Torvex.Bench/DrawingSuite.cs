@@ -13,7 +13,8 @@ namespace Torvex.Bench;
 /// cubes, drawn instanced and with one draw per cube; then, in a 1280 x 720 window (or <c>--size WxH</c>), the
 /// drawing time of a frame of the heaviest shipped level and of a 4,096-piece collapse with the full look (sun
 /// shadows, corner occlusion) and with the old one (no shadows, no occlusion), each frame drawn both ways so
-/// the machine's load falls on both alike, and their ratio. All in one run. Needs a display (xvfb-run -a under CI).
+/// the machine's load falls on both alike, and their ratio; then what grabbing the shot's clip costs a frame
+/// (<c>drawing.clip_capture_ms</c>) and what encoding it takes. All in one run. Needs a display (xvfb-run -a under CI).
 /// </summary>
 public static class DrawingSuite
 {
@@ -63,6 +64,7 @@ public static class DrawingSuite
                 EndDrawing();
             }
             LookSuite.Run(renderer, lookWidth, lookHeight, results);
+            ClipSuite.Run(renderer, lookWidth, lookHeight, results);
         }
         finally
         {
