@@ -39,9 +39,25 @@ public static class DrawingSuite
         InitWindow(540, 960, "Torvex drawing bench");
         SetTargetFPS(0);
         var results = new List<(string name, double value)>();
+        bool clipOnly = args.Contains("--clip");
         try
         {
             using var renderer = new SceneRenderer();
+            if (clipOnly)
+            {
+                SetWindowSize(lookWidth, lookHeight);
+                for (int i = 0; i < 5; i++)
+                {
+                    BeginDrawing();
+                    ClearBackground(Color.Black);
+                    EndDrawing();
+                }
+                DesktopGame.ConnectRenderer(renderer);
+                ClipSuite.Run(renderer, lookWidth, lookHeight, results);
+                foreach (var (name, value) in results)
+                    Console.WriteLine(name.EndsWith("_ms", StringComparison.Ordinal) ? $"{name}: {value:0.00}" : $"{name}: {value:0}");
+                return 0;
+            }
             foreach (int count in Counts)
             {
                 using var scene = BuildScene(count);

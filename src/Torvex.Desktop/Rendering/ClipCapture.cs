@@ -7,17 +7,17 @@ using static Raylib_cs.Raylib;
 namespace Torvex.Desktop.Rendering;
 
 /// <summary>
-/// Grabs a small copy of the frame being drawn for the clip of the shot. The GPU does the shrinking: the back buffer
-/// is copied into a picture twice the clip's size, which is then drawn with bilinear filtering into the clip's own
-/// RGB picture (each clip pixel the mean of four), and only that is read back: 390 KB at 480 x 270 rather than the
-/// window's megabytes. Call before EndDrawing, while the frame is still in the back buffer.
+/// Grabs a small copy of the frame being drawn for the clip of the shot. The GPU does the shrinking: one copy of the
+/// back buffer into the clip's own RGB picture, turned the right way up on the way, and only that is read back:
+/// 390 KB at 480 x 270 rather than the window's megabytes, with no repacking before the ring takes it. A smoother
+/// two-pass shrink (twice the size, then a bilinear draw) cost the software rasteriser two to three times as much
+/// per grab for slightly softer edges. Call before EndDrawing, while the frame is still in the back buffer.
 /// </summary>
 public sealed class ClipCapture : IDisposable
 {
     private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const int ColourBufferBit = 0x4000;
 
-    private RenderTexture2D half;
     private RenderTexture2D small;
     private bool made;
 
@@ -49,17 +49,13 @@ public sealed class ClipCapture : IDisposable
         int sw = GetRenderWidth(), sh = GetRenderHeight();
         if (sw <= 0 || sh <= 0 || into.Length < width * height * 3)
             return;
-        int hw = Math.Min(sw, width * 2), hh = Math.Min(sh, height * 2);
-        Ensure(width, height, hw, hh);
+        Ensure(width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
-        Rlgl.BindFramebuffer(DrawFramebuffer, half.Id);
-        BlitFramebuffer(0, 0, sw, sh, 0, 0, hw, hh, ColourBufferBit);
+        Rlgl.BindFramebuffer(DrawFramebuffer, small.Id);
+        // Copied upside down: the frame's top row lands in the picture's first row, which the read-back returns first.
+        BlitFramebuffer(0, 0, sw, sh, 0, height, width, 0, ColourBufferBit);
         Rlgl.DisableFramebuffer();
-        // Drawn with raylib's top-down projection into a framebuffer whose first row is the bottom, so it reads back top row first.
-        BeginTextureMode(small);
-        DrawTexturePro(half.Texture, new Rectangle(0, 0, hw, hh), new Rectangle(0, 0, width, height), default, 0f, Color.White);
-        EndTextureMode();
         byte* read = (byte*)Rlgl.ReadTexturePixels(small.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8);
         if (read == null)
             return;
@@ -73,13 +69,11 @@ public sealed class ClipCapture : IDisposable
         }
     }
 
-    private void Ensure(int width, int height, int hw, int hh)
+    private void Ensure(int width, int height)
     {
-        if (made && small.Texture.Width == width && small.Texture.Height == height && half.Texture.Width == hw && half.Texture.Height == hh)
+        if (made && small.Texture.Width == width && small.Texture.Height == height)
             return;
         Release();
-        half = LoadRenderTexture(hw, hh);
-        SetTextureFilter(half.Texture, TextureFilter.Bilinear);
         small = LoadRgbTarget(width, height);
         made = true;
     }
@@ -101,7 +95,6 @@ public sealed class ClipCapture : IDisposable
     {
         if (!made)
             return;
-        UnloadRenderTexture(half);
         // Unloading a framebuffer takes only a depth attachment with it.
         Rlgl.UnloadFramebuffer(small.Id);
         Rlgl.UnloadTexture(small.Texture.Id);
@@ -110,8 +103,7 @@ public sealed class ClipCapture : IDisposable
 
     public void Dispose() => Release();
 
-    // The binding's own declaration lacks the arguments; the native function copies with nearest sampling, which the
-    // bilinear pass after it smooths.
+    // The binding's own declaration lacks the arguments. The native function copies with nearest sampling.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }
