@@ -67,7 +67,7 @@ public sealed class DesktopGame : IDisposable
     // One line per written clip, for the log and the tests.
     private void TellClip()
     {
-        if (sharer?.LastClipOutcome is not { Written: true } outcome || outcome == toldClip)
+        if (sharer?.LastClipOutcome is not { Written: true } outcome || ReferenceEquals(outcome, toldClip))
             return;
         toldClip = outcome;
         double capture = ClipCapture.Grabs == 0 ? 0 : ClipCapture.TotalMilliseconds / ClipCapture.Grabs;

@@ -29,8 +29,9 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
 
     public string? CapturedScreenshot { get; private set; }
 
+    private static readonly object encodeGate = new();
     private volatile string? recordedClip;
-    private Task? encoding;
+    private volatile Task? encoding;
     private int clipGeneration;
 
     /// <summary>The clip of the won level's last shot, once it is written; null before and without one.</summary>
@@ -40,7 +41,13 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
     public bool ClipPending => encoding is { IsCompleted: false } && recordedClip == null;
 
     /// <summary>How the last encode went, for the log and the benchmark; null before the first.</summary>
-    public ClipWriter.Outcome? LastClipOutcome { get; private set; }
+    public ClipWriter.Outcome? LastClipOutcome
+    {
+        get => Volatile.Read(ref lastOutcome);
+        private set => Volatile.Write(ref lastOutcome, value);
+    }
+
+    private ClipWriter.Outcome? lastOutcome;
 
     /// <summary>Where the host writes the capture.</summary>
     public string? CapturePath => folders == null ? null : Path.Combine(folders.Captures, CaptureFileName);
@@ -104,17 +111,35 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
         if (shot == null)
             return;
         int generation = clipGeneration;
-        // One encode at a time: a second one waits for the first, and never writes over a file being copied.
-        var previous = encoding ?? Task.CompletedTask;
-        encoding = previous.ContinueWith(_ =>
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        encoding = done.Task;
+        // Below the physics workers and the main thread, which play the next level meanwhile. One encode at a time:
+        // a second waits for the first, and never writes over a file being written.
+        var worker = new Thread(() =>
         {
-            var outcome = ClipWriter.Write(shot, path);
-            LastClipOutcome = outcome;
-            if (!outcome.Written)
-                Log.Warning($"The clip of the shot was not saved: {outcome.Problem}");
-            else if (generation == Volatile.Read(ref clipGeneration))
-                recordedClip = path;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            try
+            {
+                lock (encodeGate)
+                {
+                    var outcome = ClipWriter.Write(shot, path);
+                    LastClipOutcome = outcome;
+                    if (!outcome.Written)
+                        Log.Warning($"The clip of the shot was not saved: {outcome.Problem}");
+                    else if (generation == Volatile.Read(ref clipGeneration))
+                        recordedClip = path;
+                }
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "clip encoder",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        worker.Start();
     }
 
     private void ForgetClip()

@@ -15,7 +15,7 @@ namespace Torvex.Content;
 public static class ClipWriter
 {
     /// <summary>What a write came to.</summary>
-    public readonly record struct Outcome(bool Written, string Problem, long Bytes, double EncodeMilliseconds, int Frames, int Width, int Height);
+    public sealed record Outcome(bool Written, string Problem, long Bytes, double EncodeMilliseconds, int Frames, int Width, int Height);
 
     /// <summary>Encodes <paramref name="shot"/> into <paramref name="path"/>, giving each frame's array back as soon as it is copied.</summary>
     public static Outcome Write(ClipShot shot, string path)

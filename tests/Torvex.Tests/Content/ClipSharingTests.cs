@@ -80,7 +80,7 @@ public sealed class ClipSharingTests : IDisposable
             Frame(run);
 
         Assert.Equal(Sharer.ClipPath, Sharer.RecordedClip);
-        var outcome = Sharer.LastClipOutcome!.Value;
+        var outcome = Sharer.LastClipOutcome!;
         using (var gif = Image.Load<Rgb24>(Sharer.RecordedClip!))
         {
             Assert.Equal((480, 270), (gif.Width, gif.Height));
