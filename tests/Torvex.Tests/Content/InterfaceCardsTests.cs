@@ -360,6 +360,11 @@ public sealed class InterfaceCardsTests : IDisposable
         File.WriteAllText(folder.File("pictures"), "");
         Assert.False(panel.Save());
         AssertSound("failed");
+        panel.Clip = folder.File("captures/last-shot.gif");
+        Assert.False(panel.SaveClip());
+        Assert.Equal("The clip could\nnot be saved.", panel.statusText!.Text);
+        Assert.True(panel.clipButton!.Interactable, "a failed save leaves the clip to try again");
+        AssertSound("clip failed");
     }
 
     [Theory]
