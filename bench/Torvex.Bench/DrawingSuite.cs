@@ -13,7 +13,8 @@ namespace Torvex.Bench;
 /// cubes, drawn instanced and with one draw per cube; then, in a 1280 x 720 window (or <c>--size WxH</c>), the
 /// drawing time of a frame of the heaviest shipped level and of a 4,096-piece collapse with the full look (sun
 /// shadows, corner occlusion) and with the old one (no shadows, no occlusion), each frame drawn both ways so
-/// the machine's load falls on both alike, and their ratio. All in one run. Needs a display (xvfb-run -a under CI).
+/// the machine's load falls on both alike, and their ratio; then what grabbing the shot's clip costs a frame
+/// (<c>drawing.clip_capture_ms</c>) and what encoding it takes. All in one run. Needs a display (xvfb-run -a under CI).
 /// </summary>
 public static class DrawingSuite
 {
@@ -38,9 +39,25 @@ public static class DrawingSuite
         InitWindow(540, 960, "Torvex drawing bench");
         SetTargetFPS(0);
         var results = new List<(string name, double value)>();
+        bool clipOnly = args.Contains("--clip");
         try
         {
             using var renderer = new SceneRenderer();
+            if (clipOnly)
+            {
+                SetWindowSize(lookWidth, lookHeight);
+                for (int i = 0; i < 5; i++)
+                {
+                    BeginDrawing();
+                    ClearBackground(Color.Black);
+                    EndDrawing();
+                }
+                DesktopGame.ConnectRenderer(renderer);
+                ClipSuite.Run(renderer, lookWidth, lookHeight, results);
+                foreach (var (name, value) in results)
+                    Console.WriteLine(name.EndsWith("_ms", StringComparison.Ordinal) ? $"{name}: {value:0.00}" : $"{name}: {value:0}");
+                return 0;
+            }
             foreach (int count in Counts)
             {
                 using var scene = BuildScene(count);
@@ -63,6 +80,7 @@ public static class DrawingSuite
                 EndDrawing();
             }
             LookSuite.Run(renderer, lookWidth, lookHeight, results);
+            ClipSuite.Run(renderer, lookWidth, lookHeight, results);
         }
         finally
         {

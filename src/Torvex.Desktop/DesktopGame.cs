@@ -16,6 +16,8 @@ public sealed class DesktopGame : IDisposable
     private ISoundService? sound;
     private string lastLogged = "";
     private bool turnWasOpen;
+    private ScreenshotSharer? sharer;
+    private ClipWriter.Outcome? toldClip;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -47,8 +49,30 @@ public sealed class DesktopGame : IDisposable
         if (options.LogGame)
             LogGame();
         // A reload builds a new sharer, so this is said every frame rather than once.
-        if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer sharer)
-            sharer.CaptureSupported = true;
+        if (scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer current)
+        {
+            current.CaptureSupported = true;
+            current.Clips = Clips;
+            sharer = current;
+        }
+        TellClip();
+    }
+
+    /// <summary>The window's recorder of shots, kept across reloads so its frame arrays are reused.</summary>
+    public ClipRecorder Clips { get; } = new();
+
+    /// <summary>Grabs the frames of the clip; made with the window's GL, so disposed before it closes.</summary>
+    public Rendering.ClipCapture ClipCapture { get; } = new();
+
+    // One line per written clip, for the log and the tests.
+    private void TellClip()
+    {
+        if (sharer?.LastClipOutcome is not { Written: true } outcome || ReferenceEquals(outcome, toldClip))
+            return;
+        toldClip = outcome;
+        double capture = ClipCapture.Grabs == 0 ? 0 : ClipCapture.TotalMilliseconds / ClipCapture.Grabs;
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"clip: {sharer.ClipPath} frames={outcome.Frames} size={outcome.Width}x{outcome.Height} bytes={outcome.Bytes} encode_ms={outcome.EncodeMilliseconds:0} capture_ms={capture:0.00} ring_bytes={Clips.Ring.AllocatedBytes}"));
     }
 
     /// <summary>Where F12 saves the frame: the pictures folder.</summary>
@@ -138,6 +162,11 @@ public sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        // A clip still being written is let finish, so no half-made file is left in the captures folder.
+        if (sharer != null && !sharer.WaitForClip(TimeSpan.FromSeconds(20)))
+            Console.Error.WriteLine("torvex: the clip of the last shot was still being written at exit.");
+        TellClip();
+        ClipCapture.Dispose();
         Run?.Dispose();
         Run = null;
         (sound as IDisposable)?.Dispose();

@@ -208,6 +208,9 @@ public sealed class DesktopHost : IDisposable
             }
             bool saved = true;
             game.BeforePresent(scene);
+            // A minimised window draws nothing to take.
+            if (!IsWindowMinimized())
+                game.ClipCapture.AfterFrame(game.Clips, dt);
             if (snapshotDue)
             {
                 snapshotDue = false;

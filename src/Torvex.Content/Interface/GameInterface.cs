@@ -81,7 +81,7 @@ public static class GameInterface
         results = BuildFinishScreens(main, ui, keys, bests);
         BuildStartScreen(main, ui, keys, links);
         BuildGameplay(main, ui, keys);
-        BuildShare(main, ui, folders);
+        BuildShare(main, ui, folders, sharer);
         BuildCoins(main, ui);
         ui.characterSelectorContainer = BuildCharacterSelector(container, ui, scene.Services.Get<ICharacterRoster>(), notice);
         ui.tutorialUI = BuildTutorial(root, ui);
@@ -312,24 +312,31 @@ public static class GameInterface
         return screen;
     }
 
-    private static void BuildShare(GameObject main, UIManager ui, DeviceFolders folders)
+    private static void BuildShare(GameObject main, UIManager ui, DeviceFolders folders, ScreenshotSharer sharer)
     {
-        // The picture offer is a small card of its own, under the won card in a tall window and beside it in a wide
-        // one: its line is white on the card's dark backing, so it reads over any sky or object behind it.
+        // The picture and clip offer is a small card of its own, under the won card in a tall window and beside it in
+        // a wide one: its line is white on the card's dark backing, so it reads over any sky or object behind it.
+        // The two buttons stand side by side under the won card and one above the other beside it.
         var share = Group(main, "ShareUI");
         ui.shareUI = share;
         share.SetActive(false);
         var card = Template.Child(share, "Card");
-        card.AddComponent<UiRect>().Place(Bottom, new Vector2(300, 116), new Vector2(0, 20), Bottom)
-            .Wide(new Vector2(1f, 0.5f), new Vector2(236, 132), new Vector2(-16, 0), new Vector2(1f, 0.5f));
+        card.AddComponent<UiRect>().Place(Bottom, new Vector2(348, 116), new Vector2(0, 20), Bottom)
+            .Wide(new Vector2(1f, 0.5f), new Vector2(236, 184), new Vector2(-16, 0), new Vector2(1f, 0.5f));
         card.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 24, Color = ShareBacking });
-        var save = Button(card, "SaveBtn", Bottom, new Vector2(220, 48), new Vector2(0, 34), Blue, "SAVE PICTURE", 20, () => { }, ui);
-        Rect(save).Wide(Bottom, new Vector2(196, 48), new Vector2(0, 34), Centre);
+        var save = Button(card, "SaveBtn", Bottom, new Vector2(172, 48), new Vector2(-78, 34), Blue, "SAVE PICTURE", 18, () => { }, ui);
+        Rect(save).Wide(Bottom, new Vector2(196, 44), new Vector2(0, 86), Centre);
+        var saveClip = Button(card, "SaveClipBtn", Bottom, new Vector2(136, 48), new Vector2(88, 34), Blue, "SAVE CLIP", 18, () => { }, ui);
+        Rect(saveClip).Wide(Bottom, new Vector2(196, 44), new Vector2(0, 34), Centre);
         // Two short lines at most, each inside the card at the narrowest wide window.
-        var status = Text(card, "Status", Top, new Vector2(276, 40), new Vector2(0, -10), "", 14, Rgba.White, UiAlignment.MiddleCenter, Top);
+        var status = Text(card, "Status", Top, new Vector2(324, 40), new Vector2(0, -10), "", 14, Rgba.White, UiAlignment.MiddleCenter, Top);
         Rect(status).Wide(Top, new Vector2(216, 44), new Vector2(0, -12), Top);
-        var panel = share.AddComponent(new SharePanel { folders = folders, statusText = status, saveButton = save });
+        var panel = share.AddComponent(new SharePanel
+        {
+            folders = folders, statusText = status, saveButton = save, clipButton = saveClip, sharer = sharer,
+        });
         save.OnPress += () => panel.Save();
+        saveClip.OnPress += () => panel.SaveClip();
         ui.shareUIController = panel;
     }
 

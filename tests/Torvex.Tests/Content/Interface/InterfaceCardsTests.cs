@@ -341,12 +341,22 @@ public sealed class InterfaceCardsTests : IDisposable
         Press("SaveBtn");
         Assert.NotNull(panel.SavedTo);
         AssertSound("saved");
+        panel.Clip = folder.Write("captures/last-shot.gif", [71, 73, 70, 56]);
+        Assert.True(panel.clipButton!.Interactable);
+        Press("SaveClipBtn");
+        Assert.NotNull(panel.ClipSavedTo);
+        AssertSound("clip saved");
         // A regular file where the pictures folder should be: the save fails and says so.
         panel.Image = folder.File("captures/last-level.png");
         Directory.Delete(folder.File("pictures"), recursive: true);
         File.WriteAllText(folder.File("pictures"), "");
         Assert.False(panel.Save());
         AssertSound("failed");
+        panel.Clip = folder.File("captures/last-shot.gif");
+        Assert.False(panel.SaveClip());
+        Assert.Equal("The clip could\nnot be saved.", panel.statusText!.Text);
+        Assert.True(panel.clipButton!.Interactable, "a failed save leaves the clip to try again");
+        AssertSound("clip failed");
     }
 
     [Theory]
