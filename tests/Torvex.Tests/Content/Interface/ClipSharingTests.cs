@@ -5,7 +5,7 @@ using Torvex.Content;
 using Torvex.Platform;
 using Torvex.Tests.Platform;
 
-namespace Torvex.Tests.Content;
+namespace Torvex.Tests.Content.Interface;
 
 /// <summary>
 /// The clip of a level's last shot, from the game's side: the bot plays, the test stands in for the window and
@@ -14,28 +14,18 @@ namespace Torvex.Tests.Content;
 [Collection(SceneCollection.Name)]
 public sealed class ClipSharingTests : IDisposable
 {
-    private readonly SettingsStore previousStore = SettingsStore.Current;
-    private readonly TempFolder folder = new();
-    private readonly HeadlessHost host;
+    private readonly GameSession session = new(tutorialSeen: false, width: 1280, height: 720);
     private readonly ClipRecorder recorder = new();
     private int shots;
     private bool wasInShot;
 
-    public ClipSharingTests()
-    {
-        SettingsStore.Current = SettingsStore.InMemory();
-        host = new HeadlessHost(Scenes.CreateCatalog());
-        host.Scene.Screen.Resize(1280, 720);
-        host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
-        host.Load(Scenes.Game);
-    }
+    private HeadlessHost host => session.Host;
+    private TempFolder folder => session.Folder;
 
     public void Dispose()
     {
         Sharer.WaitForClip(TimeSpan.FromSeconds(30));
-        host.Dispose();
-        SettingsStore.Current = previousStore;
-        folder.Dispose();
+        session.Dispose();
     }
 
     private ScreenshotSharer Sharer => host.Scene.FindObjectOfType<ScreenshotSharer>()!;
