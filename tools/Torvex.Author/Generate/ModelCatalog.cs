@@ -462,7 +462,8 @@ public static class ModelCatalog
             || z <= 7 && Sq(x + 0.5f - cx) + Sq(y + 0.5f) <= 2.6f * 2.6f);
         s.Recolour((x, y, z) => y >= 0 && (Inside(x, y + 1, z) || Inside(x - 1, y, z) || Inside(x + 1, y, z) || Inside(x, y, z + 1) || Inside(x, y, z - 1) || y > 0 && Inside(x, y - 1, z))
             ? C(90, 115, 150) : null);
-        return s.ToModel("Igloo", Cell, s.CentralFoot(FootReach));
+        // Held by the tunnel's foot, where the balls that fly in at the doorway strike, not the floor deep under the dome.
+        return s.ToModel("Igloo", Cell, s.FootWhere(c => MathF.Abs(c.x + 0.5f - cx) <= FootReach && c.z <= 5));
     }
 
     /// <summary>A cupcake in a striped paper cup, with a pink swirl of icing, sprinkles and a cherry on top.</summary>
