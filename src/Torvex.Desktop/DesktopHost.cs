@@ -143,7 +143,7 @@ public sealed class DesktopHost : IDisposable
         scene.Input.Source = mouse;
         DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
-        using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse, game.Run) : null;
+        using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse, game.Run, options.Human is { } hand ? new HumanHand(hand) : null) : null;
         bool summaryPrinted = false;
         void PrintSummary(string line)
         {

@@ -10,6 +10,9 @@ public sealed record DesktopOptions
 
     /// <summary>The bot plays the level; in the window it owns the touches until the level is decided.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: the seed of the person's hand the bot plays with.</summary>
+    public int? Human { get; init; }
     public string? DataDir { get; init; }
     public int Seed { get; init; } = 1;
     public int Width { get; init; } = 540;

@@ -40,12 +40,14 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
         var dev = new Option<bool>("--dev") { Description = "Developer overlay: a level box, a scene reload and the frame-time line." };
         var checkLayout = new Option<bool>("--check-layout") { Description = "Print the layout problems of the last frame's screen.", Hidden = true };
+        var human = WholeNumber("--human", "With --autoplay: the bot plays with a person's hand of this seed, a little off and a moment late.");
+        human.Hidden = true;
         var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low, human,
         };
         root.SetAction(p =>
         {
@@ -57,6 +59,7 @@ public static class Program
                 SceneName = p.GetValue(scene),
                 Model = p.GetValue(model),
                 Autoplay = p.GetValue(autoplay),
+                Human = p.GetValue(human),
                 Seed = p.GetValue(seed) ?? 1,
                 Fullscreen = p.GetValue(fullscreen),
                 LogTouches = p.GetValue(logTouches),
@@ -152,6 +155,11 @@ public static class Program
         if (o.ReportStartup && o.Headless)
         {
             problem = "--report-startup measures the window's start-up; it does not go with --headless.";
+            return false;
+        }
+        if (o.Human != null && !o.Autoplay)
+        {
+            problem = "--human sets the bot's hand; it goes with --autoplay.";
             return false;
         }
         if (o.Autoplay && o.Screen != null)
@@ -278,6 +286,7 @@ public static class Program
             Seed = options.Seed,
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
             Autoplay = options.Autoplay,
+            Human = options.Human,
         };
         return (int)HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
     }

@@ -21,13 +21,14 @@ public sealed class WindowAutoplay : IDisposable
 
     /// <param name="mouse">The window's own touch source, given back once the level is decided.</param>
     /// <param name="run">The window's run of the scene; without one the bot runs one of its own.</param>
-    public WindowAutoplay(Scene scene, ITouchSource mouse, GameRun? run = null)
+    /// <param name="hand">A person's hand for the bot to play with; null aims perfectly.</param>
+    public WindowAutoplay(Scene scene, ITouchSource mouse, GameRun? run = null, HumanHand? hand = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         this.mouse = mouse ?? throw new ArgumentNullException(nameof(mouse));
         ownsRun = run == null;
         this.run = run ?? new GameRun(scene);
-        this.run.PlayWithBot(finger);
+        this.run.PlayWithBot(finger, hand);
         scene.Input.Source = finger;
     }
 

@@ -20,6 +20,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("--autoplay --scene Demo", "--autoplay plays the game scene only")]
     [InlineData("--autoplay --screen won", "use one of them")]
+    [InlineData("--headless --human 3", "it goes with --autoplay")]
+    [InlineData("--autoplay --human steady", "--human \"steady\" is not a whole number")]
     [InlineData("--report-startup --headless", "does not go with --headless")]
     [InlineData("--level 0", "counted from 1")]
     [InlineData("--level -2", "counted from 1")]
@@ -168,6 +170,25 @@ public class CommandLineTests
         Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
         Assert.Contains(run.Output, l => l.StartsWith("result: won level=1", StringComparison.Ordinal));
         Assert.DoesNotContain("matches no template", run.Errors);
+    }
+
+    [Fact]
+    public void Headless_HumanBot_PlaysTheSameGameForItsSeed_KeptOutOfTheHelp()
+    {
+        using var dir = new TempDir();
+        string Result(string seed)
+        {
+            using var run = TorvexProcess.Start(null, dir.Path, "--headless", "--autoplay", "--level", "1", "--human", seed);
+            Assert.Equal((int)ExitCode.Ok, run.WaitForExit(TimeSpan.FromSeconds(60)));
+            return Assert.Single(run.Output, l => l.StartsWith("result: ", StringComparison.Ordinal));
+        }
+        var first = Result("5");
+        Assert.StartsWith("result: won level=1 ", first);
+        Assert.Equal(first, Result("5"));
+
+        using var help = TorvexProcess.Start(null, dir.Path, "--help");
+        Assert.Equal(0, help.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.DoesNotContain(help.Output, l => l.Contains("--human", StringComparison.Ordinal));
     }
 
     [Fact]

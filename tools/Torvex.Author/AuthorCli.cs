@@ -71,11 +71,29 @@ public static class AuthorCli
             p.GetValue(voxCell) ?? ImportVoxCommand.DefaultCellSize, p.GetValue(voxName), p.GetValue(voxOut)!, output)));
         root.Subcommands.Add(importVox);
 
-        var levelsFile = new Argument<string>("LEVELS_FILE") { Description = "A level file: level objects separated by \";\"." };
+        var levelsFile = new Argument<string?>("LEVELS_FILE")
+        {
+            Description = "A level file: level objects separated by \";\" (the game's own by default).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var play = new Option<bool>("--play") { Description = "Also let the bot play each level headless and say which it cannot win in three balls." };
-        var check = new Command("check", "Check a level file as the game reads it and list every problem.") { levelsFile, play };
-        check.SetAction(p => code = Guard(error, () => CheckCommand.Run(p.GetValue(levelsFile)!, p.GetValue(play), output)));
+        var human = new Option<int?>("--human")
+        {
+            Description = "With --play: the player-like bot (a person's aim and reaction) plays each level N times; prints each level's win rate and mean balls used.",
+            HelpName = "N",
+        };
+        var workers = new Option<int?>("--workers") { Description = "Processes the player-like bot's games run on (one a core by default).", HelpName = "N" };
+        var check = new Command("check", "Check a level file as the game reads it and list every problem.") { levelsFile, play, human, workers };
+        check.SetAction(p => code = Guard(error, () => CheckCommand.Run(p.GetValue(levelsFile) ?? CheckCommand.ShippedLevelFile, p.GetValue(play), output,
+            human: p.GetValue(human), workers: p.GetValue(workers))));
         root.Subcommands.Add(check);
+
+        // A worker of check --human: plays the games it is sent on its standard input, one answer line each.
+        var workerFile = new Argument<string>("LEVELS_FILE");
+        var worker = new Command(HumanPlay.WorkerCommand, "Play the player-like bot's games sent on standard input.") { workerFile };
+        worker.Hidden = true;
+        worker.SetAction(p => code = Guard(error, () => HumanPlay.Serve(p.GetValue(workerFile)!, Console.In, output)));
+        root.Subcommands.Add(worker);
 
         var renderIn = new Argument<string>("MODEL") { Description = "A voxel model file." };
         var renderOut = new Option<string>("--out") { Description = "The picture to write.", HelpName = "PICTURE.png", Required = true };

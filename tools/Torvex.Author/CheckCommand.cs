@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using _Torvex;
 using Torvex.Content;
 using Torvex.Platform;
@@ -13,8 +15,20 @@ public static class CheckCommand
     /// <summary>Frames the bot gets per level: a minute of play, far more than three shots take.</summary>
     public const int FramesPerLevel = 3600;
 
-    public static List<LevelProblem> Run(string levelsPath, bool play, TextWriter output, int seed = 1)
+    /// <summary>The level file the game ships, as copied beside this tool.</summary>
+    public static string ShippedLevelFile => Path.Combine(AppContext.BaseDirectory, "Content", "Json", "LevelsData");
+
+    /// <param name="human">With <paramref name="play"/>: the player-like bot plays each level this many times, and
+    /// the table of win rates and balls is printed in place of the perfect bot's lines.</param>
+    /// <param name="workers">Processes the player-like bot's games are spread over; one a core by default.</param>
+    public static List<LevelProblem> Run(string levelsPath, bool play, TextWriter output, int seed = 1, int? human = null, int? workers = null)
     {
+        if (human is < 1)
+            throw new AuthorException(ExitCodes.Usage, $"--human {human}: each level is played at least once.");
+        if (workers is < 1)
+            throw new AuthorException(ExitCodes.Usage, $"--workers {workers}: at least one process plays the games.");
+        if (human != null && !play)
+            throw new AuthorException(ExitCodes.Usage, "--human says how often the player-like bot plays each level; it goes with --play.");
         if (!File.Exists(levelsPath))
             throw new AuthorException(ExitCodes.BadInput, Directory.Exists(levelsPath) ? $"{levelsPath}: is a folder, not a level file." : $"{levelsPath}: no such level file.");
         var resources = ContentResources.ForLevelFile(levelsPath);
@@ -38,7 +52,9 @@ public static class CheckCommand
         else
             output.WriteLine($"{levelsPath}: {problems.Count + modelProblems.Count} problem{(problems.Count + modelProblems.Count == 1 ? "" : "s")}.");
 
-        if (play && clean)
+        if (play && clean && human is { } games)
+            PlayAsPeople(levelsPath, levelCount, games, workers ?? Environment.ProcessorCount, output);
+        else if (play && clean)
         {
             var notWon = Play(resources, levelCount, seed, output);
             foreach (var level in notWon)
@@ -53,6 +69,22 @@ public static class CheckCommand
         if (problems.Count > 0 || modelProblems.Count > 0)
             throw new AuthorException(ExitCodes.BadInput, $"{levelsPath} cannot be played as it is; see the lines above.");
         return problems;
+    }
+
+    private static void PlayAsPeople(string levelsPath, int levelCount, int games, int workers, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        var played = HumanPlay.Play(levelsPath, levelCount, games, workers);
+        clock.Stop();
+        foreach (var game in played.Where(g => g.Problem != null))
+            output.WriteLine($"level {game.Level}, hand {game.Seed}: {game.Problem}");
+        var table = HumanPlay.Table(played);
+        foreach (var line in HumanPlay.Lines(table))
+            output.WriteLine(line);
+        foreach (var broken in DifficultyRules.Breaks(table))
+            output.WriteLine($"{levelsPath}: difficulty: {broken}");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{levelsPath}: {played.Count} games of the player-like bot ({games} a level) on {Math.Min(workers, played.Count)} processes in {clock.Elapsed.TotalSeconds:0.0} s."));
     }
 
     /// <summary>"level N, line L, MEMBER: reason", leaving out what the problem has no place for.</summary>

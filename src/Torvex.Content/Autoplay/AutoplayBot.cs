@@ -46,10 +46,21 @@ public sealed class AutoplayBot
     private MotionTracker? target;
     private MotionTracker? view;
     private Transform? level;
+    private readonly HumanHand? hand;
+    private List<Vector2>? held;
+    private int holdFor;
     private int waited;
     private int waitedForGap;
 
-    public AutoplayBot(ManualTouchSource touch) => driver = new ShotDriver(touch);
+    /// <param name="hand">Plays each shot as a person's hand would, a little off and a moment late; null aims perfectly.</param>
+    public AutoplayBot(ManualTouchSource touch, HumanHand? hand = null)
+    {
+        driver = new ShotDriver(touch);
+        this.hand = hand;
+    }
+
+    /// <summary>The hand that draws the shots, when the bot plays as a person.</summary>
+    public HumanHand? Hand => hand;
 
     /// <summary>Shots the bot has released.</summary>
     public int Shots { get; private set; }
@@ -69,6 +80,14 @@ public sealed class AutoplayBot
         var manager = GameManager.Instance;
         var player = (manager?.playerController ?? scene.FindObjectOfType<PlayerController>())?.View;
         Watch(scene, player);
+        if (held != null)
+        {
+            // The shot chosen a reaction ago goes now, as it was chosen, wherever things have moved since.
+            if (--holdFor > 0)
+                return;
+            driver.Queue(held);
+            held = null;
+        }
         if (driver.IsBusy)
         {
             driver.Tick();
@@ -104,6 +123,12 @@ public sealed class AutoplayBot
         }
         waited = 0;
         waitedForGap = 0;
+        if (hand != null)
+        {
+            held = hand.Draw(path, scene.Screen.Height);
+            holdFor = hand.NextDelay();
+            return;
+        }
         driver.Queue(path);
         driver.Tick();
     }

@@ -34,6 +34,9 @@ public sealed class GameRun : IDisposable
     /// <summary>Press play whenever the start screen waits for it, until the level is decided.</summary>
     public bool PressPlay { get; set; }
 
+    /// <summary>The run is decided the moment the level is, a second before the finish is announced.</summary>
+    public bool StopAtDecision { get; set; }
+
     /// <summary>Won or lost once the level is decided; null before.</summary>
     public bool? Won { get; private set; }
 
@@ -49,10 +52,13 @@ public sealed class GameRun : IDisposable
     /// <summary>True from the frame the level was decided in.</summary>
     public bool Decided => Summary != null;
 
-    /// <summary>The bot plays through <paramref name="finger"/> and play is pressed, until the level is decided.</summary>
-    public void PlayWithBot(ManualTouchSource finger)
+    /// <summary>
+    /// The bot plays through <paramref name="finger"/> and play is pressed, until the level is decided; with
+    /// <paramref name="hand"/> it plays as a person, a little off and a moment late.
+    /// </summary>
+    public void PlayWithBot(ManualTouchSource finger, HumanHand? hand = null)
     {
-        bot = new AutoplayBot(finger);
+        bot = new AutoplayBot(finger, hand);
         PressPlay = true;
     }
 
@@ -77,7 +83,9 @@ public sealed class GameRun : IDisposable
             return Problem = new GameRunProblem(missing, ExitCode.Usage);
         if (Decided)
             return null;
-        if (manager.GameState == GameState.Finish)
+        if (StopAtDecision && manager.Decision is { } win)
+            Won = win;
+        if (manager.GameState == GameState.Finish || (StopAtDecision && Won != null))
             Summary = Result(ExitCode.Ok).Summary;
         else if (PressPlay && manager.GameState == GameState.FinishPreparing)
             GameManager.PlayGame();

@@ -36,8 +36,9 @@ public static class HeadlessGame
                 throw new InvalidOperationException("The game scene has no game manager.");
             run = new GameRun(host.Scene, options.Level);
             if (options.Autoplay)
-                run.PlayWithBot(host.Touch);
+                run.PlayWithBot(host.Touch, options.Human is { } hand ? new HumanHand(hand) : null);
             run.PressPlay = options.PressPlay;
+            run.StopAtDecision = options.StopAtDecision;
             if (run.Problem is { } refused)
                 return run.Result(refused.Code, refused.Message);
 

@@ -21,6 +21,15 @@ public sealed class HeadlessGameOptions
     /// <summary>The autoplay bot plays: it aims and draws each shot through the touch source.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the bot plays with a person's hand of this seed (<see cref="HumanHand"/>).</summary>
+    public int? Human { get; init; }
+
+    /// <summary>
+    /// Stop as soon as the level is decided instead of when the finish is announced a second later: the outcome
+    /// and the balls are already known then, and a run that only wants them saves those frames.
+    /// </summary>
+    public bool StopAtDecision { get; init; }
+
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }
 }

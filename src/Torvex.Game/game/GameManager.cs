@@ -209,11 +209,20 @@ public sealed partial class GameManager : Component
             scene.Clock.Paused = hold;
     }
 
+    private bool decidedWin;
+
+    /// <summary>
+    /// How the level was decided, from the moment it was (the finish is announced a second later); null while it
+    /// is played or being built.
+    /// </summary>
+    public bool? Decision => GameState is GameState.PreFinish or GameState.Finish ? decidedWin : null;
+
     /// <summary>Decides the level, at most once: only while Playing.</summary>
     public void Finish(bool win)
     {
         if (GameState != GameState.Playing)
             return;
+        decidedWin = win;
         GameState = GameState.PreFinish;
         finishing = StartSequence(CR_FinishInDelay(1.0f, win));
     }

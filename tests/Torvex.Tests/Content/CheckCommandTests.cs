@@ -84,6 +84,55 @@ public sealed class CheckCommandTests : IDisposable
         Assert.Equal(before, (TextResources.Current, SettingsStore.Current));
     }
 
+    private string ShippedFirstAndUnreachable()
+    {
+        Assert.True(ContentResources.Create().TryLoad(_Torvex.GameManager.levelJsonPath, out var shipped, out var loadError), loadError);
+        var first = _Torvex.LevelFile.Cut(shipped)[0];
+        var unreachable = first.Replace("\"z\": 12}", "\"z\": 300}");
+        Assert.NotEqual(first, unreachable);
+        return folder.Write("mine.txt", first + ";\n" + unreachable);
+    }
+
+    [Fact]
+    public void PlayHuman_PlaysEachLevelNTimes_InWorkers_AndPrintsWinRatesAndBalls()
+    {
+        var path = ShippedFirstAndUnreachable();
+
+        var (code, output, error) = Check(path, "--play", "--human", "3", "--workers", "2");
+
+        Assert.True(code == ExitCodes.Ok, string.Join('\n', output) + error);
+        int header = Array.FindIndex(output, l => l.StartsWith("chapter", StringComparison.Ordinal));
+        Assert.True(header >= 0, string.Join('\n', output));
+        string[] Row(int at) => output[header + at].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // The House is won by every hand; a level out of reach by none, with all three balls spent each time.
+        Assert.Equal(["1", "1", "3/3", "100.0%"], Row(1)[..4]);
+        Assert.InRange(double.Parse(Row(1)[4], System.Globalization.CultureInfo.InvariantCulture), 1.0, 3.0);
+        Assert.Equal(["1", "2", "0/3", "0.0%", "3.00"], Row(2));
+        Assert.Contains(output, l => l == $"{path}: difficulty: level 2 is won 0.0% of the time, less than 40.0%.");
+        Assert.Matches(@": 6 games of the player-like bot \(3 a level\) on 2 processes in [0-9.]+ s\.$", output[^1]);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--play", "--human", "0" }, "each level is played at least once")]
+    [InlineData(new[] { "--human", "5" }, "it goes with --play")]
+    [InlineData(new[] { "--play", "--human", "2", "--workers", "0" }, "at least one process")]
+    public void PlayHuman_WithCountsThatMakeNoSense_IsAUsageError(string[] options, string message)
+    {
+        var path = ShippedFirstAndUnreachable();
+        var (code, output, error) = Check([path, .. options]);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain(output, l => l.StartsWith("chapter", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Check_WithoutAFile_ChecksTheShippedLevels()
+    {
+        var (code, output, error) = Check();
+        Assert.True(code == ExitCodes.Ok, error);
+        Assert.Matches(@"Content/Json/LevelsData: \d+ levels, no problem found\.$", output[^1]);
+    }
+
     [Theory]
     [InlineData("nothing.txt", "no such level file")]
     [InlineData("", "is a folder")]

@@ -156,6 +156,36 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.True(result.Frames < 1000);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StopAtDecision_EndsWhenTheLevelIsDecided_WithTheOutcomeAndBallsTheFinishAnnounces(bool win)
+    {
+        HeadlessGameResult Play(bool stop) => HeadlessGame.Run(new HeadlessGameOptions
+        {
+            Level = 2,
+            Frames = 3000,
+            Autoplay = win,
+            StopAtDecision = stop,
+            BeforeFrame = h =>
+            {
+                if (!win && GameManager.Instance is { GameState: GameState.Playing } m && m.playerController!.NumberOfBullet == 3)
+                {
+                    m.playerController.NumberOfBullet = 0;
+                    m.playerController.BulletMiss();
+                }
+            },
+        });
+
+        var full = Play(stop: false);
+        var early = Play(stop: true);
+
+        Assert.Equal(win ? "won" : "lost", full.Outcome);
+        Assert.Equal((full.Outcome, full.Balls, full.ExitCode), (early.Outcome, early.Balls, early.ExitCode));
+        // The finish is announced a second of game time after the decision (longer where a win slows the clock).
+        Assert.InRange(full.Frames - early.Frames, 59, 180);
+    }
+
     public static TheoryData<string?, int?, ExitCode, string> Refusals => new()
     {
         { null, null, ExitCode.BadContent, "could not be loaded" },
