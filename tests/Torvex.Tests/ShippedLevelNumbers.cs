@@ -19,9 +19,10 @@ public static class ShippedLevelNumbers
             throw new InvalidOperationException(error);
         if (!LevelFile.TryRead(text, GameManager.levelJsonPath, out var levels, out var problem))
             throw new InvalidOperationException(problem);
+        // By place in the file, as the game counts them: a record's levelNumber only names its container.
         var numbers = new TheoryData<int>();
-        foreach (var level in levels)
-            numbers.Add(level.levelNumber);
+        for (int level = 1; level <= levels.Count; level++)
+            numbers.Add(level);
         return numbers;
     }
 }

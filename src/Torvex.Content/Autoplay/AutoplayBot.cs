@@ -8,6 +8,7 @@ namespace Torvex.Content;
 /// Plays the game as a person would, through injected touches only. It watches the voxel object and the obstacles
 /// while it waits, reads how they move, and when a ball waits it picks the strike that cuts the most support where
 /// the object will be when the ball gets there, along a line no obstacle will cross, then draws a path to it.
+/// With a <see cref="HumanHand"/> it plays as a person: the same choice, drawn a little off and a moment late.
 /// </summary>
 public sealed class AutoplayBot
 {
