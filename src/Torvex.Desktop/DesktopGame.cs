@@ -142,6 +142,13 @@ public sealed class DesktopGame : IDisposable
             Log.Debug("Enter: " + keys.Confirm());
     }
 
+    /// <summary>Page Up/Down, Left/Right and the wheel: turns the levels screen's page.</summary>
+    public void TurnPage(Scene scene, int by)
+    {
+        if (scene.FindObjectOfType<GameKeys>() is { } keys)
+            Log.Debug("Page: " + keys.TurnPage(by));
+    }
+
     /// <summary>R: the game's own restart; false when the scene has none.</summary>
     public bool Restart(Scene scene)
     {

@@ -20,6 +20,7 @@ public sealed class DesktopHost : IDisposable
     private Scene? scene;
     private int appliedFrameRate;
     private bool snapshotDue;
+    private float wheel;
 
     private readonly Func<SettingsStore>? openSettings;
     private readonly TextResources resources;
@@ -318,6 +319,17 @@ public sealed class DesktopHost : IDisposable
         }
         if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space))
             game.Confirm(s);
+        if (IsKeyPressed(KeyboardKey.PageDown) || IsKeyPressed(KeyboardKey.Right))
+            game.TurnPage(s, 1);
+        if (IsKeyPressed(KeyboardKey.PageUp) || IsKeyPressed(KeyboardKey.Left))
+            game.TurnPage(s, -1);
+        // A touchpad sends the wheel in small steps: a page turns for each whole notch gathered, down for the next.
+        wheel += GetMouseWheelMove();
+        if (MathF.Abs(wheel) >= 1f)
+        {
+            game.TurnPage(s, wheel < 0 ? 1 : -1);
+            wheel = 0f;
+        }
         // A scene without the game's own restart and read-out (the demo) gets the host's.
         if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
             s.Reload();

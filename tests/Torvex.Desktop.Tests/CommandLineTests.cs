@@ -262,7 +262,8 @@ public class CommandLineTests
     public static TheoryData<string, string?, string, int, string> HeadlessRefusals => new()
     {
         { "a broken level file", "{ \"levelNumber\": 1, ", "", (int)ExitCode.BadContent, "Level file \"{content}/Json/LevelsData\": level 1, line 1" },
-        { "a level the file does not have", null, "--level 31", (int)ExitCode.Usage, "--level 31: there is no level 31; the level file \"{content}/Json/LevelsData\" holds levels 1 to 30." },
+        { "a level the file does not have", null, $"--level {ShippedLevelCount + 1}", (int)ExitCode.Usage,
+            $"--level {ShippedLevelCount + 1}: there is no level {ShippedLevelCount + 1}; the level file \"{{content}}/Json/LevelsData\" holds levels 1 to {ShippedLevelCount}." },
         { "the bot on a broken level file", ";", "--autoplay", (int)ExitCode.BadContent, "Level file \"{content}/Json/LevelsData\" is empty" },
     };
 
@@ -285,6 +286,9 @@ public class CommandLineTests
         Assert.StartsWith(message.Replace("{content}", content), line);
         Assert.True(run.Output.All(l => !l.StartsWith("result:", StringComparison.Ordinal)), $"{what}: a result line after the refusal");
     }
+
+    // The levels of the shipped file, one per object between its semicolons, so the case follows the file as it grows.
+    private static int ShippedLevelCount => File.ReadAllText(ShippedLevelFile).Split(';').Count(part => part.Trim().Length > 0);
 
     private static string ShippedLevelFile =>
         Path.Combine(TorvexProcess.RepositoryRoot, "src", "Torvex.Content", "Data", "Json", "LevelsData");

@@ -9,6 +9,9 @@ namespace Torvex.Tests;
 /// </summary>
 public static class ShippedLevelNumbers
 {
+    /// <summary>How many levels the shipped file holds.</summary>
+    public static int Count => All().Count;
+
     public static TheoryData<int> All()
     {
         // Read at discovery: a level file that fails to load fails the theory rather than yielding no cases.

@@ -511,7 +511,15 @@ public static class GameInterface
         grid.AddComponent<UiRect>().Stretch(Vector2.Zero, Vector2.One);
         Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 52), Orange, "BACK", 28, keys.CloseLevels, ui)
             .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 46), Centre));
-        var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid });
+        LevelSelect? pages = null;
+        // The page arrows flank the back button; the select hides them when every chapter fits.
+        var previous = Button(screen, "PreviousPageBtn", Bottom, new Vector2(96, 60), new Vector2(-168, 52), Blue, "◀", 28, () => pages?.TurnPage(-1), ui)
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(96, 52), new Vector2(-158, 46), Centre));
+        var next = Button(screen, "NextPageBtn", Bottom, new Vector2(96, 60), new Vector2(168, 52), Blue, "▶", 28, () => pages?.TurnPage(1), ui)
+            .Also(b => Rect(b).Wide(Bottom, new Vector2(96, 52), new Vector2(158, 46), Centre));
+        var label = Text(screen, "PageLabel", Top, new Vector2(400, 26), new Vector2(0, -84), "", 18, Rgba.White);
+        var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid, previousPage = previous, nextPage = next, pageLabel = label });
+        pages = select;
         screen.SetActive(false);
         return select;
     }

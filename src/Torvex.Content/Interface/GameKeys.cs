@@ -75,6 +75,17 @@ public sealed class GameKeys : Component
         return "nothing";
     }
 
+    /// <summary>
+    /// Page keys, arrows and the mouse wheel: turn the levels screen's page by <paramref name="by"/>. Returns what
+    /// it did; nothing when the screen is closed or already at that end.
+    /// </summary>
+    public string TurnPage(int by)
+    {
+        if (levels is not { IsOpen: true } select)
+            return "nothing";
+        return select.TurnPage(by) ? $"turned to page {select.Page + 1} of {select.PageCount}" : "nothing";
+    }
+
     /// <summary>Enter or Space: the main button of the card on top, if it can be pressed. Returns what it pressed.</summary>
     public string Confirm()
     {

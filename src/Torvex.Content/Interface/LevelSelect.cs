@@ -8,7 +8,9 @@ namespace Torvex.Content;
 /// <summary>
 /// The levels screen: a row of tiles per chapter, each level with its best (stars for the fewest balls, and its
 /// coins); levels past the furthest reached are locked, a reached one plays at once. The tiles are made the first
-/// time the screen opens, once the level file is read.
+/// time the screen opens, once the level file is read. When the chapters do not all fit the window with tiles tall
+/// enough to read, they are shown a page at a time: the arrows, the arrow and page keys and the mouse wheel turn
+/// the page, and the screen opens on the page of the level being played.
 /// </summary>
 public sealed class LevelSelect : Component
 {
@@ -16,9 +18,16 @@ public sealed class LevelSelect : Component
     public GameKeys? keys;
     public LevelBests? bests;
     public GameObject? grid;
+    public UiButton? previousPage;
+    public UiButton? nextPage;
+    public UiText? pageLabel;
 
     private readonly List<Tile> tiles = new();
     private int perChapter = 10;
+    private int chaptersPerPage = 1;
+
+    // The least room a tile row takes, in reference pixels: the number, the stars and the coins stacked.
+    private const float MinRowStep = 84f;
 
     private static readonly Rgba Reached = new(1f, 1f, 1f, 0.16f);
     private static readonly Rgba Current = new(0.22f, 0.5f, 0.92f);
@@ -30,6 +39,32 @@ public sealed class LevelSelect : Component
 
     public IReadOnlyList<UiButton> Buttons => tiles.Select(t => t.Button).ToList();
 
+    /// <summary>The page shown, from 0.</summary>
+    public int Page { get; private set; }
+
+    /// <summary>Pages the chapters take in the window as it is now; 1 when they all fit.</summary>
+    public int PageCount => (Chapters + chaptersPerPage - 1) / chaptersPerPage;
+
+    private int Chapters => (tiles.Count + perChapter - 1) / perChapter;
+
+    /// <summary>Whether the tile of level <paramref name="level"/> (from 0) is on the page shown.</summary>
+    public bool IsShown(int level) => level >= 0 && level < tiles.Count && PageOf(level) == Page;
+
+    private int PageOf(int level) => level / perChapter / chaptersPerPage;
+
+    /// <summary>Turns <paramref name="by"/> pages, stopping at the first and the last; false when the page stays.</summary>
+    public bool TurnPage(int by)
+    {
+        if (!IsOpen || tiles.Count == 0)
+            return false;
+        int to = Math.Clamp(Page + by, 0, PageCount - 1);
+        if (to == Page)
+            return false;
+        Page = to;
+        Arrange();
+        return true;
+    }
+
     public void Open()
     {
         var manager = GameManager.Instance;
@@ -39,6 +74,9 @@ public sealed class LevelSelect : Component
             BuildTiles(manager);
         Refresh(manager);
         GameObject.SetActive(true);
+        Arrange();
+        Page = PageOf(Math.Clamp(manager.CurrentLevel, 0, tiles.Count - 1));
+        Arrange();
     }
 
     public void Close() => GameObject.SetActive(false);
@@ -94,7 +132,8 @@ public sealed class LevelSelect : Component
     }
 
     // Lays the tiles out over the room the window gives, between the heading and the back button: each chapter two
-    // rows of five in a portrait window, one row of ten in a landscape one, with a gap between chapters.
+    // rows of five in a portrait window, one row of ten in a landscape one, with a gap between chapters. As many
+    // chapters go on a page as fit with rows of at least MinRowStep, spread evenly over the pages.
     private void Arrange()
     {
         var canvas = GameObject.GetComponentInParent<UiCanvas>();
@@ -102,21 +141,59 @@ public sealed class LevelSelect : Component
         bool wide = UiRect.IsLandscape(Scene.Screen);
         int columns = Math.Min(wide ? 10 : 5, perChapter);
         int rowsPerChapter = (perChapter + columns - 1) / columns;
-        int chapters = (tiles.Count + perChapter - 1) / perChapter;
-        const float top = 92f, bottom = 96f, chapterGap = 0.3f;
-        float width = frame.X - 20f, height = frame.Y - top - bottom;
+        int chapters = Chapters;
+        const float top = 92f, bottom = 96f, chapterGap = 0.3f, pagedTop = 118f;
+        float Rows(int k) => k * rowsPerChapter + (k - 1) * chapterGap;
+        float width = frame.X - 20f;
+        int fit = chapters;
+        while (fit > 1 && (frame.Y - top - bottom) / Rows(fit) < MinRowStep)
+            fit--;
+        int pages = (chapters + fit - 1) / fit;
+        chaptersPerPage = Math.Max(1, (chapters + pages - 1) / pages);
+        Page = Math.Clamp(Page, 0, Math.Max(0, PageCount - 1));
+        bool paged = PageCount > 1;
+        float usedTop = paged ? pagedTop : top;
+        int shownChapters = Math.Min(chaptersPerPage, chapters - Page * chaptersPerPage);
+        float height = frame.Y - usedTop - bottom;
         float stepX = MathF.Min(110f, width / columns);
-        float stepY = MathF.Min(100f, height / (chapters * rowsPerChapter + (chapters - 1) * chapterGap));
-        float centreY = (bottom - top) * 0.5f;
-        float spanY = (chapters * rowsPerChapter + (chapters - 1) * chapterGap) * stepY;
+        float stepY = MathF.Min(100f, height / Rows(chaptersPerPage));
+        float centreY = (bottom - usedTop) * 0.5f;
+        float spanY = Rows(shownChapters) * stepY;
         for (int i = 0; i < tiles.Count; i++)
         {
-            int chapter = i / perChapter, within = i % perChapter;
+            var tile = tiles[i].Button.GameObject;
+            bool shown = PageOf(i) == Page;
+            if (tile.ActiveSelf != shown)
+                tile.SetActive(shown);
+            if (!shown)
+                continue;
+            int chapter = i / perChapter - Page * chaptersPerPage, within = i % perChapter;
             float row = chapter * (rowsPerChapter + chapterGap) + within / columns;
             var at = new Vector2((within % columns - (columns - 1) * 0.5f) * stepX, centreY + spanY * 0.5f - (row + 0.5f) * stepY);
-            if (tiles[i].Button.GameObject.GetComponent<UiRect>() is { } rect)
+            if (tile.GetComponent<UiRect>() is { } rect)
                 rect.Place(new Vector2(0.5f, 0.5f), new Vector2(stepX - 8f, stepY - 8f), at);
         }
+        ShowPaging(paged, chapters);
+    }
+
+    private void ShowPaging(bool paged, int chapters)
+    {
+        foreach (var (button, on) in new[] { (previousPage, Page > 0), (nextPage, Page < PageCount - 1) })
+        {
+            if (button == null)
+                continue;
+            if (button.GameObject.ActiveSelf != paged)
+                button.GameObject.SetActive(paged);
+            button.Interactable = on;
+            if (button.GameObject.GetComponent<UiImage>() is { } face)
+                face.Color = new Rgba(face.Color.r, face.Color.g, face.Color.b, on ? 1f : 0.3f);
+        }
+        if (pageLabel == null)
+            return;
+        if (pageLabel.GameObject.ActiveSelf != paged)
+            pageLabel.GameObject.SetActive(paged);
+        int first = Page * chaptersPerPage + 1, last = Math.Min(chapters, first + chaptersPerPage - 1);
+        pageLabel.Text = (first == last ? $"CHAPTER {first}" : $"CHAPTERS {first}–{last}") + $" OF {chapters}";
     }
 
     private UiText Label(GameObject tile, string name, Vector2 anchor, Vector2 offset, float size, string text)

@@ -25,6 +25,7 @@ public static class VoxelObjectTemplates
     [
         "Block", "Tower", "Shell", "LargeCube", "Crate",
         "House", "CastleTower", "Tree", "Rocket", "Robot", "Car", "Mushroom", "Snowman", "Lighthouse", "BridgeArch", "Cat", "Cactus", "Pyramid", "Heart",
+        "Duck", "Pig", "Penguin", "Train", "Bus", "Sailboat", "Barn", "Igloo", "Cupcake", "Burger", "Apple",
     ];
 
     // One entry per model, made once however many threads ask; different models are made side by side.

@@ -32,7 +32,7 @@ public sealed class FontSet : IDisposable
     ];
 
     // ASCII plus what the game's captions, its icon buttons and a player's name are likely to need.
-    private const string ExtraCharacters = "ÄÖÜäöüßéèêàçñ€£✓×·…–—°↻⟳▶⚙★♪♫☰●♥✕▲";
+    private const string ExtraCharacters = "ÄÖÜäöüßéèêàçñ€£✓×·…–—°↻⟳▶◀⚙★♪♫☰●♥✕▲";
 
     private readonly bool ownsRegular;
     private readonly bool ownsBold;

@@ -7,7 +7,7 @@ using Torvex.Tests.Platform;
 namespace Torvex.Tests.Content;
 
 /// <summary>
-/// The shipped level set as a whole: three chapters of ten numbered in order, every shipped model and every level
+/// The shipped level set as a whole: whole chapters of ten numbered in order, every shipped model and every level
 /// element used somewhere, every object's roots within what three strikes can cut, and static obstacles as big as
 /// they were authored once a level has set their scale.
 /// </summary>
@@ -22,13 +22,13 @@ public sealed class LevelSetTests
     }
 
     [Fact]
-    public void TheLevels_AreThreeChaptersOfTen_NumberedInOrder()
+    public void TheLevels_AreWholeChaptersOfTen_NumberedInOrder()
     {
         var levels = ShippedLevels();
 
-        Assert.Equal(30, levels.Count);
-        Assert.Equal(Enumerable.Range(1, 30), levels.Select(l => l.levelNumber));
-        Assert.Equal(Enumerable.Range(0, 30).Select(i => (i / 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), levels.Select(l => l.chapter));
+        Assert.True(levels.Count >= 60 && levels.Count % 10 == 0, $"{levels.Count} levels: at least six chapters, each of ten");
+        Assert.Equal(Enumerable.Range(1, levels.Count), levels.Select(l => l.levelNumber));
+        Assert.Equal(Enumerable.Range(0, levels.Count).Select(i => (i / 10 + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), levels.Select(l => l.chapter));
     }
 
     [Fact]

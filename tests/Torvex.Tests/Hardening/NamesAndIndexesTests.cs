@@ -17,7 +17,8 @@ public sealed class NamesAndIndexesTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    public static TheoryData<int> FarIndexes => new() { -1, int.MinValue, 30, 31, int.MaxValue };
+    // Just past the last shipped level (indexes count from 0) as well as far past it.
+    public static TheoryData<int> FarIndexes => new() { -1, int.MinValue, ShippedLevelNumbers.Count, ShippedLevelNumbers.Count + 1, int.MaxValue };
 
     private static int ShippedCount(GameSession session) => session.Manager.c_LevelData.Count;
 
@@ -74,12 +75,17 @@ public sealed class NamesAndIndexesTests : IDisposable
         AssertPlayable(session);
     }
 
+    public static TheoryData<int, string> OutOfRangeLevels => new()
+    {
+        { 0, "counted from 1" },
+        { -1, "counted from 1" },
+        { int.MinValue, "counted from 1" },
+        { ShippedLevelNumbers.Count + 1, $"there is no level {ShippedLevelNumbers.Count + 1}" },
+        { int.MaxValue, "there is no level 2147483647" },
+    };
+
     [Theory]
-    [InlineData(0, "counted from 1")]
-    [InlineData(-1, "counted from 1")]
-    [InlineData(int.MinValue, "counted from 1")]
-    [InlineData(31, "there is no level 31")]
-    [InlineData(int.MaxValue, "there is no level 2147483647")]
+    [MemberData(nameof(OutOfRangeLevels))]
     public void HeadlessLevelOption_OutOfRange_IsRefusedWithTheRange(int level, string message)
     {
         using var settings = new FreshSettings();
@@ -93,9 +99,9 @@ public sealed class NamesAndIndexesTests : IDisposable
     public void HeadlessLevelOption_LastLevel_IsPlayed()
     {
         using var settings = new FreshSettings();
-        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = 30, Frames = 200 });
+        var result = HeadlessGame.Run(new HeadlessGameOptions { Level = ShippedLevelNumbers.Count, Frames = 200 });
         Assert.Equal(ExitCode.Ok, result.ExitCode);
-        Assert.Equal(30, result.Level);
+        Assert.Equal(ShippedLevelNumbers.Count, result.Level);
     }
 
     [Theory]

@@ -20,7 +20,9 @@ public static class ModelCatalog
         Brick = C(190, 100, 70), Stone = C(150, 150, 160), DarkStone = C(110, 110, 120), Wood = C(130, 85, 50),
         Leaf = C(70, 160, 70), DarkLeaf = C(45, 120, 55), Glass = C(120, 190, 230), Yellow = C(245, 205, 60),
         Black = C(40, 40, 45), Orange = C(240, 140, 40), Grey = C(170, 175, 185), Blue = C(60, 110, 200),
-        Sand = C(225, 195, 130), Green = C(90, 170, 80), Pink = C(235, 120, 150), Cream = C(240, 225, 190);
+        Sand = C(225, 195, 130), Green = C(90, 170, 80), Pink = C(235, 120, 150), Cream = C(240, 225, 190),
+        Piglet = C(245, 170, 180), DarkPink = C(215, 110, 130), Ice = C(185, 220, 245), Bun = C(220, 150, 70),
+        Patty = C(110, 65, 40), Gold = C(225, 165, 40), Engine = C(40, 120, 75), Sky = C(110, 175, 235);
 
     /// <summary>The models by name, in the order the game registers them.</summary>
     public static IReadOnlyDictionary<string, Func<VoxelModel>> All { get; } = new Dictionary<string, Func<VoxelModel>>
@@ -39,6 +41,17 @@ public static class ModelCatalog
         ["Cactus"] = Cactus,
         ["Pyramid"] = Pyramid,
         ["Heart"] = Heart,
+        ["Duck"] = Duck,
+        ["Pig"] = Pig,
+        ["Penguin"] = Penguin,
+        ["Train"] = Train,
+        ["Bus"] = Bus,
+        ["Sailboat"] = Sailboat,
+        ["Barn"] = Barn,
+        ["Igloo"] = Igloo,
+        ["Cupcake"] = Cupcake,
+        ["Burger"] = Burger,
+        ["Apple"] = Apple,
     };
 
     /// <summary>Walls with a door and windows under a red gabled roof and a chimney.</summary>
@@ -275,6 +288,237 @@ public static class ModelCatalog
         s.Paint(3, 10, 0, 4, 11, 0, Pink);
         return s.ToModel("Heart", Cell, VoxelRootRule.Top);
     }
+
+    /// <summary>A yellow bath duck seen side on, head to the left, with an orange beak, a black eye and a raised tail.</summary>
+    public static VoxelModel Duck()
+    {
+        var s = new VoxelSketch();
+        s.Ellipsoid(9.5f, 4.5f, 4.5f, 7.5f, 4.6f, 4.5f, Yellow);
+        s.Ellipsoid(16f, 8f, 4.5f, 2.2f, 2.6f, 2.6f, Yellow);
+        s.Sphere(5.5f, 11.5f, 4.5f, 3.8f, Yellow);
+        s.Box(0, 10, 3, 2, 11, 6, Orange);
+        s.FrontPaint(4, 12, 4, 13, Black);
+        s.FrontPaint(9, 4, 13, 6, Gold);
+        return s.ToModel("Duck", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A pink pig side on, snout to the left, on four legs, with ears, an eye and a curly tail.</summary>
+    public static VoxelModel Pig()
+    {
+        var s = new VoxelSketch();
+        s.Ellipsoid(11f, 7f, 4.5f, 7f, 3.8f, 4f, Piglet);
+        foreach (int x in new[] { 6, 14 })
+            foreach (int z in new[] { 1, 6 })
+                s.Box(x, 0, z, x + 1, 4, z + 1, Piglet);
+        s.Sphere(5f, 8.5f, 4.5f, 3.4f, Piglet);
+        s.Box(0, 7, 3, 1, 9, 6, DarkPink);
+        s.Box(3, 11, 3, 4, 13, 4, DarkPink);
+        s.Box(6, 11, 3, 7, 12, 4, DarkPink);
+        s.FrontPaint(4, 10, 4, 10, Black);
+        s.Box(18, 7, 4, 19, 7, 4, DarkPink);
+        s.Box(19, 8, 4, 19, 9, 4, DarkPink);
+        s.Set(18, 9, 4, DarkPink);
+        // On legs its middle never meets the ground; it is held by the two front legs, as the car by its wheels.
+        return s.ToModel("Pig", Cell, s.FrontFoot(2));
+    }
+
+    /// <summary>A penguin facing the player: black back, white belly and face, orange beak and feet, flippers at its sides.</summary>
+    public static VoxelModel Penguin()
+    {
+        var s = new VoxelSketch();
+        s.Ellipsoid(6f, 7f, 5f, 5f, 7.4f, 4f, Black);
+        s.Sphere(6f, 15.5f, 5f, 3.6f, Black);
+        for (int x = 0; x < 12; x++)
+            for (int y = 0; y < 20; y++)
+            {
+                float bx = (x + 0.5f - 6f) / 3.3f, by = (y + 0.5f - 6.5f) / 5.6f;
+                float fx = (x + 0.5f - 6f) / 2.6f, fy = (y + 0.5f - 15f) / 2.2f;
+                if (bx * bx + by * by <= 1f || fx * fx + fy * fy <= 1f)
+                    s.FrontPaint(x, y, x, y, White);
+            }
+        s.FrontPaint(4, 16, 4, 16, Black);
+        s.FrontPaint(7, 16, 7, 16, Black);
+        s.Box(5, 14, 0, 6, 14, 1, Orange);
+        s.Box(0, 5, 4, 0, 10, 6, Black);
+        s.Box(11, 5, 4, 11, 10, 6, Black);
+        s.Box(3, 0, 1, 5, 0, 5, Orange);
+        s.Box(6, 0, 1, 8, 0, 5, Orange);
+        return s.ToModel("Penguin", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A green steam engine side on, chimney to the left: boiler, brass dome, red cab with a window, three wheels.</summary>
+    public static VoxelModel Train()
+    {
+        var s = new VoxelSketch();
+        s.Box(1, 2, 1, 19, 3, 7, DarkStone);
+        s.Box(0, 1, 2, 0, 2, 6, Red);
+        s.CylinderX(7f, 4.5f, 3.2f, 2, 13, Engine);
+        s.CylinderX(7f, 4.5f, 2.6f, 1, 1, DarkStone);
+        s.CylinderY(4.5f, 4.5f, 1.3f, 10, 13, Black);
+        s.CylinderY(4.5f, 4.5f, 1.8f, 14, 14, Black);
+        s.Sphere(9f, 10.5f, 4.5f, 1.7f, Gold);
+        s.Box(14, 4, 1, 19, 13, 7, Red);
+        s.Box(15, 9, 1, 18, 11, 1, Glass);
+        s.Box(13, 14, 0, 20, 14, 8, Black);
+        foreach (float x in new[] { 4.5f, 9.5f, 15.5f })
+            foreach (int z in new[] { 0, 8 })
+            {
+                s.CylinderZ(x, 2.5f, 2.4f, z, z, Black);
+                s.CylinderZ(x, 2.5f, 0.8f, z, z, Red);
+            }
+        return s.ToModel("Train", Cell, s.FootWhere(c => c.z <= 1 && c.x <= 11));
+    }
+
+    /// <summary>A yellow bus side on, with a row of windows, a black stripe, a door at the front and four wheels.</summary>
+    public static VoxelModel Bus()
+    {
+        var s = new VoxelSketch();
+        s.Box(0, 2, 0, 21, 10, 7, Yellow);
+        s.ClearBox(1, 3, 1, 20, 9, 6);
+        s.Box(0, 2, 0, 21, 2, 7, DarkStone);
+        s.Box(0, 5, 0, 21, 5, 0, Black);
+        foreach (int x in new[] { 5, 9, 13, 17 })
+            s.Box(x, 7, 0, x + 2, 9, 0, Glass);
+        s.Box(1, 3, 0, 3, 9, 0, Sky);
+        s.Box(0, 6, 0, 0, 9, 7, Glass);
+        s.Box(0, 3, 0, 0, 3, 0, White);
+        s.Box(21, 3, 0, 21, 3, 0, Red);
+        foreach (float x in new[] { 4.5f, 16.5f })
+            foreach (var (z0, z1) in new[] { (0, 1), (6, 7) })
+            {
+                s.CylinderZ(x, 2.5f, 2.4f, z0, z1, Black);
+                s.CylinderZ(x, 2.5f, 0.8f, z0, z0, Grey);
+            }
+        return s.ToModel("Bus", Cell, s.FrontFoot(1));
+    }
+
+    /// <summary>A sailing boat side on: a red hull with a white stripe, a mast, two white sails and a pennant.</summary>
+    public static VoxelModel Sailboat()
+    {
+        var s = new VoxelSketch();
+        s.Box(4, 0, 2, 15, 0, 5, DarkRed);
+        s.Box(3, 1, 1, 17, 1, 6, Red);
+        s.Box(2, 2, 1, 18, 2, 6, Red);
+        s.Box(1, 3, 0, 19, 3, 7, White);
+        s.Box(9, 4, 3, 9, 20, 4, Wood);
+        for (int y = 5; y <= 19; y++)
+        {
+            int main = (int)((19 - y) * 0.55f);
+            s.Box(10, y, 3, 10 + main, y, 3, White);
+            int jib = (int)((19 - y) * 0.4f);
+            if (y <= 17 && jib > 0)
+                s.Box(8 - jib + 1, y, 3, 8, y, 3, Cream);
+        }
+        s.Box(10, 19, 4, 12, 20, 4, Red);
+        return s.ToModel("Sailboat", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A red barn facing the player under a grey gambrel roof, with white trim, a crossed door and a loft window.</summary>
+    public static VoxelModel Barn()
+    {
+        var s = new VoxelSketch();
+        s.Box(0, 0, 0, 13, 8, 9, Red);
+        s.ClearBox(1, 1, 1, 12, 8, 8);
+        var rows = new[] { (0, 13), (0, 13), (1, 12), (2, 11), (4, 9), (5, 8) };
+        for (int k = 0; k < rows.Length; k++)
+        {
+            var (x0, x1) = rows[k];
+            int y = 9 + k;
+            s.Box(x0, y, 0, x1, y, 9, DarkStone);
+            if (k < rows.Length - 1)
+            {
+                s.ClearBox(x0 + 1, y, 1, x1 - 1, y, 8);
+                var (n0, n1) = rows[k + 1];
+                s.Box(Math.Max(x0 + 1, n0 + 1), y, 0, Math.Min(x1 - 1, n1 - 1), y, 0, Red);
+                s.Box(Math.Max(x0 + 1, n0 + 1), y, 9, Math.Min(x1 - 1, n1 - 1), y, 9, Red);
+            }
+        }
+        s.Box(0, 0, 0, 0, 8, 0, White);
+        s.Box(13, 0, 0, 13, 8, 0, White);
+        s.Box(0, 8, 0, 13, 8, 0, White);
+        s.Box(4, 0, 0, 9, 5, 0, White);
+        s.Box(5, 0, 0, 8, 4, 0, DarkRed);
+        for (int k = 0; k < 4; k++)
+        {
+            s.Set(5 + k, k, 0, White);
+            s.Set(8 - k, k, 0, White);
+        }
+        s.Box(6, 10, 0, 7, 11, 0, Black);
+        return s.ToModel("Barn", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A snow-block dome with an entrance tunnel towards the player, its blocks picked out in pale blue.</summary>
+    public static VoxelModel Igloo()
+    {
+        var s = new VoxelSketch();
+        const float cx = 9.5f, cz = 12f, outer = 9.2f, inner = 7.3f;
+        s.Sphere(cx, 0f, cz, outer, White, (x, y, z) => y >= 0);
+        s.ClearWhere((x, y, z) => y > 0 && Sq(x + 0.5f - cx) + Sq(y + 0.5f) + Sq(z + 0.5f - cz) <= inner * inner);
+        s.CylinderZ(cx, 0f, 4.4f, 0, 6, White);
+        s.ClearWhere((x, y, z) => y > 0 && z <= 7 && Sq(x + 0.5f - cx) + Sq(y + 0.5f) <= 2.6f * 2.6f);
+        s.Recolour((x, y, z) => y % 3 == 2 || (x + 2 * (y / 3)) % 5 == 0 && y > 0 ? Ice : null);
+        // The floor and the inside of the wall in shade, so the doorway reads as a way in.
+        bool Inside(int x, int y, int z) => !s.Has(x, y, z) && (Sq(x + 0.5f - cx) + Sq(y + 0.5f) + Sq(z + 0.5f - cz) <= inner * inner
+            || z <= 7 && Sq(x + 0.5f - cx) + Sq(y + 0.5f) <= 2.6f * 2.6f);
+        s.Recolour((x, y, z) => y >= 0 && (Inside(x, y + 1, z) || Inside(x - 1, y, z) || Inside(x + 1, y, z) || Inside(x, y, z + 1) || Inside(x, y, z - 1) || y > 0 && Inside(x, y - 1, z))
+            ? C(90, 115, 150) : null);
+        // Held by the tunnel's foot, where the balls that fly in at the doorway strike, not the floor deep under the dome.
+        return s.ToModel("Igloo", Cell, s.FootWhere(c => MathF.Abs(c.x + 0.5f - cx) <= FootReach && c.z <= 5));
+    }
+
+    /// <summary>A cupcake in a striped paper cup, with a pink swirl of icing, sprinkles and a cherry on top.</summary>
+    public static VoxelModel Cupcake()
+    {
+        var s = new VoxelSketch();
+        s.ConeY(6.5f, 6.5f, 4.3f, 5.4f, 0, 6, _ => Sky);
+        s.Recolour((x, y, z) => y <= 6 && x % 2 == 0 ? White : null);
+        s.ConeY(6.5f, 6.5f, 6.2f, 6.2f, 7, 8, _ => Pink);
+        s.ConeY(6.5f, 6.5f, 5f, 5f, 9, 10, _ => Pink);
+        s.ConeY(6.5f, 6.5f, 3.8f, 3.8f, 11, 12, _ => Pink);
+        s.ConeY(6.5f, 6.5f, 2.5f, 1.3f, 13, 14, _ => Pink);
+        s.Recolour((x, y, z) => y is 8 or 12 && s.Has(x, y, z) ? C(250, 170, 195) : null);
+        var sprinkles = new[] { Yellow, Blue, Green, White };
+        int i = 0;
+        foreach (var (x, y) in new[] { (2, 8), (5, 7), (9, 8), (11, 7), (3, 10), (7, 9), (10, 10), (5, 11), (8, 12), (6, 13) })
+            s.FrontPaint(x, y, x, y, sprinkles[i++ % sprinkles.Length]);
+        s.Sphere(6.5f, 16f, 6.5f, 1.7f, Red);
+        s.Box(7, 17, 6, 7, 18, 6, Wood);
+        return s.ToModel("Cupcake", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A burger: bun, patty, a slice of cheese with its corners hanging, lettuce, tomato and a sesame-topped bun.</summary>
+    public static VoxelModel Burger()
+    {
+        var s = new VoxelSketch();
+        s.CylinderY(6.5f, 6.5f, 5.6f, 0, 1, Bun);
+        s.CylinderY(6.5f, 6.5f, 6f, 2, 3, Patty);
+        s.Box(1, 4, 1, 12, 4, 12, Yellow);
+        foreach (var (x, z) in new[] { (1, 1), (12, 1), (1, 12), (12, 12) })
+            s.Set(x, 3, z, Yellow);
+        s.CylinderY(6.5f, 6.5f, 6.4f, 5, 5, Green);
+        s.Recolour((x, y, z) => y == 5 && (x + z) % 3 == 0 ? DarkLeaf : null);
+        s.CylinderY(6.5f, 6.5f, 5.5f, 6, 6, Red);
+        s.Ellipsoid(6.5f, 7f, 6.5f, 6f, 5.2f, 6f, Bun, (x, y, z) => y >= 7);
+        foreach (var (x, y) in new[] { (3, 9), (6, 10), (9, 9), (4, 11), (8, 11), (11, 8), (2, 8), (6, 8) })
+            s.FrontPaint(x, y, x, y, Cream);
+        return s.ToModel("Burger", Cell, s.CentralFoot(FootReach));
+    }
+
+    /// <summary>A red apple with a shine, a brown stalk and a green leaf.</summary>
+    public static VoxelModel Apple()
+    {
+        var s = new VoxelSketch();
+        s.Sphere(6.5f, 6.5f, 6.5f, 6.3f, Red);
+        s.ClearWhere((x, y, z) => y >= 12 && Sq(x + 0.5f - 6.5f) + Sq(z + 0.5f - 6.5f) <= 2.2f * 2.2f);
+        s.FrontPaint(3, 8, 4, 9, C(245, 130, 120));
+        s.FrontPaint(3, 10, 3, 10, C(245, 130, 120));
+        s.Box(6, 10, 6, 6, 14, 6, Wood);
+        s.Box(7, 13, 6, 9, 14, 6, Leaf);
+        s.Set(10, 14, 6, Leaf);
+        return s.ToModel("Apple", Cell, s.CentralFoot(FootReach));
+    }
+
+    private static float Sq(float v) => v * v;
 
     private static Rgba C(byte r, byte g, byte b) => Rgba.FromBytes(r, g, b);
 }

@@ -55,6 +55,40 @@ public sealed class VoxelSketch
             Disc(cx, cy, r, (x, y) => Set(x, y, z, colour));
     }
 
+    /// <summary>A cylinder along x round (cy, cz): a boiler, a log lying across.</summary>
+    public void CylinderX(float cy, float cz, float r, int x0, int x1, Rgba colour)
+    {
+        for (int x = x0; x <= x1; x++)
+            Disc(cy, cz, r, (y, z) => Set(x, y, z, colour));
+    }
+
+    /// <summary>An ellipsoid with half-axes rx, ry, rz round (cx, cy, cz): bodies, buns, domes.</summary>
+    public void Ellipsoid(float cx, float cy, float cz, float rx, float ry, float rz, Rgba colour, Func<int, int, int, bool>? where = null)
+    {
+        Each((int)MathF.Floor(cx - rx), (int)MathF.Floor(cy - ry), (int)MathF.Floor(cz - rz),
+            (int)MathF.Ceiling(cx + rx), (int)MathF.Ceiling(cy + ry), (int)MathF.Ceiling(cz + rz), (x, y, z) =>
+            {
+                float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry, dz = (z + 0.5f - cz) / rz;
+                if (dx * dx + dy * dy + dz * dz <= 1f && x >= 0 && y >= 0 && z >= 0 && (where == null || where(x, y, z)))
+                    Set(x, y, z, colour);
+            });
+    }
+
+    /// <summary>
+    /// Recolours the front-most filled cell of each column (x, y) in the rectangle: eyes, buttons and windows on a
+    /// rounded front, wherever its surface lies.
+    /// </summary>
+    public void FrontPaint(int x0, int y0, int x1, int y1, Rgba colour)
+    {
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+            {
+                var front = cells.Keys.Where(c => c.x == x && c.y == y).Select(c => c.z).DefaultIfEmpty(-1).Min();
+                if (front >= 0)
+                    Set(x, y, front, colour);
+            }
+    }
+
     public void Sphere(float cx, float cy, float cz, float r, Rgba colour, Func<int, int, int, bool>? where = null)
     {
         Each((int)MathF.Floor(cx - r), (int)MathF.Floor(cy - r), (int)MathF.Floor(cz - r),
@@ -83,6 +117,28 @@ public sealed class VoxelSketch
     {
         var foot = cells.Keys.Where(c => c.y == 0 && c.z <= depth).ToList();
         return foot.Count > 0 ? VoxelRootRule.Named(foot) : VoxelRootRule.Bottom;
+    }
+
+    /// <summary>The bottom-layer cells that <paramref name="pick"/> takes: a foot of a shape the other rules cannot name.</summary>
+    public VoxelRootRule FootWhere(Func<Int3, bool> pick)
+    {
+        var foot = cells.Keys.Where(c => c.y == 0 && pick(c)).ToList();
+        return foot.Count > 0 ? VoxelRootRule.Named(foot) : VoxelRootRule.Bottom;
+    }
+
+    /// <summary>Empties every filled cell <paramref name="where"/> says: the inside of a dome, a tunnel's bore.</summary>
+    public void ClearWhere(Func<int, int, int, bool> where)
+    {
+        foreach (var c in cells.Keys.Where(c => where(c.x, c.y, c.z)).ToList())
+            cells.Remove(c);
+    }
+
+    /// <summary>Recolours every filled cell <paramref name="colour"/> gives a colour for; null leaves a cell as it is.</summary>
+    public void Recolour(Func<int, int, int, Rgba?> colour)
+    {
+        foreach (var c in cells.Keys.ToList())
+            if (colour(c.x, c.y, c.z) is { } to)
+                cells[c] = to;
     }
 
     /// <summary>The model: its matrix just holds the cells; roots by the rule; cells ordered as files order them.</summary>

@@ -165,6 +165,67 @@ public sealed class InterfaceCardsTests : IDisposable
         Assert.Equal(1, Manager.CurrentLevel);
     }
 
+    public static TheoryData<int, int> WindowShapes => new()
+    {
+        { 1280, 720 }, { 1920, 1080 }, { 720, 1280 }, { 800, 600 }, { 600, 800 }, { 3840, 2160 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void LevelsScreen_ShowsEveryLevelOnExactlyOnePage_AndTurnsPagesToTheEnds(int width, int height)
+    {
+        Start();
+        host.Scene.Screen.Resize(width, height);
+        Press("LevelsBtn");
+        var select = host.Scene.FindObjectOfType<LevelSelect>()!;
+        int count = Manager.c_LevelData.Count;
+        var seen = new List<int>();
+        Assert.Equal(0, select.Page);
+
+        for (int page = 0; page < select.PageCount; page++)
+        {
+            if (page > 0)
+                Assert.StartsWith("turned to page", Keys.TurnPage(1));
+            host.Step();
+            var shown = Enumerable.Range(0, count).Where(select.IsShown).ToList();
+            // A page holds whole chapters, and only its own tiles are up to be pressed.
+            Assert.True(shown.Count > 0 && shown[0] % Manager.LevelNumberInChapter == 0, $"page {page} starts at level {shown.FirstOrDefault() + 1}");
+            Assert.All(Enumerable.Range(0, count), i => Assert.Equal(shown.Contains(i), select.Buttons[i].GameObject.ActiveInHierarchy));
+            seen.AddRange(shown);
+        }
+        Assert.Equal(Enumerable.Range(0, count), seen);
+        Assert.Equal("nothing", Keys.TurnPage(1));
+        bool paged = select.PageCount > 1;
+        Assert.Equal(paged, Shown(select.previousPage!.GameObject));
+        if (paged)
+        {
+            Assert.False(select.nextPage!.Press());
+            Assert.True(select.previousPage.Press());
+            Assert.Equal(select.PageCount - 2, select.Page);
+        }
+    }
+
+    [Fact]
+    public void LevelsScreen_OpensOnThePageOfTheLevelPlayed_AndKeysDoNothingWhileItIsClosed()
+    {
+        int count = ShippedLevelNumbers.Count;
+        Start(store => store.SetInt(UnlockedLevel.unlocked_level_name, count - 1));
+        host.Scene.Screen.Resize(600, 800);
+        Assert.Equal("nothing", Keys.TurnPage(1));
+        Manager.GoToLevel(count - 1);
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "the last level");
+        Keys.Pause();
+        Press("PauseLevelsBtn");
+        var select = host.Scene.FindObjectOfType<LevelSelect>()!;
+
+        Assert.True(select.PageCount > 1, "600 x 800 cannot hold every chapter on one page");
+        Assert.Equal(select.PageCount - 1, select.Page);
+        Assert.True(select.IsShown(count - 1) && !select.IsShown(0));
+        Assert.True(select.Buttons[count - 1].Press());
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "the last level from its tile");
+        Assert.Equal(count - 1, Manager.CurrentLevel);
+    }
+
     [Fact]
     public void LevelsScreen_FromThePauseCard_LetsTheGameGo_AndEscComesBack()
     {
