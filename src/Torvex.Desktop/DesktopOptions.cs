@@ -1,3 +1,5 @@
+using Torvex.Content;
+
 namespace Torvex.Desktop;
 
 /// <summary>What the command line asked for, checked and ready to use.</summary>
@@ -57,6 +59,15 @@ public sealed record DesktopOptions
 
     /// <summary>The cheap look: blob shadows instead of the sun's depth picture, no corner shading on cubes.</summary>
     public bool Low { get; init; }
+
+    /// <summary>Also write the game's replay to this file (absolute) when its level is decided.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The replay to play, read and checked; its level, seed and settings replace the options' own.</summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>The file <see cref="Replay"/> came from, for messages.</summary>
+    public string? ReplayFile { get; init; }
 
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }

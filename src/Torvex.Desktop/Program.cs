@@ -40,12 +40,14 @@ public static class Program
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
         var dev = new Option<bool>("--dev") { Description = "Developer overlay: a level box, a scene reload and the frame-time line." };
         var checkLayout = new Option<bool>("--check-layout") { Description = "Print the layout problems of the last frame's screen.", Hidden = true };
+        var record = new Option<string?>("--record") { Description = "Also write the game's replay to FILE when its level is decided.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (headless: ends with the recorded result line; in the window the mouse is ignored while it plays).", HelpName = "FILE" };
         var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low, record, replay,
         };
         root.SetAction(p =>
         {
@@ -72,10 +74,23 @@ public static class Program
                 CheckLayout = p.GetValue(checkLayout),
                 Low = p.GetValue(low),
             };
-            if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
+            if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem)
+                || !TryReplayOptions(options, p.GetValue(record), p.GetValue(replay), p.GetResult(seed) != null, out options, out problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
                 return (int)ExitCode.Usage;
+            }
+            if (options.ReplayFile != null && options.Replay == null)
+            {
+                // The file is outside input: what is wrong with it is told in one line, like a broken level file.
+                if (!Content.ReplayFile.TryLoad(options.ReplayFile, out var loaded, out var unusable))
+                {
+                    Console.Error.WriteLine($"torvex: {unusable}");
+                    return (int)ExitCode.BadContent;
+                }
+                options = options with { Replay = loaded, Seed = loaded!.Seed };
+                if (!options.Headless)
+                    options = options with { Width = loaded.Screens[0].Width, Height = loaded.Screens[0].Height, FitToScreen = false };
             }
             // Whatever a run prints after, a log always says which build made it.
             Console.WriteLine(BuildInfo.LogLine("torvex"));
@@ -228,6 +243,59 @@ public static class Program
         return true;
     }
 
+    /// <summary>Checks --record and --replay against the rest; the replay file itself is read later, as content.</summary>
+    public static bool TryReplayOptions(DesktopOptions o, string? record, string? replay, bool seedGiven,
+                                        out DesktopOptions finished, out string problem)
+    {
+        finished = o;
+        problem = "";
+        foreach (var (option, value) in new[] { ("--record", record), ("--replay", replay) })
+        {
+            if (value != null && string.IsNullOrWhiteSpace(value))
+            {
+                problem = $"{option}: the name is empty; give a path.";
+                return false;
+            }
+        }
+        if (replay != null)
+        {
+            string? clash = o.Autoplay ? "--autoplay" : o.Level != null ? "--level" : seedGiven ? "--seed" : record != null ? "--record"
+                : o.Screen != null ? "--screen" : o.SceneName is { } named && named != StartScene.DefaultName ? "--scene" : null;
+            if (clash != null)
+            {
+                problem = $"--replay plays the recorded game with its own level, seed and input; {clash} does not go with it.";
+                return false;
+            }
+            finished = finished with { ReplayFile = Path.GetFullPath(replay) };
+        }
+        if (record != null)
+        {
+            if (o.SceneName is { } other && other != StartScene.DefaultName)
+            {
+                problem = $"--record records the game scene only, not \"{other}\".";
+                return false;
+            }
+            string path;
+            try
+            {
+                path = Path.GetFullPath(record);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"--record \"{record}\": cannot make its folder ({Plain(e)}).";
+                return false;
+            }
+            if (Directory.Exists(path))
+            {
+                problem = $"--record \"{record}\": is a folder; give a file name.";
+                return false;
+            }
+            finished = finished with { Record = path };
+        }
+        return true;
+    }
+
     /// <summary>
     /// An option taking a whole number, whose mistakes are told in plain words rather than in the parser's own, which
     /// names the runtime's type.
@@ -269,18 +337,27 @@ public static class Program
     /// <summary>Plays the game scene without a window and ends with its summary line.</summary>
     private static int RunHeadless(DesktopOptions options)
     {
-        // Without a data folder a headless run leaves the player's own settings alone.
-        SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
+        // Without a data folder a headless run leaves the player's own settings alone; a replay plays on the
+        // settings it was recorded with and changes nobody's.
+        SettingsStore.Current = options.Replay is { } replay ? ReplaySettings(replay)
+            : options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
         ContentResources.Install(options.ContentDir, options.LevelsFile);
+        var keeper = new ReplayKeeper(options.Record, options.Replay == null && options.DataDir != null ? ReplayStore.In(options.DataDir) : null);
         var run = new HeadlessGameOptions
         {
             Level = options.Level,
             Seed = options.Seed,
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
             Autoplay = options.Autoplay,
+            Replay = options.Replay,
+            Recorded = keeper.Wanted ? keeper.Keep : null,
         };
-        return (int)HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        var code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        return code == ExitCode.Ok && keeper.Failed ? (int)ExitCode.Failed : (int)code;
     }
+
+    /// <summary>The settings a replay was recorded with, in memory only.</summary>
+    public static SettingsStore ReplaySettings(Replay replay) => SettingsStore.InMemory(replay.SettingInts, replay.SettingStrings);
 
     // The store logs its own problems, and the game's notice tells the player.
     private static SettingsStore OpenSettings(DesktopOptions options) =>
