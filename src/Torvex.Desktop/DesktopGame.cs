@@ -16,6 +16,7 @@ public sealed class DesktopGame : IDisposable
     private ISoundService? sound;
     private string lastLogged = "";
     private bool turnWasOpen;
+    private ReplayRecorder? recorder;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -27,7 +28,26 @@ public sealed class DesktopGame : IDisposable
             scene.Services.Register(new DeveloperMode());
         sound = RaylibSoundService.Create(new SoundToggles());
         scene.Services.Register(sound);
+        // Taken before the scene reads the settings, so a replay starts from the same ones.
+        var keeper = new ReplayKeeper(options.Record, ReplayFolder(options));
+        if (options.Replay == null && keeper.Wanted)
+        {
+            recorder = new ReplayRecorder(scene, options.Seed, pressPlay: options.Autoplay, SettingsStore.Current);
+            recorder.Completed += keeper.Keep;
+        }
     }
+
+    /// <summary>
+    /// Where the window keeps the player's replays: the data folder's replays. The bot's games without a data folder
+    /// are not the player's, and a replay being watched is not kept again.
+    /// </summary>
+    public static ReplayStore? ReplayFolder(DesktopOptions options) =>
+        options.Replay != null || (options.Autoplay && options.DataDir == null)
+            ? null
+            : ReplayStore.In(options.DataDir ?? SettingsStore.DefaultFolder());
+
+    /// <summary>The replay driving the window's game while it plays; null when the player plays.</summary>
+    public ReplayPlayback? Playback => Run?.Playback is { Done: false } p ? p : null;
 
     /// <summary>The run of the scene: the level asked for, its checks and the bot's play; null before the first load.</summary>
     public GameRun? Run { get; private set; }
@@ -35,7 +55,10 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Right after the first load: the level and screen asked for on the command line.</summary>
     public void AfterLoad(Scene scene)
     {
-        Run = new GameRun(scene, options.Level);
+        Run = new GameRun(scene, options.Replay?.StartLevel ?? options.Level) { Recorder = recorder };
+        recorder = null;
+        if (options.Replay is { } replay)
+            Run.PlayReplay(new ReplayPlayback(replay));
         if (GameManager.Instance is not null && options.Screen != null)
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
     }
@@ -138,6 +161,8 @@ public sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        recorder?.Dispose();
+        recorder = null;
         Run?.Dispose();
         Run = null;
         (sound as IDisposable)?.Dispose();

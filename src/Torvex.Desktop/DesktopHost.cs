@@ -19,6 +19,9 @@ public sealed class DesktopHost : IDisposable
     private readonly StartupReport startup;
     private Scene? scene;
     private int appliedFrameRate;
+
+    // Frames of a replay stepped unseen per drawn frame on the way to the level it shows: about ten seconds of play.
+    private const int FastForwardFrames = 600;
     private bool snapshotDue;
 
     private readonly Func<SettingsStore>? openSettings;
@@ -139,7 +142,9 @@ public sealed class DesktopHost : IDisposable
         }
         startup.Mark("joined_ms");
         var mouse = new MouseTouchSource();
-        scene.Input.Source = mouse;
+        // A replay is the touch source while it plays; the mouse is handed over once it has played.
+        if (game.Playback == null)
+            scene.Input.Source = mouse;
         DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse, game.Run) : null;
@@ -170,12 +175,32 @@ public sealed class DesktopHost : IDisposable
                     dt = WindowAutoplay.FrameTime;
                     autoplay.BeforeStep(scene);
                 }
+                // What a replay played before the level it shows is stepped through unseen, a few seconds a frame.
+                for (int ahead = 0; game.Playback is { } before && before.Frame + 1 < before.Replay.Outcome.From && ahead < FastForwardFrames; ahead++)
+                {
+                    float early = game.Run!.FrameTime(dt);
+                    game.Run.BeforeStep();
+                    scene.Step(early);
+                    if (game.Run.AfterStep() != null)
+                        break;
+                }
+                if (autoplay == null)
+                    game.Run?.BeforeStep();
+                dt = game.Run?.FrameTime(dt) ?? dt;
                 scene.Step(dt);
                 game.AfterStep(scene);
                 if (game.TurnOpened())
                     world.HighlightStanding(scene.Clock.RealTime);
                 // The bot's run hands the mouse back once the level is decided; without it the run only checks.
+                bool replaying = game.Playback != null;
                 problem = autoplay != null ? autoplay.AfterStep(scene) : game.Run?.AfterStep();
+                if (replaying && game.Playback == null)
+                {
+                    // Played to its end: the game is the viewer's from here.
+                    scene.Input.Source = mouse;
+                    if (game.Run?.Playback is { } played)
+                        PrintSummary(ReplayCheck.Describe(played, game.Run.FinalSummary(), repeatable: true) + Environment.NewLine + game.Run.FinalSummary());
+                }
             }
             catch (Exception e)
             {
@@ -187,6 +212,8 @@ public sealed class DesktopHost : IDisposable
                 ErrorScreen.Show(refused.Message, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
                 return (int)refused.Code;
             }
+            if (game.Playback is { } showing)
+                MarkReplay(scene, showing);
             if (options.LogTouches)
                 LogTouches(scene);
             if (autoplay?.Summary is { } decided)
@@ -229,6 +256,8 @@ public sealed class DesktopHost : IDisposable
                     PrintLayoutProblems(scene, fonts);
                 if (autoplay != null)
                     PrintSummary(autoplay.FinalSummary(scene));
+                else if (game.Run?.Playback != null)
+                    PrintSummary(game.Run.FinalSummary());
                 // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
                 double seconds = clock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -239,6 +268,14 @@ public sealed class DesktopHost : IDisposable
         if (autoplay != null)
             PrintSummary(autoplay.FinalSummary(scene));
         return (int)ExitCode.Ok;
+    }
+
+    // Whoever looks at the window can tell a replay from a game of their own.
+    private static void MarkReplay(Scene s, ReplayPlayback playback)
+    {
+        int px = Math.Max(14, Math.Min(s.Screen.Width, s.Screen.Height) / 30);
+        var text = playback.Replay.Physics == ReplayPhysics.Repeatable ? "REPLAY" : "REPLAY (may differ from the game recorded)";
+        s.Ui.Label(new ScreenRect(px, px, s.Screen.Width - 2 * px, px * 2), text, new UiLabelStyle(px, new Rgba(1f, 1f, 1f, 0.9f), Bold: true));
     }
 
     // The default window is a portrait one; on a screen too small for it, it shrinks to fit and keeps its shape.
@@ -302,17 +339,33 @@ public sealed class DesktopHost : IDisposable
         {
             // Characters typed while no field listens are dropped, not saved up for the next field.
         }
-        if (IsKeyPressed(KeyboardKey.Escape) && !game.Back(s))
+        // While a replay plays, its own keys act on the game; the viewer's would make it another game.
+        bool replaying = game.Playback != null;
+        var recorder = game.Run?.Recorder;
+        if (IsKeyPressed(KeyboardKey.Escape) && !replaying)
         {
-            if (BackRequested == null)
-                Log.Debug("Esc: nothing listens for back.");
-            BackRequested?.Invoke();
+            if (game.Back(s))
+                recorder?.Key(ReplayKey.Back);
+            else
+            {
+                if (BackRequested == null)
+                    Log.Debug("Esc: nothing listens for back.");
+                BackRequested?.Invoke();
+            }
         }
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space))
+        if ((IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space)) && !replaying)
+        {
             game.Confirm(s);
+            recorder?.Key(ReplayKey.Confirm);
+        }
         // A scene without the game's own restart and read-out (the demo) gets the host's.
-        if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
-            s.Reload();
+        if (IsKeyPressed(KeyboardKey.R) && !replaying)
+        {
+            if (game.Restart(s))
+                recorder?.Key(ReplayKey.Restart);
+            else
+                s.Reload();
+        }
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
         if (IsKeyPressed(KeyboardKey.F12))

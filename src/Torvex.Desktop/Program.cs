@@ -382,7 +382,8 @@ public static class Program
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone. The file
         // is read beside the window opening, before the scene is built.
         using var host = new DesktopHost(options, Startup,
-            () => options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options));
+            () => options.Replay is { } replay ? ReplaySettings(replay)
+                : options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options));
         return host.Run();
     }
 }

@@ -18,6 +18,7 @@ public sealed class ReplayPlayback : ITouchSource
     private int keyAt;
     private int screenAt;
     private bool levelsChecked;
+    private string? changed;
 
     public ReplayPlayback(Replay replay) => this.replay = replay ?? throw new ArgumentNullException(nameof(replay));
 
@@ -77,15 +78,15 @@ public sealed class ReplayPlayback : ITouchSource
     public string? ChangedLevel(GameManager manager)
     {
         if (levelsChecked || manager.c_LevelData.Count == 0)
-            return null;
+            return changed;
         levelsChecked = true;
         foreach (var level in replay.Levels)
         {
             if (level.Number > manager.c_LevelData.Count)
-                return $"the replay plays level {level.Number}, and the level file holds levels 1 to {manager.c_LevelData.Count}; it cannot be played.";
+                return changed = $"the replay plays level {level.Number}, and the level file holds levels 1 to {manager.c_LevelData.Count}; it cannot be played.";
             var now = Replay.DigestOf(manager.c_LevelData[level.Number - 1]);
             if (now != level.Digest)
-                return $"level {level.Number} has changed since the replay was recorded (its record's digest was {level.Digest}, is now {now}); the replay cannot be played.";
+                return changed = $"level {level.Number} has changed since the replay was recorded (its record's digest was {level.Digest}, is now {now}); the replay cannot be played.";
         }
         return null;
     }
