@@ -12,7 +12,7 @@ namespace Torvex.Desktop;
 /// </summary>
 public sealed class DesktopGame : IDisposable
 {
-    private readonly DesktopOptions options;
+    private DesktopOptions options;
     private ISoundService? sound;
     private string lastLogged = "";
     private bool turnWasOpen;
@@ -26,8 +26,12 @@ public sealed class DesktopGame : IDisposable
         scene.Services.Register(DeviceFolders.FromEnvironment(options.DataDir));
         if (options.Dev)
             scene.Services.Register(new DeveloperMode());
-        sound = RaylibSoundService.Create(new SoundToggles());
+        // A scene built again (to watch a replay, or back from one) keeps the sound device.
+        sound ??= RaylibSoundService.Create(new SoundToggles());
         scene.Services.Register(sound);
+        Viewer = options.Replay == null && !options.Autoplay && ReplayFolder(options) is { } folder ? new ReplayViewer(folder) : null;
+        if (Viewer != null)
+            scene.Services.Register<IReplayViewer>(Viewer);
         // Taken before the scene reads the settings, so a replay starts from the same ones.
         var keeper = new ReplayKeeper(options.Record, ReplayFolder(options));
         if (options.Replay == null && keeper.Wanted)
@@ -45,6 +49,20 @@ public sealed class DesktopGame : IDisposable
         options.Replay != null || (options.Autoplay && options.DataDir == null)
             ? null
             : ReplayStore.In(options.DataDir ?? SettingsStore.DefaultFolder());
+
+    /// <summary>The levels screen's way to a best clear; null where the window keeps no replays of the player's.</summary>
+    public ReplayViewer? Viewer { get; private set; }
+
+    /// <summary>Before the scene is built again with other options: the old scene's run and recorder go.</summary>
+    public void Reset(DesktopOptions next)
+    {
+        recorder?.Dispose();
+        recorder = null;
+        Run?.Dispose();
+        Run = null;
+        Viewer = null;
+        options = next;
+    }
 
     /// <summary>The replay driving the window's game while it plays; null when the player plays.</summary>
     public ReplayPlayback? Playback => Run?.Playback is { Done: false } p ? p : null;

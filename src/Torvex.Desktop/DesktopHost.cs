@@ -20,6 +20,15 @@ public sealed class DesktopHost : IDisposable
     private Scene? scene;
     private int appliedFrameRate;
 
+    // While a best clear is watched: the player's settings and window size, to go back to.
+    private sealed record Watch(SettingsStore Settings, int Width, int Height);
+    private Watch? watch;
+    private bool stopWatching;
+    private float watchedUntil = -1f;
+
+    // Seconds the end of a watched replay stays on the screen before the player's game comes back.
+    private const float WatchEndSeconds = 3f;
+
     // Frames of a replay stepped unseen per drawn frame on the way to the level it shows: about ten seconds of play.
     private const int FastForwardFrames = 600;
     private bool snapshotDue;
@@ -162,6 +171,17 @@ public sealed class DesktopHost : IDisposable
         while (!WindowShouldClose())
         {
             HandleKeys(scene);
+            try
+            {
+                if (game.Viewer?.Take() is { } wanted)
+                    scene = StartWatching(scene, wanted, mouse);
+                else if (watch != null && (stopWatching || WatchedEnough(scene)))
+                    scene = StopWatching(scene, mouse);
+            }
+            catch (Exception e)
+            {
+                return Fail($"The scene could not be loaded: {e.Message}", e);
+            }
             scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
             ApplyFrameRate(scene.TargetFrameRate);
             float dt = GetFrameTime();
@@ -270,12 +290,73 @@ public sealed class DesktopHost : IDisposable
         return (int)ExitCode.Ok;
     }
 
+    private Scene StartWatching(Scene current, int level, MouseTouchSource mouse)
+    {
+        var store = game.Viewer!.Store;
+        if (!ReplayFile.TryLoad(store.BestPath(level), out var replay, out var problem))
+        {
+            Console.Error.WriteLine($"torvex: watch best: {problem}");
+            return current;
+        }
+        Console.WriteLine($"watch: level {level}'s best clear, {replay!.Outcome.Balls} balls, {replay.Outcome.Coins} coins");
+        watch = new Watch(SettingsStore.Current, GetScreenWidth(), GetScreenHeight());
+        stopWatching = false;
+        watchedUntil = -1f;
+        // The replay's touches are in its own window's pixels: the window takes that size while it plays.
+        if (!IsWindowFullscreen() && !IsWindowState(ConfigFlags.BorderlessWindowMode))
+            SetWindowSize(replay.Screens[0].Width, replay.Screens[0].Height);
+        return Rebuild(current, options with { Replay = replay, Seed = replay.Seed, Level = null, Screen = null, Record = null },
+            Program.ReplaySettings(replay), mouse);
+    }
+
+    private bool WatchedEnough(Scene s)
+    {
+        if (game.Run?.Playback is not { Done: true })
+            return false;
+        if (watchedUntil < 0f)
+            watchedUntil = s.Clock.RealTime + WatchEndSeconds;
+        return s.Clock.RealTime >= watchedUntil;
+    }
+
+    private Scene StopWatching(Scene current, MouseTouchSource mouse)
+    {
+        var back = watch!;
+        watch = null;
+        stopWatching = false;
+        if (!IsWindowFullscreen() && !IsWindowState(ConfigFlags.BorderlessWindowMode))
+            SetWindowSize(back.Width, back.Height);
+        // Back where the player asked for it: the levels screen, on the player's own settings.
+        return Rebuild(current, options with { Level = null, Screen = "levels" }, back.Settings, mouse);
+    }
+
+    /// <summary>Takes the scene down and builds the game scene again with other options and settings.</summary>
+    private Scene Rebuild(Scene current, DesktopOptions next, SettingsStore settings, MouseTouchSource mouse)
+    {
+        current.Dispose();
+        scene = null;
+        game.Reset(next);
+        SettingsStore.Current = settings;
+        var built = new Scene(StartScene.Catalog(next), physics: PhysicsSettings.Desktop) { Random = new RandomSource(next.Seed) };
+        built.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        scene = built;
+        game.BeforeLoad(built);
+        built.LoadNow(next.SceneName ?? StartScene.DefaultName);
+        game.AfterLoad(built);
+        StartScene.Connect(this, built);
+        if (game.Playback == null)
+            built.Input.Source = mouse;
+        return built;
+    }
+
     // Whoever looks at the window can tell a replay from a game of their own.
     private static void MarkReplay(Scene s, ReplayPlayback playback)
     {
-        int px = Math.Max(14, Math.Min(s.Screen.Width, s.Screen.Height) / 30);
+        int px = Math.Max(16, Math.Min(s.Screen.Width, s.Screen.Height) / 24);
         var text = playback.Replay.Physics == ReplayPhysics.Repeatable ? "REPLAY" : "REPLAY (may differ from the game recorded)";
-        s.Ui.Label(new ScreenRect(px, px, s.Screen.Width - 2 * px, px * 2), text, new UiLabelStyle(px, new Rgba(1f, 1f, 1f, 0.9f), Bold: true));
+        // Under the share-left pill, in the sky: no control of the play screen lies there.
+        int y = s.Screen.Height * 19 / 100;
+        s.Ui.Label(new ScreenRect(0, y, s.Screen.Width, px * 2), text,
+            new UiLabelStyle(px, new Rgba(1f, 1f, 1f, 0.92f), UiAlignment.UpperCenter, Bold: true));
     }
 
     // The default window is a portrait one; on a screen too small for it, it shrinks to fit and keeps its shape.
@@ -342,6 +423,12 @@ public sealed class DesktopHost : IDisposable
         // While a replay plays, its own keys act on the game; the viewer's would make it another game.
         bool replaying = game.Playback != null;
         var recorder = game.Run?.Recorder;
+        // Esc leaves a best clear being watched, at once.
+        if (IsKeyPressed(KeyboardKey.Escape) && watch != null)
+        {
+            stopWatching = true;
+            return;
+        }
         if (IsKeyPressed(KeyboardKey.Escape) && !replaying)
         {
             if (game.Back(s))

@@ -504,6 +504,11 @@ public static class GameInterface
         Button(screen, "CloseBtn", Bottom, new Vector2(200, 60), new Vector2(0, 52), Orange, "BACK", 28, keys.CloseLevels, ui)
             .Also(b => Rect(b).Wide(Bottom, new Vector2(180, 52), new Vector2(0, 46), Centre));
         var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid });
+        var watch = Button(screen, "WatchBtn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-12, 26), Blue, LevelSelect.WatchCaption, 20, select.ToggleWatching, ui)
+            .Also(b => Rect(b).Wide(new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-96, 46), Centre));
+        select.watchButton = watch;
+        select.watchCaption = watch.GameObject.GetComponentInChildren<UiText>();
+        watch.GameObject.SetActive(false);
         screen.SetActive(false);
         return select;
     }
