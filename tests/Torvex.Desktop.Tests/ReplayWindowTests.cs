@@ -56,4 +56,46 @@ public class ReplayWindowTests
         Assert.Equal(Result(window), Result(headless));
         Assert.Contains("replay: played as recorded.", headless.Output);
     }
+
+    [Fact]
+    public void AGamePlayedWithTheMouse_AndItsKeys_ReplaysHeadlessExactly()
+    {
+        using var dir = new TempDir();
+        var replay = Path.Combine(dir.Path, "played.json");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--level", "1", "--record", replay, "--log-game", "--frames", "6000",
+            "--data-dir", dir.Path);
+        run.WaitForLine("game: state=FinishPreparing", Patience);
+        var (x, y) = new WindowInputTests(display).WindowOrigin();
+        // Play, then the first run's tutorial and its button, as a player taps them.
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
+        Thread.Sleep(3000);
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 304} mousedown 1 sleep 0.15 mouseup 1");
+        run.WaitForLine("game: state=Playing", Patience);
+        // A pause and a resume by key, at whatever frames they land on.
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
+        run.WaitForLine("game: state=Paused", Patience);
+        Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape sleep 0.5");
+        for (int shot = 0; shot < 3; shot++)
+        {
+            // A level already decided takes no more shots: a drag would only fall on its card.
+            if (run.Output.Any(l => l.StartsWith("replay: ", StringComparison.Ordinal)))
+                break;
+            int dx = (shot - 1) * 12;
+            Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 780} mousedown 1 sleep 0.1 mousemove {x + 272 + dx} {y + 700} sleep 0.1 " +
+                                        $"mousemove {x + 274 + 2 * dx} {y + 600} sleep 0.1 mousemove {x + 278 + 3 * dx} {y + 470} sleep 0.15 mouseup 1");
+            Thread.Sleep(4500);
+        }
+        run.WaitForLine("replay: " + replay, Patience);
+        Assert.True(ReplayFile.TryLoad(replay, out var recorded, out var problem), problem);
+        Assert.False(recorded!.PressPlay);
+        Assert.Contains(recorded.Keys, k => k.Key == ReplayKey.Back);
+        Assert.True(recorded.Steps.Count > 20, "the window's frames were all alike");
+        // Kept in the data folder too, as the player's own.
+        Assert.Single(ReplayStore.In(dir.Path).Recent(1));
+
+        using var headless = TorvexProcess.Start(null, dir.Path, "--headless", "--replay", replay);
+        Assert.Equal((int)ExitCode.Ok, headless.WaitForExit(Patience));
+        Assert.Contains("replay: played as recorded.", headless.Output);
+        Assert.Equal(recorded.Outcome.Result, Result(headless));
+    }
 }

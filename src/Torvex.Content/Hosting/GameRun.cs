@@ -102,10 +102,11 @@ public sealed class GameRun : IDisposable
             return null;
         if (manager.LevelFileProblem is { } content)
             return Problem = new GameRunProblem(content, ExitCode.BadContent);
-        if (MissingLevel(manager) is { } missing)
-            return Problem = new GameRunProblem(missing, ExitCode.Usage);
+        // A replay's level is the file's to answer for, not the command line's.
         if (Playback?.ChangedLevel(manager) is { } changed)
             return Problem = new GameRunProblem(changed, ExitCode.BadContent);
+        if (MissingLevel(manager) is { } missing)
+            return Problem = new GameRunProblem(missing, ExitCode.Usage);
         if (Decided)
             return null;
         // A replay's game may have decided other levels on its way: it ends where the recorded one did.

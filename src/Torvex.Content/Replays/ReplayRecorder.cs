@@ -125,6 +125,7 @@ public sealed class ReplayRecorder : IDisposable
     private void Stop(string why)
     {
         Stopped = why;
+        Log.Warning($"Replay: recording stopped at frame {frame}: {why}; the levels decided from here on are not kept.");
         scene.Input.Sampled = null;
     }
 

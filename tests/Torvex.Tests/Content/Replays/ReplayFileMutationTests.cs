@@ -80,7 +80,7 @@ public sealed class ReplayFileMutationTests(ITestOutputHelper output) : IDisposa
         {
             SettingsStore.Current = SettingsStore.InMemory(replay.SettingInts, replay.SettingStrings);
             var result = HeadlessGame.Run(new HeadlessGameOptions { Replay = replay });
-            if (result.ExitCode is not (ExitCode.Ok or ExitCode.BadContent or ExitCode.Usage))
+            if (result.ExitCode is not (ExitCode.Ok or ExitCode.BadContent))
                 failures.Add($"{mutant.Kind}: {result.ExitCode} {result.Problem}");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));

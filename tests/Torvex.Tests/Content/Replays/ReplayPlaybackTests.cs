@@ -138,6 +138,23 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void AReplayOfALevelTheFileDoesNotHave_IsRefusedAsTheReplays_NotAsACommandLineMistake()
+    {
+        var recorded = Record(5, 1);
+        var elsewhere = recorded.Replay with
+        {
+            StartLevel = 999,
+            Levels = [new ReplayLevel(999, recorded.Replay.Levels[0].Digest)],
+            Outcome = recorded.Replay.Outcome with { Level = 999 },
+        };
+
+        var played = Play(elsewhere);
+
+        Assert.Equal(ExitCode.BadContent, played.Result.ExitCode);
+        Assert.Contains("the replay plays level 999, and the level file holds levels 1 to", played.Result.Problem);
+    }
+
+    [Fact]
     public void AReplayParted_SaysWhereInsteadOfClaimingItMatches()
     {
         var recorded = Record(1, 1);
