@@ -204,7 +204,8 @@ public sealed class DesktopHost : IDisposable
                     if (game.Run.AfterStep() != null)
                         break;
                 }
-                if (autoplay == null)
+                // The bot's own step runs the run's while it plays; after it, the player's game is recorded as any other.
+                if (autoplay is not { Playing: true })
                     game.Run?.BeforeStep();
                 dt = game.Run?.FrameTime(dt) ?? dt;
                 scene.Step(dt);
@@ -219,7 +220,7 @@ public sealed class DesktopHost : IDisposable
                     // Played to its end: the game is the viewer's from here.
                     scene.Input.Source = mouse;
                     if (game.Run?.Playback is { } played)
-                        PrintSummary(ReplayCheck.Describe(played, game.Run.FinalSummary(), repeatable: true) + Environment.NewLine + game.Run.FinalSummary());
+                        PrintSummary(ReplayCheck.Describe(played, game.Run.FinalSummary()) + Environment.NewLine + game.Run.FinalSummary());
                 }
             }
             catch (Exception e)

@@ -68,7 +68,7 @@ public static class HeadlessGame
                     break;
             }
             var result = run.Result(ExitCode.Ok);
-            return playback == null ? result : result with { ReplayNote = ReplayCheck.Describe(playback, result.Summary, repeatable: true) };
+            return playback == null ? result : result with { ReplayNote = ReplayCheck.Describe(playback, result.Summary) };
         }
         catch (Exception ex)
         {

@@ -155,6 +155,19 @@ public sealed class ReplayPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void AReplayOfAGameWhosePhysicsDoesNotRepeat_SaysSo_EvenWhenItsChecksAgree()
+    {
+        var recorded = Record(1, 1);
+        var unrepeatable = recorded.Replay with { Physics = ReplayPhysics.Unrepeatable };
+
+        var played = Play(unrepeatable);
+
+        Assert.Equal(recorded.Result.Summary, played.Result.Summary);
+        Assert.Equal("replay: played as recorded (as far as its checks show: the game was recorded with physics that does not repeat).",
+            played.Result.ReplayNote);
+    }
+
+    [Fact]
     public void AReplayParted_SaysWhereInsteadOfClaimingItMatches()
     {
         var recorded = Record(1, 1);
