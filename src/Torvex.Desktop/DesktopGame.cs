@@ -17,6 +17,9 @@ public sealed class DesktopGame : IDisposable
     private string lastLogged = "";
     private bool turnWasOpen;
     private ReplayRecorder? recorder;
+    private bool played;
+    private bool playPending;
+    private int? freshLevel;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -56,6 +59,7 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Before the scene is built again with other options: the old scene's run and recorder go.</summary>
     public void Reset(DesktopOptions next)
     {
+        GameManager.GameStateChanged -= OnStateChanged;
         recorder?.Dispose();
         recorder = null;
         Run?.Dispose();
@@ -75,10 +79,52 @@ public sealed class DesktopGame : IDisposable
     {
         Run = new GameRun(scene, options.Replay?.StartLevel ?? options.Level) { Recorder = recorder };
         recorder = null;
+        played = false;
+        freshLevel = null;
+        playPending = options.StartPlaying;
+        GameManager.GameStateChanged -= OnStateChanged;
+        GameManager.GameStateChanged += OnStateChanged;
         if (options.Replay is { } replay)
             Run.PlayReplay(new ReplayPlayback(replay));
         if (GameManager.Instance is not null && options.Screen != null)
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
+    }
+
+    /// <summary>Before the first step of a game built afresh: PLAY, pressed for the player and recorded as such.</summary>
+    public void BeforeStep(Scene scene)
+    {
+        if (!playPending)
+            return;
+        playPending = false;
+        Run?.Recorder?.Key(ReplayKey.Play);
+        ReplayPlayback.Press(scene, ReplayKey.Play);
+    }
+
+    /// <summary>
+    /// The level (from 1) to build the game afresh for, once: a level was played in this scene and another attempt is
+    /// being prepared in it (NEXT LEVEL, TRY AGAIN, a tile, a restart). Built afresh, every attempt starts where a
+    /// replay can start, so each level's replay holds that level alone.
+    /// </summary>
+    /// <returns>The level, and whether play goes on at once (false when the player went back to the start screen).</returns>
+    public (int Level, bool Play)? TakeFreshStart(Scene scene)
+    {
+        if (freshLevel is not { } level)
+            return null;
+        freshLevel = null;
+        // MENU prepares the level under the start screen, where the player presses PLAY again.
+        bool menu = scene.FindObjectOfType<UIManager>()?.playBtn is { ActiveInHierarchy: true };
+        return (level, !menu);
+    }
+
+    private void OnStateChanged(GameState now, GameState old)
+    {
+        if (GameManager.Instance is not { } manager)
+            return;
+        if (now == GameState.Playing)
+            played = true;
+        // The bot's window keeps its own run; a replay being watched is never played on.
+        else if (now == GameState.Prepare && played && options.Replay == null && !options.Autoplay && manager.c_LevelData.Count > 0)
+            freshLevel = manager.CurrentLevel % manager.c_LevelData.Count + 1;
     }
 
     /// <summary>After each step, before the run's own: keeps the music going and logs the game.</summary>
@@ -179,6 +225,7 @@ public sealed class DesktopGame : IDisposable
 
     public void Dispose()
     {
+        GameManager.GameStateChanged -= OnStateChanged;
         recorder?.Dispose();
         recorder = null;
         Run?.Dispose();

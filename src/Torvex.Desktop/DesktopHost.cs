@@ -207,6 +207,7 @@ public sealed class DesktopHost : IDisposable
                 // The bot's own step runs the run's while it plays; after it, the player's game is recorded as any other.
                 if (autoplay is not { Playing: true })
                     game.Run?.BeforeStep();
+                game.BeforeStep(scene);
                 dt = game.Run?.FrameTime(dt) ?? dt;
                 scene.Step(dt);
                 game.AfterStep(scene);
@@ -226,6 +227,17 @@ public sealed class DesktopHost : IDisposable
             catch (Exception e)
             {
                 return Fail($"The game stopped: {e.Message}", e);
+            }
+            if (problem == null && game.TakeFreshStart(scene) is { } next)
+            {
+                try
+                {
+                    scene = Rebuild(scene, options with { Level = next.Level, Screen = null, StartPlaying = next.Play }, SettingsStore.Current, mouse);
+                }
+                catch (Exception e)
+                {
+                    return Fail($"The scene could not be loaded: {e.Message}", e);
+                }
             }
             if (problem is { } refused)
             {

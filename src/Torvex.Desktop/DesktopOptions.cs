@@ -69,6 +69,9 @@ public sealed record DesktopOptions
     /// <summary>The file <see cref="Replay"/> came from, for messages.</summary>
     public string? ReplayFile { get; init; }
 
+    /// <summary>Press PLAY for the player at the first frame: the window built the game afresh for the next attempt.</summary>
+    public bool StartPlaying { get; init; }
+
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }
 }

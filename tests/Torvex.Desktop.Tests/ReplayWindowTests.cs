@@ -57,12 +57,36 @@ public class ReplayWindowTests
         Assert.Contains("replay: played as recorded.", headless.Output);
     }
 
+    // Three drags up from the waiting ball, each once the turn is open again, until the level is decided.
+    private static void Shoot(XvfbDisplay display, TorvexProcess run, int x, int y, int decided)
+    {
+        for (int shot = 0; shot < 3; shot++)
+        {
+            // A level already decided takes no more shots: a drag would only fall on its card.
+            if (run.Output.Count(l => l.StartsWith("replay: ", StringComparison.Ordinal)) >= decided)
+                return;
+            int dx = (shot - 1) * 12;
+            Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 780} mousedown 1 sleep 0.1 mousemove {x + 272 + dx} {y + 700} sleep 0.1 " +
+                                        $"mousemove {x + 274 + 2 * dx} {y + 600} sleep 0.1 mousemove {x + 278 + 3 * dx} {y + 470} sleep 0.15 mouseup 1");
+            Thread.Sleep(4500);
+        }
+    }
+
+    private static void PlaysHeadlessAsRecorded(string dataDir, string replay)
+    {
+        Assert.True(ReplayFile.TryLoad(replay, out var recorded, out var problem), problem);
+        using var headless = TorvexProcess.Start(null, dataDir, "--headless", "--replay", replay);
+        Assert.Equal((int)ExitCode.Ok, headless.WaitForExit(Patience));
+        Assert.Contains("replay: played as recorded.", headless.Output);
+        Assert.Equal(recorded!.Outcome.Result, Result(headless));
+    }
+
     [Fact]
-    public void AGamePlayedWithTheMouse_AndItsKeys_ReplaysHeadlessExactly()
+    public void GamesPlayedWithTheMouse_AndItsKeys_ReplayHeadlessExactly_EachLevelOnItsOwn()
     {
         using var dir = new TempDir();
         var replay = Path.Combine(dir.Path, "played.json");
-        using var run = TorvexProcess.Start(display.Name, dir.Path, "--level", "1", "--record", replay, "--log-game", "--frames", "6000",
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--level", "1", "--record", replay, "--log-game", "--frames", "9000",
             "--data-dir", dir.Path);
         run.WaitForLine("game: state=FinishPreparing", Patience);
         var (x, y) = new WindowInputTests(display).WindowOrigin();
@@ -75,27 +99,38 @@ public class ReplayWindowTests
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
         run.WaitForLine("game: state=Paused", Patience);
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape sleep 0.5");
-        for (int shot = 0; shot < 3; shot++)
-        {
-            // A level already decided takes no more shots: a drag would only fall on its card.
-            if (run.Output.Any(l => l.StartsWith("replay: ", StringComparison.Ordinal)))
-                break;
-            int dx = (shot - 1) * 12;
-            Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 780} mousedown 1 sleep 0.1 mousemove {x + 272 + dx} {y + 700} sleep 0.1 " +
-                                        $"mousemove {x + 274 + 2 * dx} {y + 600} sleep 0.1 mousemove {x + 278 + 3 * dx} {y + 470} sleep 0.15 mouseup 1");
-            Thread.Sleep(4500);
-        }
+        Shoot(display, run, x, y, decided: 1);
         run.WaitForLine("replay: " + replay, Patience);
-        Assert.True(ReplayFile.TryLoad(replay, out var recorded, out var problem), problem);
-        Assert.False(recorded!.PressPlay);
-        Assert.Contains(recorded.Keys, k => k.Key == ReplayKey.Back);
-        Assert.True(recorded.Steps.Count > 20, "the window's frames were all alike");
-        // Kept in the data folder too, as the player's own.
-        Assert.Single(ReplayStore.In(dir.Path).Recent(1));
+        Assert.True(ReplayFile.TryLoad(replay, out var first, out var problem), problem);
+        Assert.False(first!.PressPlay);
+        Assert.Contains(first.Keys, k => k.Key == ReplayKey.Back);
+        Assert.True(first.Steps.Count > 20, "the window's frames were all alike");
 
-        using var headless = TorvexProcess.Start(null, dir.Path, "--headless", "--replay", replay);
-        Assert.Equal((int)ExitCode.Ok, headless.WaitForExit(Patience));
-        Assert.Contains("replay: played as recorded.", headless.Output);
-        Assert.Equal(recorded.Outcome.Result, Result(headless));
+        // Enter presses the card's main button: the next level if it was won, the same one again if not.
+        Tools.Xdotool(display.Name, "keydown Return sleep 0.15 keyup Return");
+        Thread.Sleep(3000);
+        Shoot(display, run, x, y, decided: 2);
+        WaitForCount(run, "replay: " + replay, 2);
+        Assert.True(ReplayFile.TryLoad(replay, out var second, out problem), problem);
+        // The next attempt starts from a game built afresh: its replay holds it alone.
+        Assert.Equal(first.Outcome.Won ? 2 : 1, second!.StartLevel);
+        Assert.Single(second.Levels);
+        Assert.Equal(new ReplayKeyPress(0, ReplayKey.Play), second.Keys[0]);
+        Assert.True(second.Outcome.From < 200, $"play of the second attempt began at frame {second.Outcome.From}");
+
+        var kept = ReplayStore.In(dir.Path);
+        Assert.Equal(first.Outcome.Won ? 1 : 2, kept.Recent(1).Count);
+        PlaysHeadlessAsRecorded(dir.Path, kept.Recent(1)[0]);
+        PlaysHeadlessAsRecorded(dir.Path, replay);
+    }
+
+    private static void WaitForCount(TorvexProcess run, string line, int count)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (run.Output.Count(l => l == line) < count)
+        {
+            Assert.True(clock.Elapsed < Patience, $"waited for {line} x{count}:\n{string.Join("\n", run.Output)}");
+            Thread.Sleep(50);
+        }
     }
 }

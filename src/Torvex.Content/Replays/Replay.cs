@@ -18,6 +18,9 @@ public enum ReplayKey
     Back,
     Confirm,
     Restart,
+
+    /// <summary>PLAY on the start screen, pressed for the player when the window builds the game afresh for a level.</summary>
+    Play,
 }
 
 /// <summary>A level the recorded game built: its number from 1 and the digest of its record.</summary>

@@ -102,6 +102,16 @@ public sealed class ReplayPlayback : ITouchSource
     /// <summary>The game's own action for a key, as the window's keys do it.</summary>
     public static void Press(Scene scene, ReplayKey key)
     {
+        if (key == ReplayKey.Play)
+        {
+            // As the start screen's PLAY does it, with the play screen up at once: the level is being built afresh.
+            if (scene.FindObjectOfType<UIManager>() is { } ui)
+            {
+                ui.StartGame();
+                ui.UsePlayUI();
+            }
+            return;
+        }
         if (scene.FindObjectOfType<GameKeys>() is not { } keys)
             return;
         switch (key)
