@@ -19,6 +19,7 @@ public sealed class DesktopGame : IDisposable
     private ReplayRecorder? recorder;
     private bool played;
     private bool playPending;
+    private bool levelsPending;
     private int? freshLevel;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
@@ -82,6 +83,7 @@ public sealed class DesktopGame : IDisposable
         played = false;
         freshLevel = null;
         playPending = options.StartPlaying;
+        levelsPending = options.OpenLevels;
         GameManager.GameStateChanged -= OnStateChanged;
         GameManager.GameStateChanged += OnStateChanged;
         if (options.Replay is { } replay)
@@ -90,14 +92,26 @@ public sealed class DesktopGame : IDisposable
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
     }
 
-    /// <summary>Before the first step of a game built afresh: PLAY, pressed for the player and recorded as such.</summary>
+    /// <summary>Before each step: what the window presses for the player in a game built afresh (PLAY, LEVELS), recorded as keys.</summary>
     public void BeforeStep(Scene scene)
     {
-        if (!playPending)
-            return;
-        playPending = false;
-        Run?.Recorder?.Key(ReplayKey.Play);
-        ReplayPlayback.Press(scene, ReplayKey.Play);
+        if (playPending)
+        {
+            playPending = false;
+            Press(scene, ReplayKey.Play);
+        }
+        // As a key, so a replay of what the player does from there opens the same screen at the same frame.
+        if (levelsPending && GameManager.Instance is { GameState: GameState.FinishPreparing })
+        {
+            levelsPending = false;
+            Press(scene, ReplayKey.Levels);
+        }
+    }
+
+    private void Press(Scene scene, ReplayKey key)
+    {
+        Run?.Recorder?.Key(key);
+        ReplayPlayback.Press(scene, key);
     }
 
     /// <summary>

@@ -339,7 +339,7 @@ public sealed class DesktopHost : IDisposable
         if (!IsWindowFullscreen() && !IsWindowState(ConfigFlags.BorderlessWindowMode))
             SetWindowSize(back.Width, back.Height);
         // Back where the player asked for it: the levels screen, on the player's own settings.
-        return Rebuild(current, options with { Level = null, Screen = "levels" }, back.Settings, mouse);
+        return Rebuild(current, options with { Level = null, OpenLevels = true }, back.Settings, mouse);
     }
 
     /// <summary>Takes the scene down and builds the game scene again with other options and settings.</summary>

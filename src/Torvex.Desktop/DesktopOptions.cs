@@ -72,6 +72,9 @@ public sealed record DesktopOptions
     /// <summary>Press PLAY for the player at the first frame: the window built the game afresh for the next attempt.</summary>
     public bool StartPlaying { get; init; }
 
+    /// <summary>Open the levels screen for the player once the start screen waits (back from watching a replay).</summary>
+    public bool OpenLevels { get; init; }
+
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }
 }

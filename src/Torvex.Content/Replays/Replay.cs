@@ -21,6 +21,9 @@ public enum ReplayKey
 
     /// <summary>PLAY on the start screen, pressed for the player when the window builds the game afresh for a level.</summary>
     Play,
+
+    /// <summary>LEVELS on the start screen, pressed for the player on the way back from watching a replay.</summary>
+    Levels,
 }
 
 /// <summary>A level the recorded game built: its number from 1 and the digest of its record.</summary>

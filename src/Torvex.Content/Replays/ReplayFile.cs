@@ -37,7 +37,7 @@ public static class ReplayFile
     public const int MaxScreenSide = 16_384;
 
     private static readonly string[] PhaseNames = ["began", "moved", "stationary", "ended", "canceled"];
-    private static readonly string[] KeyNames = ["back", "confirm", "restart", "play"];
+    private static readonly string[] KeyNames = ["back", "confirm", "restart", "play", "levels"];
     private static readonly string[] PhysicsNames = ["repeatable", "unrepeatable"];
 
     public static byte[] Write(Replay replay)

@@ -125,6 +125,9 @@ public sealed class ReplayPlayback : ITouchSource
             case ReplayKey.Restart:
                 keys.Restart();
                 break;
+            case ReplayKey.Levels:
+                keys.OpenLevels();
+                break;
         }
     }
 }
