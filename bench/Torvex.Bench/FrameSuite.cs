@@ -12,7 +12,9 @@ namespace Torvex.Bench;
 /// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
-/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>.
+/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
+/// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
+/// thread in the repeatable order; repeatable by default, the played game's mode).
 /// </summary>
 public static class FrameSuite
 {
@@ -23,11 +25,22 @@ public static class FrameSuite
     private const int LevelFrameCap = 7200;
     private const int CollapseFrameCap = 3600;
 
+    private static PhysicsSettings levelPhysics = PhysicsSettings.Desktop;
+
+    private static PhysicsSettings? Solver(string name) => name switch
+    {
+        "regular" => PhysicsSettings.Desktop with { Deterministic = false },
+        "repeatable" => PhysicsSettings.Desktop with { Deterministic = true },
+        "single" => new PhysicsSettings(),
+        _ => null,
+    };
+
     public static int Run(string[] args)
     {
         int runs = 3;
         bool detail = false;
         string? only = null;
+        var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -39,16 +52,20 @@ public static class FrameSuite
                 case "--detail":
                     detail = true;
                     break;
+                case "--solver" when i + 1 < args.Length && Solver(args[i + 1]) is { } chosen:
+                    settings = chosen;
+                    i++;
+                    break;
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single");
                     return 2;
             }
         }
 
-        var settings = PhysicsSettings.Desktop;
+        levelPhysics = settings;
         Console.WriteLine(Inv($"frame: {Environment.ProcessorCount} cores, {runs} runs per scenario after a warm-up, physics multithreaded {settings.Multithreaded}, deterministic {settings.Deterministic}, {settings.Substeps} sub-steps x {settings.SolverIterations}/{settings.RelaxationIterations}"));
 
         var stats = new List<(string Name, FrameStats Stats)>();
@@ -159,7 +176,7 @@ public static class FrameSuite
     private static string PlayLevel(int level, int seed, out List<double> times)
     {
         times = new List<double>();
-        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: PhysicsSettings.Desktop) { FrameTime = FrameTime };
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: levelPhysics) { FrameTime = FrameTime };
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
         using var run = new GameRun(host.Scene, level + 1);

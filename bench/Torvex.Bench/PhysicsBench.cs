@@ -26,6 +26,8 @@ public static class PhysicsBench
     {
         Console.WriteLine($"physics: {Environment.ProcessorCount} cores; 2,000 static pieces in one compound, 500 falling; {Steps} steps of 1/60 s per run");
         Measure(new PhysicsSettings(), "single thread");
+        // The order the played game gave up for repeatable replays, for comparison.
+        Measure(PhysicsSettings.Desktop with { Deterministic = false }, "multithreaded, regular solver order");
         var (ours, bare) = Measure(PhysicsSettings.Desktop, "multithreaded (the game's mode)");
         Console.WriteLine($"physics.ours_ms: {ours:F3}");
         Console.WriteLine($"physics.bare_ms: {bare:F3}");

@@ -12,12 +12,17 @@ namespace Torvex.Desktop;
 /// </summary>
 public sealed class DesktopGame : IDisposable
 {
-    private readonly DesktopOptions options;
+    private DesktopOptions options;
     private ISoundService? sound;
     private string lastLogged = "";
     private bool turnWasOpen;
     private ScreenshotSharer? sharer;
     private ClipWriter.Outcome? toldClip;
+    private ReplayRecorder? recorder;
+    private bool played;
+    private bool playPending;
+    private bool levelsPending;
+    private int? freshLevel;
 
     public DesktopGame(DesktopOptions options) => this.options = options;
 
@@ -27,9 +32,47 @@ public sealed class DesktopGame : IDisposable
         scene.Services.Register(DeviceFolders.FromEnvironment(options.DataDir));
         if (options.Dev)
             scene.Services.Register(new DeveloperMode());
-        sound = RaylibSoundService.Create(new SoundToggles());
+        // A scene built again (to watch a replay, or back from one) keeps the sound device.
+        sound ??= RaylibSoundService.Create(new SoundToggles());
         scene.Services.Register(sound);
+        Viewer = options.Replay == null && !options.Autoplay && ReplayFolder(options) is { } folder ? new ReplayViewer(folder) : null;
+        if (Viewer != null)
+            scene.Services.Register<IReplayViewer>(Viewer);
+        // Taken before the scene reads the settings, so a replay starts from the same ones.
+        var keeper = new ReplayKeeper(options.Record, ReplayFolder(options));
+        if (options.Replay == null && keeper.Wanted)
+        {
+            recorder = new ReplayRecorder(scene, options.Seed, pressPlay: options.Autoplay, SettingsStore.Current);
+            recorder.Completed += keeper.Keep;
+        }
     }
+
+    /// <summary>
+    /// Where the window keeps the player's replays: the data folder's replays. The bot's games without a data folder
+    /// are not the player's, and a replay being watched is not kept again.
+    /// </summary>
+    public static ReplayStore? ReplayFolder(DesktopOptions options) =>
+        options.Replay != null || (options.Autoplay && options.DataDir == null)
+            ? null
+            : ReplayStore.In(options.DataDir ?? SettingsStore.DefaultFolder());
+
+    /// <summary>The levels screen's way to a best clear; null where the window keeps no replays of the player's.</summary>
+    public ReplayViewer? Viewer { get; private set; }
+
+    /// <summary>Before the scene is built again with other options: the old scene's run and recorder go.</summary>
+    public void Reset(DesktopOptions next)
+    {
+        GameManager.GameStateChanged -= OnStateChanged;
+        recorder?.Dispose();
+        recorder = null;
+        Run?.Dispose();
+        Run = null;
+        Viewer = null;
+        options = next;
+    }
+
+    /// <summary>The replay driving the window's game while it plays; null when the player plays.</summary>
+    public ReplayPlayback? Playback => Run?.Playback is { Done: false } p ? p : null;
 
     /// <summary>The run of the scene: the level asked for, its checks and the bot's play; null before the first load.</summary>
     public GameRun? Run { get; private set; }
@@ -37,9 +80,67 @@ public sealed class DesktopGame : IDisposable
     /// <summary>Right after the first load: the level and screen asked for on the command line.</summary>
     public void AfterLoad(Scene scene)
     {
-        Run = new GameRun(scene, options.Level);
+        Run = new GameRun(scene, options.Replay?.StartLevel ?? options.Level) { Recorder = recorder };
+        recorder = null;
+        played = false;
+        freshLevel = null;
+        playPending = options.StartPlaying;
+        levelsPending = options.OpenLevels;
+        GameManager.GameStateChanged -= OnStateChanged;
+        GameManager.GameStateChanged += OnStateChanged;
+        if (options.Replay is { } replay)
+            Run.PlayReplay(new ReplayPlayback(replay));
         if (GameManager.Instance is not null && options.Screen != null)
             scene.CreateObject("ScreenPreview").AddComponent(new ScreenPreview { screen = options.Screen });
+    }
+
+    /// <summary>Before each step: what the window presses for the player in a game built afresh (PLAY, LEVELS), recorded as keys.</summary>
+    public void BeforeStep(Scene scene)
+    {
+        if (playPending)
+        {
+            playPending = false;
+            Press(scene, ReplayKey.Play);
+        }
+        // As a key, so a replay of what the player does from there opens the same screen at the same frame.
+        if (levelsPending && GameManager.Instance is { GameState: GameState.FinishPreparing })
+        {
+            levelsPending = false;
+            Press(scene, ReplayKey.Levels);
+        }
+    }
+
+    private void Press(Scene scene, ReplayKey key)
+    {
+        Run?.Recorder?.Key(key);
+        ReplayPlayback.Press(scene, key);
+    }
+
+    /// <summary>
+    /// The level (from 1) to build the game afresh for, once: a level was played in this scene and another attempt is
+    /// being prepared in it (NEXT LEVEL, TRY AGAIN, a tile, a restart). Built afresh, every attempt starts where a
+    /// replay can start, so each level's replay holds that level alone.
+    /// </summary>
+    /// <returns>The level, and whether play goes on at once (false when the player went back to the start screen).</returns>
+    public (int Level, bool Play)? TakeFreshStart(Scene scene)
+    {
+        if (freshLevel is not { } level)
+            return null;
+        freshLevel = null;
+        // MENU prepares the level under the start screen, where the player presses PLAY again.
+        bool menu = scene.FindObjectOfType<UIManager>()?.playBtn is { ActiveInHierarchy: true };
+        return (level, !menu);
+    }
+
+    private void OnStateChanged(GameState now, GameState old)
+    {
+        if (GameManager.Instance is not { } manager)
+            return;
+        if (now == GameState.Playing)
+            played = true;
+        // The bot's window keeps its own run; a replay being watched is never played on.
+        else if (now == GameState.Prepare && played && options.Replay == null && !options.Autoplay && manager.c_LevelData.Count > 0)
+            freshLevel = manager.CurrentLevel % manager.c_LevelData.Count + 1;
     }
 
     /// <summary>After each step, before the run's own: keeps the music going and logs the game.</summary>
@@ -174,6 +275,9 @@ public sealed class DesktopGame : IDisposable
             Console.Error.WriteLine("torvex: the clip of the last shot was still being written at exit.");
         TellClip();
         ClipCapture.Dispose();
+        GameManager.GameStateChanged -= OnStateChanged;
+        recorder?.Dispose();
+        recorder = null;
         Run?.Dispose();
         Run = null;
         (sound as IDisposable)?.Dispose();

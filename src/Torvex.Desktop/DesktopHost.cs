@@ -19,6 +19,18 @@ public sealed class DesktopHost : IDisposable
     private readonly StartupReport startup;
     private Scene? scene;
     private int appliedFrameRate;
+
+    // While a best clear is watched: the player's settings and window size, to go back to.
+    private sealed record Watch(SettingsStore Settings, int Width, int Height);
+    private Watch? watch;
+    private bool stopWatching;
+    private float watchedUntil = -1f;
+
+    // Seconds the end of a watched replay stays on the screen before the player's game comes back.
+    private const float WatchEndSeconds = 3f;
+
+    // Frames of a replay stepped unseen per drawn frame on the way to the level it shows: about ten seconds of play.
+    private const int FastForwardFrames = 600;
     private bool snapshotDue;
     private float wheel;
 
@@ -145,7 +157,9 @@ public sealed class DesktopHost : IDisposable
         }
         startup.Mark("joined_ms");
         var mouse = new MouseTouchSource();
-        scene.Input.Source = mouse;
+        // A replay is the touch source while it plays; the mouse is handed over once it has played.
+        if (game.Playback == null)
+            scene.Input.Source = mouse;
         DesktopGame.ConnectRenderer(world);
         scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
         using var autoplay = options.Autoplay ? new WindowAutoplay(scene, mouse, game.Run, options.Human is { } hand ? new HumanHand(hand) : null) : null;
@@ -163,6 +177,17 @@ public sealed class DesktopHost : IDisposable
         while (!WindowShouldClose())
         {
             HandleKeys(scene);
+            try
+            {
+                if (game.Viewer?.Take() is { } wanted)
+                    scene = StartWatching(scene, wanted, mouse);
+                else if (watch != null && (stopWatching || WatchedEnough(scene)))
+                    scene = StopWatching(scene, mouse);
+            }
+            catch (Exception e)
+            {
+                return Fail($"The scene could not be loaded: {e.Message}", e);
+            }
             scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
             ApplyFrameRate(scene.TargetFrameRate);
             float dt = GetFrameTime();
@@ -176,16 +201,49 @@ public sealed class DesktopHost : IDisposable
                     dt = WindowAutoplay.FrameTime;
                     autoplay.BeforeStep(scene);
                 }
+                // What a replay played before the level it shows is stepped through unseen, a few seconds a frame.
+                for (int ahead = 0; game.Playback is { } before && before.Frame + 1 < before.Replay.Outcome.From && ahead < FastForwardFrames; ahead++)
+                {
+                    float early = game.Run!.FrameTime(dt);
+                    game.Run.BeforeStep();
+                    scene.Step(early);
+                    if (game.Run.AfterStep() != null)
+                        break;
+                }
+                // The bot's own step runs the run's while it plays; after it, the player's game is recorded as any other.
+                if (autoplay is not { Playing: true })
+                    game.Run?.BeforeStep();
+                game.BeforeStep(scene);
+                dt = game.Run?.FrameTime(dt) ?? dt;
                 scene.Step(dt);
                 game.AfterStep(scene);
                 if (game.TurnOpened())
                     world.HighlightStanding(scene.Clock.RealTime);
                 // The bot's run hands the mouse back once the level is decided; without it the run only checks.
+                bool replaying = game.Playback != null;
                 problem = autoplay != null ? autoplay.AfterStep(scene) : game.Run?.AfterStep();
+                if (replaying && game.Playback == null)
+                {
+                    // Played to its end: the game is the viewer's from here.
+                    scene.Input.Source = mouse;
+                    if (game.Run?.Playback is { } played)
+                        PrintSummary(ReplayCheck.Describe(played, game.Run.FinalSummary()) + Environment.NewLine + game.Run.FinalSummary());
+                }
             }
             catch (Exception e)
             {
                 return Fail($"The game stopped: {e.Message}", e);
+            }
+            if (problem == null && game.TakeFreshStart(scene) is { } next)
+            {
+                try
+                {
+                    scene = Rebuild(scene, options with { Level = next.Level, Screen = null, StartPlaying = next.Play }, SettingsStore.Current, mouse);
+                }
+                catch (Exception e)
+                {
+                    return Fail($"The scene could not be loaded: {e.Message}", e);
+                }
             }
             if (problem is { } refused)
             {
@@ -193,6 +251,8 @@ public sealed class DesktopHost : IDisposable
                 ErrorScreen.Show(refused.Message, options.Frames is { } limit ? Math.Max(1, limit - frame) : null, options.Screenshot);
                 return (int)refused.Code;
             }
+            if (game.Playback is { } showing)
+                MarkReplay(scene, showing);
             if (options.LogTouches)
                 LogTouches(scene);
             if (autoplay?.Summary is { } decided)
@@ -238,6 +298,8 @@ public sealed class DesktopHost : IDisposable
                     PrintLayoutProblems(scene, fonts);
                 if (autoplay != null)
                     PrintSummary(autoplay.FinalSummary(scene));
+                else if (game.Run?.Playback != null)
+                    PrintSummary(game.Run.FinalSummary());
                 // Scripted runs end with their pace, so a slow machine or a regression shows in the log.
                 double seconds = clock.Elapsed.TotalSeconds;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -248,6 +310,77 @@ public sealed class DesktopHost : IDisposable
         if (autoplay != null)
             PrintSummary(autoplay.FinalSummary(scene));
         return (int)ExitCode.Ok;
+    }
+
+    private Scene StartWatching(Scene current, int level, MouseTouchSource mouse)
+    {
+        var store = game.Viewer!.Store;
+        if (!ReplayFile.TryLoad(store.BestPath(level), out var replay, out var problem))
+        {
+            Console.Error.WriteLine($"torvex: watch best: {problem}");
+            return current;
+        }
+        Console.WriteLine($"watch: level {level}'s best clear, {replay!.Outcome.Balls} balls, {replay.Outcome.Coins} coins");
+        watch = new Watch(SettingsStore.Current, GetScreenWidth(), GetScreenHeight());
+        stopWatching = false;
+        watchedUntil = -1f;
+        // The replay's touches are in its own window's pixels: the window takes that size while it plays.
+        if (!IsWindowFullscreen() && !IsWindowState(ConfigFlags.BorderlessWindowMode))
+            SetWindowSize(replay.Screens[0].Width, replay.Screens[0].Height);
+        return Rebuild(current, options with { Replay = replay, Seed = replay.Seed, Level = null, Screen = null, Record = null },
+            Program.ReplaySettings(replay), mouse);
+    }
+
+    private bool WatchedEnough(Scene s)
+    {
+        if (game.Run?.Playback is not { Done: true })
+            return false;
+        if (watchedUntil < 0f)
+            watchedUntil = s.Clock.RealTime + WatchEndSeconds;
+        return s.Clock.RealTime >= watchedUntil;
+    }
+
+    private Scene StopWatching(Scene current, MouseTouchSource mouse)
+    {
+        var back = watch!;
+        watch = null;
+        stopWatching = false;
+        if (!IsWindowFullscreen() && !IsWindowState(ConfigFlags.BorderlessWindowMode))
+            SetWindowSize(back.Width, back.Height);
+        // Back where the player asked for it: the levels screen, on the player's own settings.
+        return Rebuild(current, options with { Level = null, OpenLevels = true }, back.Settings, mouse);
+    }
+
+    /// <summary>Takes the scene down and builds the game scene again with other options and settings.</summary>
+    private Scene Rebuild(Scene current, DesktopOptions next, SettingsStore settings, MouseTouchSource mouse)
+    {
+        current.Dispose();
+        scene = null;
+        game.Reset(next);
+        SettingsStore.Current = settings;
+        var built = new Scene(StartScene.Catalog(next), physics: PhysicsSettings.Desktop);
+        built.Services.Register(new RandomSource(next.Seed));
+        built.Services.Register(resources);
+        built.Screen.Resize(GetScreenWidth(), GetScreenHeight());
+        scene = built;
+        game.BeforeLoad(built);
+        built.LoadNow(next.SceneName ?? StartScene.DefaultName);
+        game.AfterLoad(built);
+        StartScene.Connect(this, built);
+        if (game.Playback == null)
+            built.Input.Source = mouse;
+        return built;
+    }
+
+    // Whoever looks at the window can tell a replay from a game of their own.
+    private static void MarkReplay(Scene s, ReplayPlayback playback)
+    {
+        int px = Math.Max(16, Math.Min(s.Screen.Width, s.Screen.Height) / 24);
+        var text = playback.Replay.Physics == ReplayPhysics.Repeatable ? "REPLAY" : "REPLAY (may differ from the game recorded)";
+        // Under the share-left pill, in the sky: no control of the play screen lies there.
+        int y = s.Screen.Height * 19 / 100;
+        s.Ui.Label(new ScreenRect(0, y, s.Screen.Width, px * 2), text,
+            new UiLabelStyle(px, new Rgba(1f, 1f, 1f, 0.92f), UiAlignment.UpperCenter, Bold: true));
     }
 
     // The default window is a portrait one; on a screen too small for it, it shrinks to fit and keeps its shape.
@@ -311,14 +444,33 @@ public sealed class DesktopHost : IDisposable
         {
             // Characters typed while no field listens are dropped, not saved up for the next field.
         }
-        if (IsKeyPressed(KeyboardKey.Escape) && !game.Back(s))
+        // While a replay plays, its own keys act on the game; the viewer's would make it another game.
+        bool replaying = game.Playback != null;
+        var recorder = game.Run?.Recorder;
+        // Esc leaves a best clear being watched, at once.
+        if (IsKeyPressed(KeyboardKey.Escape) && watch != null)
         {
-            if (BackRequested == null)
-                Log.Debug("Esc: nothing listens for back.");
-            BackRequested?.Invoke();
+            stopWatching = true;
+            return;
         }
-        if (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space))
+        if (IsKeyPressed(KeyboardKey.Escape) && !replaying)
+        {
+            if (game.Back(s))
+                recorder?.Key(ReplayKey.Back);
+            else
+            {
+                if (BackRequested == null)
+                    Log.Debug("Esc: nothing listens for back.");
+                BackRequested?.Invoke();
+            }
+        }
+        if ((IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space)) && !replaying)
+        {
             game.Confirm(s);
+            recorder?.Key(ReplayKey.Confirm);
+        }
+        // Page turns only move the levels screen's view, and a level picked there starts a game of its own: a replay
+        // need not hold them.
         if (IsKeyPressed(KeyboardKey.PageDown) || IsKeyPressed(KeyboardKey.Right))
             game.TurnPage(s, 1);
         if (IsKeyPressed(KeyboardKey.PageUp) || IsKeyPressed(KeyboardKey.Left))
@@ -331,8 +483,13 @@ public sealed class DesktopHost : IDisposable
             wheel = 0f;
         }
         // A scene without the game's own restart and read-out (the demo) gets the host's.
-        if (IsKeyPressed(KeyboardKey.R) && !game.Restart(s))
-            s.Reload();
+        if (IsKeyPressed(KeyboardKey.R) && !replaying)
+        {
+            if (game.Restart(s))
+                recorder?.Key(ReplayKey.Restart);
+            else
+                s.Reload();
+        }
         if (IsKeyPressed(KeyboardKey.F3) && !game.ToggleFrameTime(s))
             readout.Visible = !readout.Visible;
         if (IsKeyPressed(KeyboardKey.F12))

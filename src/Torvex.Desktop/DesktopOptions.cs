@@ -1,3 +1,5 @@
+using Torvex.Content;
+
 namespace Torvex.Desktop;
 
 /// <summary>What the command line asked for, checked and ready to use.</summary>
@@ -60,6 +62,21 @@ public sealed record DesktopOptions
 
     /// <summary>The cheap look: blob shadows instead of the sun's depth picture, no corner shading on cubes.</summary>
     public bool Low { get; init; }
+
+    /// <summary>Also write the game's replay to this file (absolute) when its level is decided.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>The replay to play, read and checked; its level, seed and settings replace the options' own.</summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>The file <see cref="Replay"/> came from, for messages.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Press PLAY for the player at the first frame: the window built the game afresh for the next attempt.</summary>
+    public bool StartPlaying { get; init; }
+
+    /// <summary>Open the levels screen for the player once the start screen waits (back from watching a replay).</summary>
+    public bool OpenLevels { get; init; }
 
     /// <summary>Show the error screen with this message instead of a scene (to check how it looks).</summary>
     public string? ShowError { get; init; }

@@ -42,12 +42,14 @@ public static class Program
         var checkLayout = new Option<bool>("--check-layout") { Description = "Print the layout problems of the last frame's screen.", Hidden = true };
         var human = WholeNumber("--human", "With --autoplay: the bot plays with a person's hand of this seed, a little off and a moment late.");
         human.Hidden = true;
+        var record = new Option<string?>("--record") { Description = "Also write the game's replay to FILE when its level is decided.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the replay in FILE (headless: ends with the recorded result line; in the window the mouse is ignored while it plays).", HelpName = "FILE" };
         var saveSoak = new Option<string?>("--save-soak") { Description = "Write progress to this settings file again and again, printing each value once it is on disk.", HelpName = "FILE", Hidden = true };
 
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low, human,
+            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low, human, record, replay,
         };
         root.SetAction(p =>
         {
@@ -75,10 +77,23 @@ public static class Program
                 CheckLayout = p.GetValue(checkLayout),
                 Low = p.GetValue(low),
             };
-            if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem))
+            if (!TryFinish(options, p.GetValue(size), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(dataDir), out options, out var problem)
+                || !TryReplayOptions(options, p.GetValue(record), p.GetValue(replay), p.GetResult(seed) != null, out options, out problem))
             {
                 Console.Error.WriteLine($"torvex: {problem}");
                 return (int)ExitCode.Usage;
+            }
+            if (options.ReplayFile != null && options.Replay == null)
+            {
+                // The file is outside input: what is wrong with it is told in one line, like a broken level file.
+                if (!Content.ReplayFile.TryLoad(options.ReplayFile, out var loaded, out var unusable))
+                {
+                    Console.Error.WriteLine($"torvex: {unusable}");
+                    return (int)ExitCode.BadContent;
+                }
+                options = options with { Replay = loaded, Seed = loaded!.Seed };
+                if (!options.Headless)
+                    options = options with { Width = loaded.Screens[0].Width, Height = loaded.Screens[0].Height, FitToScreen = false };
             }
             // Whatever a run prints after, a log always says which build made it.
             Console.WriteLine(BuildInfo.LogLine("torvex"));
@@ -236,6 +251,59 @@ public static class Program
         return true;
     }
 
+    /// <summary>Checks --record and --replay against the rest; the replay file itself is read later, as content.</summary>
+    public static bool TryReplayOptions(DesktopOptions o, string? record, string? replay, bool seedGiven,
+                                        out DesktopOptions finished, out string problem)
+    {
+        finished = o;
+        problem = "";
+        foreach (var (option, value) in new[] { ("--record", record), ("--replay", replay) })
+        {
+            if (value != null && string.IsNullOrWhiteSpace(value))
+            {
+                problem = $"{option}: the name is empty; give a path.";
+                return false;
+            }
+        }
+        if (replay != null)
+        {
+            string? clash = o.Autoplay ? "--autoplay" : o.Level != null ? "--level" : seedGiven ? "--seed" : record != null ? "--record"
+                : o.Screen != null ? "--screen" : o.SceneName is { } named && named != StartScene.DefaultName ? "--scene" : null;
+            if (clash != null)
+            {
+                problem = $"--replay plays the recorded game with its own level, seed and input; {clash} does not go with it.";
+                return false;
+            }
+            finished = finished with { ReplayFile = Path.GetFullPath(replay) };
+        }
+        if (record != null)
+        {
+            if (o.SceneName is { } other && other != StartScene.DefaultName)
+            {
+                problem = $"--record records the game scene only, not \"{other}\".";
+                return false;
+            }
+            string path;
+            try
+            {
+                path = Path.GetFullPath(record);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"--record \"{record}\": cannot make its folder ({Plain(e)}).";
+                return false;
+            }
+            if (Directory.Exists(path))
+            {
+                problem = $"--record \"{record}\": is a folder; give a file name.";
+                return false;
+            }
+            finished = finished with { Record = path };
+        }
+        return true;
+    }
+
     /// <summary>
     /// An option taking a whole number, whose mistakes are told in plain words rather than in the parser's own, which
     /// names the runtime's type.
@@ -277,8 +345,11 @@ public static class Program
     /// <summary>Plays the game scene without a window and ends with its summary line.</summary>
     private static int RunHeadless(DesktopOptions options)
     {
-        // Without a data folder a headless run leaves the player's own settings alone.
-        SettingsStore.Current = options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
+        // Without a data folder a headless run leaves the player's own settings alone; a replay plays on the
+        // settings it was recorded with and changes nobody's.
+        SettingsStore.Current = options.Replay is { } replay ? ReplaySettings(replay)
+            : options.DataDir != null ? OpenSettings(options) : SettingsStore.InMemory();
+        var keeper = new ReplayKeeper(options.Record, options.Replay == null && options.DataDir != null ? ReplayStore.In(options.DataDir) : null);
         var run = new HeadlessGameOptions
         {
             Resources = ContentResources.For(options.ContentDir, options.LevelsFile),
@@ -287,9 +358,15 @@ public static class Program
             Frames = options.Frames ?? new HeadlessGameOptions().Frames,
             Autoplay = options.Autoplay,
             Human = options.Human,
+            Replay = options.Replay,
+            Recorded = keeper.Wanted ? keeper.Keep : null,
         };
-        return (int)HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        var code = HeadlessGame.RunAndReport(run, Console.Out, Console.Error);
+        return code == ExitCode.Ok && keeper.Failed ? (int)ExitCode.Failed : (int)code;
     }
+
+    /// <summary>The settings a replay was recorded with, in memory only.</summary>
+    public static SettingsStore ReplaySettings(Replay replay) => SettingsStore.InMemory(replay.SettingInts, replay.SettingStrings);
 
     // The store logs its own problems, and the game's notice tells the player.
     private static SettingsStore OpenSettings(DesktopOptions options) =>
@@ -314,7 +391,8 @@ public static class Program
         // The bot's wins are not the player's: without a data folder it leaves the player's settings alone. The file
         // is read beside the window opening, before the scene is built.
         using var host = new DesktopHost(options, Startup,
-            () => options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options), resources);
+            () => options.Replay is { } replay ? ReplaySettings(replay)
+                : options.Autoplay && options.DataDir == null ? SettingsStore.InMemory() : OpenSettings(options), resources);
         return host.Run();
     }
 }

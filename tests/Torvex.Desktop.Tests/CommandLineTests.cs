@@ -40,6 +40,11 @@ public class CommandLineTests
     [InlineData("--frames 99999999999", "--frames 99999999999 is too large")]
     [InlineData("--data-dir=", "--data-dir")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--replay r.json --autoplay", "--autoplay does not go with it")]
+    [InlineData("--replay r.json --level 3", "--level does not go with it")]
+    [InlineData("--replay r.json --seed 3", "--seed does not go with it")]
+    [InlineData("--replay r.json --record s.json", "--record does not go with it")]
+    [InlineData("--record r.json --scene Demo", "--record records the game scene only")]
     public void BadOptions_ExitWithCode2_AndAClearMessage_BeforeLookingForADisplay(string args, string message)
     {
         using var dir = new TempDir();
@@ -56,6 +61,8 @@ public class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--screenshot")]
     [InlineData("--content-dir")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
     public void EmptyPath_IsACommandLineMistake_SaidPlainly(string option)
     {
         using var dir = new TempDir();
@@ -63,6 +70,37 @@ public class CommandLineTests
         Assert.Equal((int)ExitCode.Usage, run.WaitForExit(TimeSpan.FromSeconds(30)));
         Assert.Contains($"{option}: the name is empty", run.Errors);
         Assert.DoesNotContain("(Parameter", run.Errors);
+    }
+
+    // A replay file is outside input: whatever is wrong with it is one line and code 4, headless or not, before any
+    // display is looked for.
+    [Theory]
+    [InlineData("garbage", "not valid JSON", false)]
+    [InlineData("cut", "not valid JSON", true)]
+    [InlineData("future", "newer version of the game", false)]
+    [InlineData("huge", "more than 216000 frames", true)]
+    [InlineData("missing", "there is no such file", false)]
+    [InlineData("folder", "a folder, not a replay file", true)]
+    public void AnUnusableReplay_ExitsWithCode4_InOneLine(string kind, string message, bool headless)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "replay.json");
+        const string Start = "{\"format\":\"torvex-replay\",\"version\":1,\"game\":\"0\",\"start\":{\"level\":1,\"pressPlay\":true,\"seed\":1,\"physics\":\"repeatable\"},\"levels\":[[1,\"0123456789abcdef\"]],\"settings\":{\"ints\":{},\"strings\":{}},";
+        switch (kind)
+        {
+            case "garbage": File.WriteAllBytes(path, [0x7f, 0x45, 0x4c, 0x46, 0, 1, 2]); break;
+            case "cut": File.WriteAllText(path, Start[..^40]); break;
+            case "future": File.WriteAllText(path, "{\"format\":\"torvex-replay\",\"version\":9}"); break;
+            case "huge": File.WriteAllText(path, Start + "\"steps\":[[32,200000],[32,200000]]}"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var args = headless ? new[] { "--headless", "--replay", path } : ["--replay", path];
+        using var run = TorvexProcess.Start(null, dir.Path, args);
+        Assert.Equal((int)ExitCode.BadContent, run.WaitForExit(TimeSpan.FromSeconds(30)));
+        var line = Assert.Single(run.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(message, line);
+        Assert.StartsWith($"torvex: replay \"{path}\": ", line);
+        Assert.DoesNotContain(run.Output, l => l.StartsWith("result:", StringComparison.Ordinal));
     }
 
     /// <summary>The README's exit-code table is the program's: one row per code, each saying what the code means.</summary>

@@ -18,6 +18,9 @@ public enum ExitCode
     /// <summary>There is no display to open the window on.</summary>
     NoDisplay = 3,
 
-    /// <summary>The content cannot be used: a broken level file, or a voxel model that cannot be played.</summary>
+    /// <summary>
+    /// The content cannot be used: a broken level file, a voxel model that cannot be played, or a replay file that
+    /// cannot be used or whose level has changed.
+    /// </summary>
     BadContent = 4,
 }

@@ -9,8 +9,9 @@ public readonly record struct GameRunProblem(string Message, ExitCode Code);
 /// <summary>
 /// One run of the game scene, whatever hosts it: starts at the level asked for, refuses a level the level file does
 /// not have or content that cannot be played, presses play, lets the bot play, notices the decision and builds the
-/// summary line. Each host steps the scene itself and calls <see cref="BeforeStep"/> and <see cref="AfterStep"/>
-/// around every step, so a headless run and the window play the same game.
+/// summary line. Each host steps the scene itself by <see cref="FrameTime"/> and calls <see cref="BeforeStep"/> and
+/// <see cref="AfterStep"/> around every step, so a headless run and the window play the same game; a recorder
+/// attached records it, a replay played through it drives it instead of the player.
 /// </summary>
 public sealed class GameRun : IDisposable
 {
@@ -54,6 +55,27 @@ public sealed class GameRun : IDisposable
     /// <summary>True from the frame the level was decided in.</summary>
     public bool Decided => Summary != null;
 
+    /// <summary>Records the run, when attached before its first step; disposed with the run.</summary>
+    public ReplayRecorder? Recorder { get; set; }
+
+    /// <summary>The replay that drives the run, when one plays.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary>
+    /// The replay drives the run from its first step: its touches, frame times, screen size and keys; the run is
+    /// decided at the replay's last frame.
+    /// </summary>
+    public void PlayReplay(ReplayPlayback playback)
+    {
+        Playback = playback ?? throw new ArgumentNullException(nameof(playback));
+        scene.Input.Source = playback;
+        PressPlay = playback.Replay.PressPlay;
+    }
+
+    /// <summary>The time to step the next frame by: the replay's, or the host's own in whole ticks while it is recorded.</summary>
+    public float FrameTime(float seconds) =>
+        Playback is { Done: false } p ? p.FrameTime() : Recorder?.FrameTime(seconds) ?? seconds;
+
     /// <summary>
     /// The bot plays through <paramref name="finger"/> and play is pressed, until the level is decided; with
     /// <paramref name="hand"/> it plays as a person, a little off and a moment late.
@@ -68,7 +90,11 @@ public sealed class GameRun : IDisposable
     public void BeforeStep()
     {
         if (!Decided)
+        {
+            Playback?.BeforeStep(scene);
             bot?.Tick(scene);
+        }
+        Recorder?.BeforeStep();
     }
 
     /// <summary>
@@ -77,17 +103,24 @@ public sealed class GameRun : IDisposable
     /// </summary>
     public GameRunProblem? AfterStep()
     {
+        Recorder?.AfterStep();
+        if (!Decided)
+            Playback?.AfterStep(scene);
         if (GameManager.Instance is not { } manager)
             return null;
         if (manager.LevelFileProblem is { } content)
             return Problem = new GameRunProblem(content, ExitCode.BadContent);
+        // A replay's level is the file's to answer for, not the command line's.
+        if (Playback?.ChangedLevel(manager) is { } changed)
+            return Problem = new GameRunProblem(changed, ExitCode.BadContent);
         if (MissingLevel(manager) is { } missing)
             return Problem = new GameRunProblem(missing, ExitCode.Usage);
         if (Decided)
             return null;
         if (StopAtDecision && manager.Decision is { } win)
             Won = win;
-        if (manager.GameState == GameState.Finish || (StopAtDecision && Won != null))
+        // A replay's game may have decided other levels on its way: it ends where the recorded one did.
+        if (Playback != null ? Playback.Done : manager.GameState == GameState.Finish || (StopAtDecision && Won != null))
             Summary = Result(ExitCode.Ok).Summary;
         else if (PressPlay && manager.GameState == GameState.FinishPreparing)
             GameManager.PlayGame();
@@ -119,5 +152,9 @@ public sealed class GameRun : IDisposable
 
     private void OnFinished(bool win) => Won = win;
 
-    public void Dispose() => GameManager.e_GameFinished -= OnFinished;
+    public void Dispose()
+    {
+        GameManager.e_GameFinished -= OnFinished;
+        Recorder?.Dispose();
+    }
 }

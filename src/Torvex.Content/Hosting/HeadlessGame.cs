@@ -18,6 +18,8 @@ public static class HeadlessGame
         var result = Run(options);
         if (result.Problem != null)
             error.WriteLine(result.Problem);
+        if (result.ReplayNote != null && result.ExitCode == ExitCode.Ok)
+            output.WriteLine(result.ReplayNote);
         if (result.ExitCode == ExitCode.Ok)
             output.WriteLine(result.Summary);
         return result.ExitCode;
@@ -27,33 +29,48 @@ public static class HeadlessGame
     public static HeadlessGameResult Run(HeadlessGameOptions? options = null)
     {
         options ??= new HeadlessGameOptions();
-        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: options.Seed) { FrameTime = options.FrameTime };
+        var replay = options.Replay;
+        using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: replay?.Seed ?? options.Seed, physics: options.Physics) { FrameTime = options.FrameTime };
         GameRun? run = null;
+        // The settings are taken before the scene reads them.
+        var recorder = options.Recorded is { } recorded
+            ? new ReplayRecorder(host.Scene, replay?.Seed ?? options.Seed, options.PressPlay, SettingsStore.Current)
+            : null;
+        if (recorder != null)
+            recorder.Completed += options.Recorded;
         try
         {
             host.Scene.Services.Register(options.Resources ?? ContentResources.Shipped);
             host.Load(Scenes.Game);
             if (GameManager.Instance == null)
                 throw new InvalidOperationException("The game scene has no game manager.");
-            run = new GameRun(host.Scene, options.Level);
-            if (options.Autoplay)
+            run = new GameRun(host.Scene, replay?.StartLevel ?? options.Level) { Recorder = recorder };
+            recorder = null;
+            if (options.Autoplay && replay == null)
                 run.PlayWithBot(host.Touch, options.Human is { } hand ? new HumanHand(hand) : null);
             run.PressPlay = options.PressPlay;
             run.StopAtDecision = options.StopAtDecision;
+            var playback = replay != null ? new ReplayPlayback(replay) : null;
+            if (playback != null)
+                run.PlayReplay(playback);
             if (run.Problem is { } refused)
                 return run.Result(refused.Code, refused.Message);
 
-            for (int i = 0; i < options.Frames; i++)
+            // A replay runs to its own last frame, whatever the frame limit.
+            int frames = playback != null ? playback.Replay.Frames : options.Frames;
+            for (int i = 0; i < frames; i++)
             {
                 options.BeforeFrame?.Invoke(host);
+                float dt = run.FrameTime(host.FrameTime);
                 run.BeforeStep();
-                host.Step();
+                host.Scene.Step(dt);
                 if (run.AfterStep() is { } problem)
                     return run.Result(problem.Code, problem.Message);
                 if (run.Decided)
                     break;
             }
-            return run.Result(ExitCode.Ok);
+            var result = run.Result(ExitCode.Ok);
+            return playback == null ? result : result with { ReplayNote = ReplayCheck.Describe(playback, result.Summary) };
         }
         catch (Exception ex)
         {
@@ -64,6 +81,7 @@ public static class HeadlessGame
         finally
         {
             run?.Dispose();
+            recorder?.Dispose();
         }
     }
 }

@@ -32,6 +32,14 @@ public sealed class HeadlessGameOptions
 
     /// <summary>Where the level file and the models are read from; null for the game's own.</summary>
     public Torvex.Platform.TextResources? Resources { get; init; }
+    /// <summary>How the physics steps; one thread in the repeatable order unless told otherwise.</summary>
+    public Torvex.Platform.PhysicsSettings? Physics { get; init; }
+
+    /// <summary>A replay to play: it drives the run (its level, seed, settings, touches and frame times).</summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>Called with the replay of the run when its level is decided; the run is recorded only when set.</summary>
+    public Action<Replay>? Recorded { get; init; }
 
     /// <summary>Runs before every frame: where a bot or a test drives the game.</summary>
     public Action<Torvex.Platform.HeadlessHost>? BeforeFrame { get; init; }

@@ -7,10 +7,11 @@ namespace Torvex.Content;
 
 /// <summary>
 /// The levels screen: a row of tiles per chapter, each level with its best (stars for the fewest balls, and its
-/// coins); levels past the furthest reached are locked, a reached one plays at once. The tiles are made the first
-/// time the screen opens, once the level file is read. When the chapters do not all fit the window with tiles tall
-/// enough to read, they are shown a page at a time: the arrows, the arrow and page keys and the mouse wheel turn
-/// the page, and the screen opens on the page of the level being played.
+/// coins); levels past the furthest reached are locked, a reached one plays at once. Where the host can play replays,
+/// WATCH BEST turns the tiles into a choice of best clears to watch. The tiles are made the first time the screen
+/// opens, once the level file is read. When the chapters do not all fit the window with tiles tall enough to read,
+/// they are shown a page at a time: the arrows, the arrow and page keys and the mouse wheel turn the page, and the
+/// screen opens on the page of the level being played.
 /// </summary>
 public sealed class LevelSelect : Component
 {
@@ -21,10 +22,17 @@ public sealed class LevelSelect : Component
     public UiButton? previousPage;
     public UiButton? nextPage;
     public UiText? pageLabel;
+    public UiButton? watchButton;
+    public UiText? watchCaption;
+
+    public const string WatchCaption = "WATCH BEST";
+    public const string PickCaption = "PICK ONE";
 
     private readonly List<Tile> tiles = new();
     private int perChapter = 10;
     private int chaptersPerPage = 1;
+    private IReplayViewer? viewer;
+    private bool watching;
 
     // The least room a tile row takes, in reference pixels: the number, the stars and the coins stacked.
     private const float MinRowStep = 84f;
@@ -36,6 +44,9 @@ public sealed class LevelSelect : Component
     private sealed record Tile(UiButton Button, UiImage Plate, UiText Number, UiText Stars, UiText Coins);
 
     public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>True while a tap on a tile watches its best clear instead of playing it.</summary>
+    public bool Watching => watching;
 
     public IReadOnlyList<UiButton> Buttons => tiles.Select(t => t.Button).ToList();
 
@@ -72,6 +83,8 @@ public sealed class LevelSelect : Component
             return;
         if (tiles.Count != manager.c_LevelData.Count)
             BuildTiles(manager);
+        viewer = Scene.Services.Get<IReplayViewer>();
+        watching = false;
         Refresh(manager);
         GameObject.SetActive(true);
         Arrange();
@@ -79,7 +92,29 @@ public sealed class LevelSelect : Component
         Arrange();
     }
 
-    public void Close() => GameObject.SetActive(false);
+    public void Close()
+    {
+        watching = false;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>WATCH BEST: the tiles with a best clear become a choice of it; pressed again, they play again.</summary>
+    public void ToggleWatching()
+    {
+        if (viewer == null || GameManager.Instance is not { } manager)
+            return;
+        watching = !watching;
+        Refresh(manager);
+    }
+
+    /// <summary>Plays the level's (from 0) best clear, where one is kept.</summary>
+    public void Watch(int level)
+    {
+        if (viewer == null || !viewer.HasBest(level + 1))
+            return;
+        Close();
+        viewer.WatchBest(level + 1);
+    }
 
     /// <summary>Whether the level (from 0) can be played from this screen.</summary>
     public bool IsReached(int level) => level <= (bests?.Furthest ?? 0);
@@ -116,7 +151,13 @@ public sealed class LevelSelect : Component
             var button = obj.AddComponent(new UiButton());
             int level = i;
             button.OnPress += () => ui?.PlayButtonSound();
-            button.OnPress += () => Play(level);
+            button.OnPress += () =>
+            {
+                if (watching)
+                    Watch(level);
+                else
+                    Play(level);
+            };
             var number = Label(obj, "Number", new Vector2(0.5f, 1f), new Vector2(0f, -4f), 22, (i + 1).ToString(CultureInfo.InvariantCulture));
             var stars = Label(obj, "Stars", new Vector2(0.5f, 0.5f), new Vector2(0f, -4f), 14, "");
             var coins = Label(obj, "Coins", new Vector2(0.5f, 0f), new Vector2(0f, 4f), 14, "");
@@ -206,10 +247,17 @@ public sealed class LevelSelect : Component
 
     private void Refresh(GameManager manager)
     {
+        bool anyBest = false;
+        for (int i = 0; i < tiles.Count && viewer != null && !anyBest; i++)
+            anyBest = viewer.HasBest(i + 1);
+        // A button that cannot act is not shown.
+        watchButton?.GameObject.SetActive(anyBest);
+        if (watchCaption != null)
+            watchCaption.Text = watching ? PickCaption : WatchCaption;
         for (int i = 0; i < tiles.Count; i++)
         {
             var t = tiles[i];
-            bool reached = IsReached(i);
+            bool reached = watching ? viewer?.HasBest(i + 1) == true : IsReached(i);
             t.Button.Interactable = reached;
             t.Plate.Color = !reached ? Locked : i == manager.CurrentLevel ? Current : Reached;
             t.Number.Color = reached ? Rgba.White : new Rgba(1f, 1f, 1f, 0.35f);

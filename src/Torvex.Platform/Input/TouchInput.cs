@@ -11,6 +11,9 @@ public sealed class TouchInput
 
     public ITouchSource? Source { get; set; }
 
+    /// <summary>Sees each frame's touches as the source gave them, before the interface takes its own (a recorder).</summary>
+    public Action<IReadOnlyList<Touch>>? Sampled { get; set; }
+
     public int TouchCount => touches.Count;
     public IReadOnlyList<Touch> Touches => touches;
     public Touch GetTouch(int index) => touches[index];
@@ -20,6 +23,7 @@ public sealed class TouchInput
         raw.Clear();
         touches.Clear();
         Source?.Sample(raw, screen);
+        Sampled?.Invoke(raw);
         if (ui == null)
             touches.AddRange(raw);
         else

@@ -2,7 +2,7 @@ namespace Torvex.Platform;
 
 /// <summary>
 /// How a scene's physics world simulates: gravity, threads, solver, sleeping and the default surface. The defaults
-/// suit tests (one thread, repeatable results); the desktop game steps on worker threads with the faster solver order.
+/// suit tests (one thread, repeatable results); the desktop game steps on worker threads, in the same repeatable order.
 /// </summary>
 public sealed record PhysicsSettings
 {
@@ -51,11 +51,11 @@ public sealed record PhysicsSettings
     public float KinematicTeleportSpeed { get; init; } = 30f;
 
     /// <summary>
-    /// The desktop game's settings: stepped on worker threads, in the solver's regular order. The repeatable order
-    /// costs about twice the solver time with thousands of debris contacts, and a played game gains nothing from
-    /// repeating itself exactly; replays of the bot keep <see cref="Deterministic"/> on.
+    /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
+    /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
+    /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
     /// </summary>
-    public static PhysicsSettings Desktop => new() { Multithreaded = true, Deterministic = false };
+    public static PhysicsSettings Desktop => new() { Multithreaded = true, Deterministic = true };
 
     /// <summary>The surface and sleep settings every engine body starts with, static groups' and rigid bodies' alike.</summary>
     internal void ApplySurface(Jitter2.Dynamics.RigidBody jb)

@@ -92,7 +92,7 @@ public static partial class GameJson
             : $"JSON for {target.Name} is invalid at {Explain(ex)}";
 
     /// <summary>"line L, position P, path $.a: what is wrong", counted from 1, or just the message when no place is known.</summary>
-    internal static string Explain(JsonException ex)
+    public static string Explain(JsonException ex)
     {
         var message = PositionSuffix().Replace(ex.Message, "");
         if (ex.LineNumber is not { } line)

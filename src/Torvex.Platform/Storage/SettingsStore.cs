@@ -85,6 +85,24 @@ public sealed class SettingsStore
     /// <summary>A store that lives only as long as the object; for tests and headless runs.</summary>
     public static SettingsStore InMemory() => new(null);
 
+    /// <summary>A store in memory only that starts with these values (a copy of another's, say).</summary>
+    public static SettingsStore InMemory(IEnumerable<KeyValuePair<string, int>> ints, IEnumerable<KeyValuePair<string, string>> strings)
+    {
+        var store = new SettingsStore(null);
+        foreach (var (key, value) in ints)
+            store.ints[key] = value;
+        foreach (var (key, value) in strings)
+        {
+            store.ints.Remove(key);
+            store.strings[key] = value;
+        }
+        return store;
+    }
+
+    /// <summary>Every value as it stands, in key order.</summary>
+    public (IReadOnlyList<KeyValuePair<string, int>> Ints, IReadOnlyList<KeyValuePair<string, string>> Strings) Snapshot() =>
+        ([.. ints], [.. strings]);
+
     /// <summary>Opens the store kept in <paramref name="filePath"/>; a missing file is an empty store.</summary>
     public static SettingsStore Open(string filePath)
     {

@@ -21,12 +21,16 @@ public sealed class InterfaceCardsTests : IDisposable
     }
 
     // Over a settings file, so what a card saves can be read back as the next run would.
-    private void Start(Action<SettingsStore>? before = null, bool developer = false)
+    private void Start(Action<SettingsStore>? before = null, bool developer = false, IReplayViewer? viewer = null)
     {
         var store = SettingsStore.Open(folder.File("settings.json"));
         before?.Invoke(store);
-        session = new GameSession(store: store, developer: developer,
-            beforeLoad: scene => scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures"))));
+        session = new GameSession(store: store, developer: developer, beforeLoad: scene =>
+        {
+            scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));
+            if (viewer != null)
+                scene.Services.Register(viewer);
+        });
         host = session.ReachStartScreen().Host;
         host.Step();
     }
@@ -143,6 +147,58 @@ public sealed class InterfaceCardsTests : IDisposable
         Assert.False(select.IsOpen);
         Assert.True(Shown(Ui.gameplayUI) && !Shown(Ui.playBtn));
         Assert.Equal(Manager.LevelNumberInChapter, Ui.chapterProgressController!.listEntity!.Count);
+    }
+
+    private sealed class FakeViewer(params int[] bests) : IReplayViewer
+    {
+        public List<int> Asked { get; } = new();
+        public bool HasBest(int level) => bests.Contains(level);
+        public void WatchBest(int level) => Asked.Add(level);
+    }
+
+    [Fact]
+    public void LevelsScreen_WatchBest_OffersTheKeptBestClears_AndWatchesInsteadOfPlaying()
+    {
+        var viewer = new FakeViewer(2, 5);
+        Start(store => store.SetInt(UnlockedLevel.unlocked_level_name, 12), viewer: viewer);
+        Press("LevelsBtn");
+        var select = host.Scene.FindObjectOfType<LevelSelect>()!;
+        Assert.True(Shown(select.watchButton!.GameObject));
+        Assert.Equal(LevelSelect.WatchCaption, select.watchCaption!.Text);
+
+        Press("WatchBtn");
+        Assert.True(select.Watching);
+        Assert.Equal(LevelSelect.PickCaption, select.watchCaption.Text);
+        // Only the levels with a best clear can be picked, reached or not.
+        Assert.Equal([1, 4], select.Buttons.Select((b, i) => (b, i)).Where(t => t.b.Interactable).Select(t => t.i));
+        Assert.True(select.Buttons[4].Press());
+        host.Step(5);
+        Assert.Equal([5], viewer.Asked);
+        Assert.False(select.IsOpen);
+        Assert.NotEqual(GameState.Playing, Manager.GameState);
+
+        // Pressed again, the tiles play again.
+        Press("LevelsBtn");
+        Assert.False(select.Watching);
+        Press("WatchBtn");
+        Press("WatchBtn");
+        Assert.True(select.Buttons[0].Interactable);
+        Assert.True(select.Buttons[0].Press());
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 300, "level 1");
+        Assert.Equal([5], viewer.Asked);
+    }
+
+    [Fact]
+    public void LevelsScreen_WithoutAKeptBestClear_OrAWayToWatchOne_ShowsNoWatchButton()
+    {
+        Start(viewer: new FakeViewer());
+        Press("LevelsBtn");
+        Assert.False(Shown(host.Scene.FindObjectOfType<LevelSelect>()!.watchButton!.GameObject));
+        Keys.Back();
+        host.Dispose();
+        Start();
+        Press("LevelsBtn");
+        Assert.False(Shown(host.Scene.FindObjectOfType<LevelSelect>()!.watchButton!.GameObject));
     }
 
     [Fact]
