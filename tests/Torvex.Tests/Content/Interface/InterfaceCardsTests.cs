@@ -23,6 +23,8 @@ public sealed class InterfaceCardsTests : IDisposable
     // Over a settings file, so what a card saves can be read back as the next run would.
     private void Start(Action<SettingsStore>? before = null, bool developer = false, IReplayViewer? viewer = null)
     {
+        // A second start in one test ends the first session, which puts back what it swapped.
+        session?.Dispose();
         var store = SettingsStore.Open(folder.File("settings.json"));
         before?.Invoke(store);
         session = new GameSession(store: store, developer: developer, beforeLoad: scene =>
@@ -195,7 +197,6 @@ public sealed class InterfaceCardsTests : IDisposable
         Press("LevelsBtn");
         Assert.False(Shown(host.Scene.FindObjectOfType<LevelSelect>()!.watchButton!.GameObject));
         Keys.Back();
-        host.Dispose();
         Start();
         Press("LevelsBtn");
         Assert.False(Shown(host.Scene.FindObjectOfType<LevelSelect>()!.watchButton!.GameObject));
