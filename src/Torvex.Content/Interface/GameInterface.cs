@@ -520,8 +520,9 @@ public static class GameInterface
         var label = Text(screen, "PageLabel", Top, new Vector2(400, 26), new Vector2(0, -84), "", 18, Rgba.White);
         var select = screen.AddComponent(new LevelSelect { ui = ui, keys = keys, bests = bests, grid = grid, previousPage = previous, nextPage = next, pageLabel = label });
         pages = select;
-        var watch = Button(screen, "WatchBtn", new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-12, 26), Blue, LevelSelect.WatchCaption, 20, select.ToggleWatching, ui)
-            .Also(b => Rect(b).Wide(new Vector2(1f, 0f), new Vector2(150, 52), new Vector2(-96, 46), Centre));
+        // The top corner: the bottom row is the back button's and the page arrows'.
+        var watch = Button(screen, "WatchBtn", Vector2.One, new Vector2(150, 52), new Vector2(-12, -26), Blue, LevelSelect.WatchCaption, 20, select.ToggleWatching, ui)
+            .Also(b => Rect(b).Wide(Vector2.One, new Vector2(150, 52), new Vector2(-20, -22), Vector2.One));
         select.watchButton = watch;
         select.watchCaption = watch.GameObject.GetComponentInChildren<UiText>();
         watch.GameObject.SetActive(false);
