@@ -37,6 +37,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ColliderOwnership ownership;
     private readonly CollisionFilter filter;
     private readonly DebrisSettling debris;
+    // Shapes whose layer changed since the last step, re-paired in the tree just before it (unless they left by then).
+    private readonly List<ColliderShape> repairs = new();
     private readonly Action<SimBody> rehome;
 
     private JWorld? jitter;
@@ -270,9 +272,13 @@ public sealed class PhysicsWorld : IDisposable
             if (comp is Collider { shape: { } s } && s.Layer != obj.Layer)
             {
                 s.Layer = obj.Layer;
-                // The tree pairs by layer: the shape's pairs are made again under its new one.
-                if (jitter != null && s.RigidBody != null)
-                    jitter.DynamicTree.Update(s);
+                // The tree pairs by layer: the shape's pairs are made again under its new one before the next step.
+                // A struck piece changes layer and leaves its group in the same frame, so most never need it.
+                if (jitter != null && s.RigidBody != null && !s.RepairPending)
+                {
+                    s.RepairPending = true;
+                    repairs.Add(s);
+                }
             }
     }
 
@@ -478,6 +484,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         ownership.ForgetDying();
         retiring.Flush(groups, jitter!);
+        for (int i = 0; i < repairs.Count; i++)
+        {
+            var s = repairs[i];
+            s.RepairPending = false;
+            if (!s.Retired && s.RigidBody != null)
+                jitter!.DynamicTree.Update(s);
+        }
+        repairs.Clear();
         pinned.RehomeSome(rehome);
         bodies.UpdateMasses();
         joints.ConnectPending();
@@ -529,6 +543,7 @@ public sealed class PhysicsWorld : IDisposable
         ownership.Clear();
         pinned.Clear();
         debris.Clear();
+        repairs.Clear();
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();
