@@ -30,6 +30,11 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     // (a collapse drops fifty a frame), so nothing rests on it for good yet.
     private const long BreakingSteps = 60;
 
+    // Turning a body static makes the engine wake and re-link what touches it; a pile going quiet at once would pay
+    // for thousands in one step, so they go a bounded number per step and the rest a step or two later.
+    private const int FreezesPerStep = 64;
+    private int freezesLeft;
+
     public int Count => debris.Count;
 
     /// <summary>Rubble frozen so far (thawed pieces count again when frozen again).</summary>
@@ -89,6 +94,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         float linear = settings.SleepLinearSpeed * settings.SleepLinearSpeed;
         float angular = settings.SleepAngularSpeed * settings.SleepAngularSpeed;
         int awake = 0;
+        freezesLeft = FreezesPerStep;
         for (int i = 0; i < debris.Count; i++)
         {
             var rb = debris[i];
@@ -111,7 +117,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
             }
             if (!jb.IsActive || (v2 <= linear && jb.AngularVelocity.LengthSquared() <= angular))
             {
-                if ((++rb.debrisQuietSteps >= settings.DebrisFreezeSteps || !jb.IsActive) && OnStillThings(jb))
+                if ((++rb.debrisQuietSteps >= settings.DebrisFreezeSteps || !jb.IsActive) && freezesLeft > 0 && OnStillThings(jb))
                 {
                     Freeze(rb);
                     continue;
@@ -121,8 +127,8 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
                 rb.debrisQuietSteps = 0;
             awake++;
         }
-        if (awake > settings.AwakeDebrisBudget)
-            KeepToBudget(awake - settings.AwakeDebrisBudget);
+        if (awake > settings.AwakeDebrisBudget && freezesLeft > 0)
+            KeepToBudget(Math.Min(awake - settings.AwakeDebrisBudget, freezesLeft));
     }
 
     /// <summary>
@@ -212,6 +218,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
         jb.MotionType = MotionType.Static;
+        freezesLeft--;
         rb.frozen = true;
         rb.debrisQuietSteps = 0;
         Frozen++;

@@ -127,6 +127,29 @@ public class DebrisTests
         Assert.True(lower.Body().IsFrozen && upper.Body().IsFrozen);
     }
 
+    [Fact]
+    public void APileGoingQuietAtOnce_FreezesABoundedNumberPerStep_AndAllWithinAFewSteps()
+    {
+        using var scene = NewScene();
+        Floor(scene);
+        var pieces = Enumerable.Range(0, 150)
+            .Select(i => Cube(scene, $"p{i}", new Vec3(i % 15 * 0.75f - 5f, Size / 2f, i / 15 * 0.75f), debris: true))
+            .ToList();
+        var counts = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            scene.Step(Step);
+            counts.Add(pieces.Count(p => p.Body().IsFrozen));
+        }
+
+        // All go quiet in the same step; a step turns at most 64 of them static, the rest follow in the next ones.
+        int first = counts.FindIndex(c => c > 0);
+        Assert.True(first > 0, "nothing froze");
+        Assert.Equal(64, counts[first]);
+        Assert.Equal(128, counts[first + 1]);
+        Assert.Equal(150, counts[first + 2]);
+    }
+
     public enum Nudge { Impulse, Force, Velocity, Teleport }
 
     [Theory]
