@@ -8,9 +8,9 @@ namespace Torvex.Platform;
 /// <summary>
 /// Rubble in stages. A broken-off body first flies: it passes through other flying rubble, so thousands of pieces
 /// thrown out together do not make hundreds of thousands of pairs. Once slow or old enough it lands and meets all
-/// rubble again, so piles still form. Landed rubble that stays quiet for a few steps is frozen where it lies (a
-/// static engine body, which nothing wakes and no pair of two frozen pieces is tested), and when more rubble is
-/// awake than the budget allows the slowest landed pieces beyond it are frozen first.
+/// rubble again, so piles still form. Landed rubble that stays quiet for a few steps on still things is frozen where
+/// it lies (a static engine body, which nothing wakes and no pair of two frozen pieces is tested), and when more
+/// rubble is awake than the budget allows the slowest quiet pieces beyond it are frozen at once.
 /// </summary>
 internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
 {
