@@ -143,6 +143,9 @@ public static class AllocSuite
             Console.WriteLine(Inv($"alloc.launch_frame: {events[0].Ours} ours, {events[0].All} with physics"));
             Console.WriteLine(Inv($"alloc.strike_frame: {events[1].Ours} ours, {events[1].All} with physics"));
             Console.WriteLine(Inv($"alloc.collapse: {events[2].Frames} frames to the next turn with everything still, {events[2].Ours} bytes ours, {events[2].All} with physics"));
+            // Every thread's: a gen-0 collection stops them all, whoever allocated.
+            Console.WriteLine(Inv($"alloc.strike_bytes: {events[1].All}"));
+            Console.WriteLine(Inv($"alloc.collapse_bytes: {events[2].All}"));
 
             long frames = aim.Frames + flight.Frames + rest.Frames;
             Console.WriteLine(Inv($"alloc.bytes_per_frame: {(double)(aim.Ours + flight.Ours + rest.Ours) / frames:F1}"));

@@ -81,7 +81,10 @@ public static class FrameSuite
                 frames.AddRange(times);
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
             }
-            stats.Add(("level", Report($"level {level + 1} autoplay", frames)));
+            var levelStats = Report($"level {level + 1} autoplay", frames);
+            stats.Add(("level", levelStats));
+            Console.WriteLine(Inv($"frame.level_p99_ms: {levelStats.P99:F3}"));
+            Console.WriteLine(Inv($"frame.level_worst_ms: {levelStats.Worst:F3}"));
         }
         if (only is null or "collapse")
         {
@@ -89,23 +92,38 @@ public static class FrameSuite
                 || !VoxelObjectTemplates.TryLoad(ContentResources.Create(), "LargeCube", out var cube, out error))
                 throw new InvalidOperationException(error);
             // The first collapse in the process pays for compiling the paths; a smaller object takes that cost.
-            Collapse(warmUp, settings, seed: 1000, detail: false, out _);
-            Collapse(cube, settings, seed: 1001, detail: false, out _);
-            BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _); // warm-up
+            Collapse(warmUp, settings, seed: 1000, detail: false, out _, out _);
+            Collapse(cube, settings, seed: 1001, detail: false, out _, out _);
+            BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _, out _); // warm-up
             var frames = new List<double>();
             var bare = new List<double>();
+            double pile = 0, barePile = 0;
             for (int run = 0; run < runs; run++)
             {
-                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times);
+                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height);
                 frames.AddRange(times);
-                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
-                // The engine on its own with the same bodies for as many frames: the floor under our figures.
-                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome);
+                pile += height;
+                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms, pile {height:F2} high"));
+                // The engine on its own with the same bodies for as many frames: the floor under our figures. It runs
+                // on after our collapse came to rest if needs be, so its pile has settled as well.
+                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight);
                 bare.AddRange(bareTimes);
-                Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms"));
+                barePile += bareHeight;
+                Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms, pile {bareHeight:F2} high"));
             }
-            stats.Add(("collapse", Report("collapse of 16^3", frames)));
-            Report("the same collapse on bare Jitter2 (reference, not part of the figures)", bare);
+            var ours = Report("collapse of 16^3", frames);
+            stats.Add(("collapse", ours));
+            var naive = Report("the same collapse on bare Jitter2 (reference, not part of the figures)", bare);
+            Console.WriteLine(Inv($"frame.collapse_p50_ms: {ours.P50:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_p99_ms: {ours.P99:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_worst_ms: {ours.Worst:F3}"));
+            Console.WriteLine(Inv($"frame.bare_p50_ms: {naive.P50:F3}"));
+            Console.WriteLine(Inv($"frame.bare_p99_ms: {naive.P99:F3}"));
+            Console.WriteLine(Inv($"frame.bare_worst_ms: {naive.Worst:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_p50_ratio: {ours.P50 / naive.P50:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_p99_ratio: {ours.P99 / naive.P99:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_worst_ratio: {ours.Worst / naive.Worst:F3}"));
+            Console.WriteLine(Inv($"frame.collapse_pile_ratio: {(barePile > 0 ? pile / barePile : 0):F3}"));
         }
 
         // The worse of the scenarios, figure by figure: each must fit the budget on its own.
@@ -201,7 +219,7 @@ public static class FrameSuite
     // ---- (b) the collapse ---------------------------------------------------------------------------------------
 
     /// <summary>A whole object brought down, timed until the rest check has taken every broken-off piece's body.</summary>
-    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times)
+    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight)
     {
         using var collapse = new CollapseScene(template, settings, seed);
         var host = collapse.Host;
@@ -224,6 +242,7 @@ public static class FrameSuite
         }
         account?.Print();
         collapse.CheckAllFell();
+        pileHeight = PileHeight(product.pieces.Where(p => !p.IsDestroyed).Select(p => p.Transform.Position.Y));
         string rest = AtRest() ? $"at rest after {times.Count / 60.0:F1} s" : $"still moving after {times.Count / 60.0:F1} s ({product.hasRigids.Count} bodies left)";
         return Inv($"{rest}, peak {peakBodies} bodies");
     }
@@ -288,6 +307,16 @@ public static class FrameSuite
             frames = steps = activeMax = contactsMax = 0;
             pairsMax = 0;
         }
+    }
+
+    /// <summary>
+    /// How high the rubble lies: the height above the ground under which 99% of the pieces' centres lie, so one piece
+    /// balanced on top does not make the pile.
+    /// </summary>
+    internal static double PileHeight(IEnumerable<float> centreHeights)
+    {
+        var sorted = centreHeights.Select(y => (double)y - PlayArea.Ground.Max.Y).Order().ToArray();
+        return sorted.Length == 0 ? 0 : Percentile(sorted, 0.99);
     }
 
     // ---- figures ------------------------------------------------------------------------------------------------

@@ -107,7 +107,8 @@ public static class PhysicsBench
             var o = scene.CreateObject("loose", debris.Transform);
             o.Transform.Position = p;
             o.AddComponent(new BoxCollider { Size = new Vec3(Piece) });
-            o.AddComponent(new RigidBody());
+            // Broken-off pieces, as the game's are: rubble that flies, lands and freezes.
+            o.AddComponent(new RigidBody { IsDebris = true });
         }
 
         var times = new List<double>(steps);

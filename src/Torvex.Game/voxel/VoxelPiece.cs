@@ -43,7 +43,9 @@ public sealed class VoxelPiece : Component, IOutsideCollision
     {
         if (hasFallen)
             return false;
-        _PrepareToDeactive();
+        // Struck pieces push each other apart from the start: where they go, and what they knock on their way (an
+        // object on a rope swings from them), is part of how a level plays.
+        _PrepareToDeactive(flying: false);
         if (Exists(_rigid))
             _rigid!.AddExplosionForce(explosionForce, point, explosionRadius, v, forceMode);
         cachedParent!.RemovePiece(internalPosition);
@@ -64,10 +66,16 @@ public sealed class VoxelPiece : Component, IOutsideCollision
         _rigid!.AddExplosionForce(force, centre, 3.2f, 1f, ForceMode.Impulse);
     }
 
-    /// <summary>What breaking off means for the piece, struck or cut off.</summary>
-    public void _PrepareToDeactive()
+    /// <summary>
+    /// What breaking off means for the piece, struck or cut off. A <paramref name="flying"/> piece (the collapse's)
+    /// passes through other flying pieces until it slows down, so thousands falling at once stay cheap.
+    /// </summary>
+    public void _PrepareToDeactive(bool flying = true)
     {
-        _rigid = GetComponent<RigidBody>() ?? GameObject.AddComponent(new RigidBody());
+        // Rubble from the moment it joins the simulation, so its first pairs are already made as its kind's.
+        _rigid = GetComponent<RigidBody>() ?? GameObject.AddComponent(new RigidBody { DebrisFlies = flying, IsDebris = true });
+        _rigid.DebrisFlies = flying;
+        _rigid.IsDebris = true;
         GameObject.Layer = LayerOf(GameDefines.obsLayers[1]);
         // To the grandparent (the level container for a direct child): the piece stops following the object's
         // motion and still goes with the level.

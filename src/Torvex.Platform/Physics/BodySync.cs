@@ -128,6 +128,8 @@ internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGr
         bool scripted = rb.hasMovePosition || rb.hasMoveRotation;
         if (moved || scripted)
         {
+            if (rb.frozen)
+                world.Thaw(rb);
             BodyRegistry.EnsureMass(sim);
             Vec3 position = rb.hasMovePosition ? rb.movePosition : t.Position;
             Quaternion rotation = rb.hasMoveRotation ? rb.moveRotation : t.Rotation;

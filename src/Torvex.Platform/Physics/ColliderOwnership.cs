@@ -51,6 +51,13 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
         colliders.Forget(c);
         if (owner == null)
             return;
+        // A still shape going may leave frozen rubble with nothing under it.
+        if (owner.IsStaticGroup || owner.Pinned || owner.Component is { frozen: true })
+        {
+            if (owner.IsStaticGroup)
+                owner.ShapeLeftStep = world.StepCount;
+            world.OnSupportLeaving(s);
+        }
         owner.RemoveCollider(c);
         if (!owner.Removed && s.RigidBody != null)
             retiring.Retire(owner, s);

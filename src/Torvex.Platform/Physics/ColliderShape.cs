@@ -29,6 +29,9 @@ internal abstract class ColliderShape : RigidBodyShape
     public bool IsTrigger;
     public SimBody? Owner;
 
+    /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
+    public bool RepairPending;
+
     /// <summary>Replaced or leaving its body; skipped by queries until the world removes it in a batch.</summary>
     public bool Retired { get; set; }
 

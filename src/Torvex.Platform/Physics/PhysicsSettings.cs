@@ -51,6 +51,33 @@ public sealed record PhysicsSettings
     public float KinematicTeleportSpeed { get; init; } = 30f;
 
     /// <summary>
+    /// Rubble slower than this (units per second) stops flying and meets other rubble again. Above it a piece buries
+    /// itself in whatever it meets; most pieces drop under it at their first bounce, so piles still form.
+    /// </summary>
+    public float FlyingDebrisSpeed { get; init; } = 2.5f;
+
+    /// <summary>
+    /// Seconds rubble flies at most. Pieces thrown from a tall object have come down by then; later than that and
+    /// they would fall through the pile instead of onto it.
+    /// </summary>
+    public float FlyingDebrisSeconds { get; init; } = 1.5f;
+
+    /// <summary>
+    /// Steps landed rubble must stay below the sleep speeds before it is frozen where it lies. Twelve are 0.2 s at
+    /// 60 Hz: no piece is that slow for that long in the air (gravity changes its speed by 2 units per second in that
+    /// time), and it is well short of the half second after which the engine would only put a whole pile to sleep.
+    /// </summary>
+    public int DebrisFreezeSteps { get; init; } = 12;
+
+    /// <summary>
+    /// Most rubble bodies awake at once; beyond it the slowest of those lying quiet are frozen at once rather than
+    /// after the freeze steps. A 4,096-piece collapse has about 4,000 pieces landing on each other within two
+    /// seconds. Freezing pieces that still move would keep far fewer awake, but measured on that collapse it froze
+    /// them into heaps half as high again as the pile they make; at 600 quiet ones the pile keeps its height.
+    /// </summary>
+    public int AwakeDebrisBudget { get; init; } = 600;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -82,6 +109,12 @@ public sealed record PhysicsSettings
         RequireNonNegative(Friction, nameof(Friction));
         if (!(Bounciness >= 0f && Bounciness <= 1f))
             throw new ArgumentException($"Bounciness lies in 0..1, not {Bounciness}.");
+        RequireNonNegative(FlyingDebrisSpeed, nameof(FlyingDebrisSpeed));
+        RequireNonNegative(FlyingDebrisSeconds, nameof(FlyingDebrisSeconds));
+        if (DebrisFreezeSteps < 1)
+            throw new ArgumentException($"DebrisFreezeSteps must be at least 1, not {DebrisFreezeSteps}.");
+        if (AwakeDebrisBudget < 0)
+            throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
         if (!(KinematicTeleportSpeed > 0f))
             throw new ArgumentException($"KinematicTeleportSpeed must be above 0, not {KinematicTeleportSpeed}.");
     }

@@ -36,6 +36,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly OverlapQuery queries = new();
     private readonly ColliderOwnership ownership;
     private readonly CollisionFilter filter;
+    private readonly DebrisSettling debris;
+    // Shapes whose layer changed since the last step, re-paired in the tree just before it (unless they left by then).
+    private readonly List<ColliderShape> repairs = new();
     private readonly Action<SimBody> rehome;
 
     private JWorld? jitter;
@@ -57,6 +60,7 @@ public sealed class PhysicsWorld : IDisposable
         triggers = new TriggerTracker(this, layers, bodies, colliders, dispatcher);
         ownership = new ColliderOwnership(this, bodies, colliders, groups, retiring);
         filter = new CollisionFilter(layers, triggers);
+        debris = new DebrisSettling(this, bodies);
         rehome = ownership.Rehome;
     }
 
@@ -88,6 +92,14 @@ public sealed class PhysicsWorld : IDisposable
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
 
+    /// <summary>Potential pairs the broad phase keeps.</summary>
+    internal int BroadPhasePairs => jitter?.DynamicTree.HashSetInfo.Count ?? 0;
+
+    /// <summary>Rubble bodies in the simulation, flying ones and frozen ones among them.</summary>
+    internal int DebrisCount => debris.Count;
+    internal int FlyingDebrisCount => debris.FlyingCount;
+    internal int DebrisFrozen => debris.Frozen;
+
     /// <summary>Trigger overlaps currently tracked (entered and not yet exited).</summary>
     internal int TrackedTriggerPairs => triggers.TrackedPairs;
 
@@ -118,8 +130,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         RequireLayer(a, nameof(a));
         RequireLayer(b, nameof(b));
+        bool changed = layers.Get(a, b) != collide;
         if (layers.Set(a, b, collide))
             ForgetContacts();
+        if (changed && jitter != null)
+            filter.Rebuild(jitter);
     }
 
     public void SetLayerCollision(string a, string b, bool collide) =>
@@ -151,6 +166,7 @@ public sealed class PhysicsWorld : IDisposable
         jitter.Step(stepLength, Settings.Multithreaded);
         long t2 = Stopwatch.GetTimestamp();
         sync.AfterStep();
+        debris.AfterStep(jitter);
         long t3 = Stopwatch.GetTimestamp();
         triggers.FindKinematicOverlaps(jitter);
         triggers.Track();
@@ -253,9 +269,50 @@ public sealed class PhysicsWorld : IDisposable
     internal void OnLayerChanged(GameObject obj)
     {
         foreach (var comp in obj.components)
-            if (comp is Collider { shape: { } s })
+            if (comp is Collider { shape: { } s } && s.Layer != obj.Layer)
+            {
                 s.Layer = obj.Layer;
+                // The tree pairs by layer: the shape's pairs are made again under its new one before the next step.
+                // A struck piece changes layer and leaves its group in the same frame, so most never need it.
+                if (jitter != null && s.RigidBody != null && !s.RepairPending)
+                {
+                    s.RepairPending = true;
+                    repairs.Add(s);
+                }
+            }
     }
+
+    /// <summary>The body became rubble or stopped being rubble.</summary>
+    internal void OnDebrisChanged(RigidBody rb)
+    {
+        var sim = rb.sim;
+        if (sim == null)
+            return;
+        if (rb.IsDebris)
+            debris.Add(rb, sim);
+        else
+        {
+            debris.Thaw(rb);
+            debris.Remove(rb);
+        }
+        DebrisSettling.Repair(Jitter, sim);
+    }
+
+    internal void LandDebris(RigidBody rb)
+    {
+        if (rb.sim is { } sim && jitter != null)
+            DebrisSettling.Land(jitter, sim);
+    }
+
+    /// <summary>A shape that may hold frozen rubble up is leaving its place.</summary>
+    internal void OnSupportLeaving(ColliderShape shape)
+    {
+        if (jitter != null && shape.RigidBody != null)
+            debris.SupportLeaving(jitter, shape);
+    }
+
+    /// <summary>Frozen rubble that game code pushes, moves or wakes moves again.</summary>
+    internal void Thaw(RigidBody rb) => debris.Thaw(rb);
 
     internal void OnHierarchyChanged(GameObject obj)
     {
@@ -291,6 +348,9 @@ public sealed class PhysicsWorld : IDisposable
         var sim = new SimBody(jb, t, rb);
         rb.sim = sim;
         bodies.Add(rb);
+        rb.frozen = false;
+        if (rb.IsDebris)
+            debris.Add(rb, sim);
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.UseGravity;
@@ -326,6 +386,12 @@ public sealed class PhysicsWorld : IDisposable
             joints.Disconnect(joint);
         var jb = sim.Jitter;
         rb.Unsimulated(jb.Velocity, jb.AngularVelocity);
+        bool flying = sim.Flying;
+        debris.Remove(rb);
+        // Whatever stays of it (held still, or in a group) meets flying rubble again.
+        if (flying)
+            DebrisSettling.Repair(jitter!, sim);
+        rb.frozen = false;
         rb.sim = null;
         bodies.Remove(rb);
 
@@ -362,6 +428,7 @@ public sealed class PhysicsWorld : IDisposable
         if (sim == null)
             return;
         var jb = sim.Jitter;
+        debris.ForgetFrozen(rb);
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.Velocity = JVector.Zero;
         jb.AngularVelocity = JVector.Zero;
@@ -417,6 +484,14 @@ public sealed class PhysicsWorld : IDisposable
     {
         ownership.ForgetDying();
         retiring.Flush(groups, jitter!);
+        for (int i = 0; i < repairs.Count; i++)
+        {
+            var s = repairs[i];
+            s.RepairPending = false;
+            if (!s.Retired && s.RigidBody != null)
+                jitter!.DynamicTree.Update(s);
+        }
+        repairs.Clear();
         pinned.RehomeSome(rehome);
         bodies.UpdateMasses();
         joints.ConnectPending();
@@ -454,7 +529,7 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = Settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             AllowDeactivation = true,
         };
-        w.BroadPhaseFilter = filter;
+        filter.Install(w);
         return w;
     }
 
@@ -467,6 +542,8 @@ public sealed class PhysicsWorld : IDisposable
         retiring.Clear();
         ownership.Clear();
         pinned.Clear();
+        debris.Clear();
+        repairs.Clear();
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();

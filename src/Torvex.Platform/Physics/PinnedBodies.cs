@@ -25,10 +25,14 @@ internal sealed class PinnedBodies
         // Locking its axes is far cheaper than a change of motion type, and nothing can push it any more.
         var jb = sim.Jitter;
         sim.Pin();
-        jb.Velocity = JVector.Zero;
-        jb.AngularVelocity = JVector.Zero;
-        jb.AffectedByGravity = false;
-        jb.AllowedMotion = MotionAxes.None;
+        // Frozen rubble is a static engine body already, which takes no speed.
+        if (jb.MotionType != MotionType.Static)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.AffectedByGravity = false;
+            jb.AllowedMotion = MotionAxes.None;
+        }
         pinned.Add(sim);
     }
 

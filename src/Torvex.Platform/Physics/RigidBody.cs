@@ -16,6 +16,8 @@ public sealed class RigidBody : Component
     private float angularDrag = 0.05f;
     private bool useGravity = true;
     private bool isKinematic;
+    private bool isDebris;
+    private bool debrisFlies = true;
     private CollisionDetectionMode collisionDetection = CollisionDetectionMode.Discrete;
     private Vec3 storedVelocity;
     private Vec3 storedAngularVelocity;
@@ -43,6 +45,12 @@ public sealed class RigidBody : Component
     // How long the body has stayed below the sleep speeds, counted up to the step numbered restStep.
     internal float restTime;
     internal long restStep = -1;
+    // Rubble: its place in the world's rubble list, the step it broke off, its quiet steps since it landed, and
+    // whether the engine holds it as a static body for now.
+    internal int debrisIndex = -1;
+    internal long debrisSince;
+    internal int debrisQuietSteps;
+    internal bool frozen;
 
     /// <summary>Mass in kilograms, above 0. The inertia follows the colliders' shapes, scaled to this mass.</summary>
     public float Mass
@@ -115,6 +123,44 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>
+    /// Broken-off rubble: for a moment after it joins the simulation (or becomes rubble) it flies through other
+    /// flying rubble (unless <see cref="DebrisFlies"/> is off), then it meets everything again; once it stays quiet for a few steps it is frozen where it lies,
+    /// and a pile with more rubble awake than the world's budget freezes its slowest first. Pushing, moving or
+    /// waking it makes it move again. See the debris thresholds in <see cref="PhysicsSettings"/>.
+    /// </summary>
+    public bool IsDebris
+    {
+        get => isDebris;
+        set
+        {
+            if (isDebris == value)
+                return;
+            isDebris = value;
+            world?.OnDebrisChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Whether rubble begins in flight (the default) or landed, meeting other rubble from its first step. Read when it
+    /// becomes rubble or joins the simulation as rubble; switching it off lands a flying body at once.
+    /// </summary>
+    public bool DebrisFlies
+    {
+        get => debrisFlies;
+        set
+        {
+            if (debrisFlies == value)
+                return;
+            debrisFlies = value;
+            if (!value)
+                world?.LandDebris(this);
+        }
+    }
+
+    /// <summary>Rubble that is frozen where it lies.</summary>
+    public bool IsFrozen => frozen && sim != null;
+
     public CollisionDetectionMode CollisionDetection
     {
         get => collisionDetection;
@@ -140,6 +186,7 @@ public sealed class RigidBody : Component
             }
             if (isKinematic)
                 kinematicVelocity = value;
+            world!.Thaw(this);
             sim.Jitter.Velocity = value;
             WakeUp();
         }
@@ -158,6 +205,7 @@ public sealed class RigidBody : Component
             }
             if (isKinematic)
                 kinematicAngularVelocity = value;
+            world!.Thaw(this);
             sim.Jitter.AngularVelocity = value;
             WakeUp();
         }
@@ -194,7 +242,7 @@ public sealed class RigidBody : Component
     /// sleep time although something it touches still moves (the engine only sleeps whole touching groups, and a
     /// pile of debris is one group until its last piece settles).
     /// </summary>
-    public bool IsSleeping => sim != null && (!sim.Jitter.IsActive || world!.IsResting(this));
+    public bool IsSleeping => sim != null && (frozen || !sim.Jitter.IsActive || world!.IsResting(this));
 
     /// <summary>True while the body takes part in the simulation.</summary>
     public bool IsSimulated => sim != null;
@@ -202,6 +250,8 @@ public sealed class RigidBody : Component
     public void WakeUp()
     {
         restTime = 0f;
+        if (frozen)
+            world?.Thaw(this);
         sim?.Jitter.SetActivationState(true);
     }
 
@@ -315,6 +365,8 @@ public sealed class RigidBody : Component
 
     private Jitter2.Dynamics.RigidBody? DynamicBody()
     {
+        if (frozen)
+            world?.Thaw(this);
         if (sim == null || sim.Jitter.MotionType != MotionType.Dynamic)
             return null;
         world!.EnsureMass(sim);

@@ -44,6 +44,9 @@ internal sealed class SimBody
     /// <summary>Shapes that left this body, removed in one batch before the next step.</summary>
     public readonly List<ColliderShape> Retiring = new();
 
+    /// <summary>Rubble in flight: the tree filter keeps two flying bodies from pairing. Changed only between steps.</summary>
+    public bool Flying;
+
     public bool MassDirty;
     public bool Removed;
 
@@ -52,6 +55,9 @@ internal sealed class SimBody
     public int FrameVersion = -1;
     public bool Moving;
     public bool Stepped;
+
+    /// <summary>Static groups: the step at which a shape last left, so rubble does not freeze onto an object still breaking.</summary>
+    public long ShapeLeftStep = long.MinValue / 2;
 
     /// <summary>Bodies joined to this one by a joint; the broad phase keeps such pairs apart.</summary>
     public List<SimBody>? JointPartners;

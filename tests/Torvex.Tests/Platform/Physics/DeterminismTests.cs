@@ -8,9 +8,10 @@ public class DeterminismTests
     private const int Frames = 120;
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
-    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1)
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1, bool debris = false)
     {
-        using var scene = NewScene(new PhysicsSettings { Multithreaded = multithreaded });
+        // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
+        using var scene = NewScene(new PhysicsSettings { Multithreaded = multithreaded, AwakeDebrisBudget = debris ? 12 : 1000 });
         Floor(scene);
         var wall = scene.CreateObject("wall");
         wall.Transform.Position = new Vec3(-1f, 0.125f, 3f);
@@ -22,7 +23,7 @@ public class DeterminismTests
                 p.AddComponent(new BoxCollider { Size = new Vec3(0.25f) });
             }
         var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), 0.15f);
-        ball.AddComponent(new Striker());
+        ball.AddComponent(new Striker { Debris = debris });
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
         var trail = new DigestTrail();
@@ -43,12 +44,14 @@ public class DeterminismTests
         return (poses, trail);
     }
 
-    [Fact]
-    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris)
     {
-        var first = Smash(multithreaded: false);
-        var second = Smash(multithreaded: false);
-        var threaded = Smash(multithreaded: true);
+        var first = Smash(multithreaded: false, debris: debris);
+        var second = Smash(multithreaded: false, debris: debris);
+        var threaded = Smash(multithreaded: true, debris: debris);
 
         Assert.True(first.Poses.Count > 10, $"only {first.Poses.Count} bodies: the smash did not happen");
         Assert.Null(DigestTrail.Describe(first.Trail, second.Trail));

@@ -7,6 +7,9 @@ internal sealed class Striker : Component
 {
     private readonly List<Collider> found = new();
 
+    /// <summary>The pieces knocked loose are rubble.</summary>
+    public bool Debris;
+
     protected override void OnContactBegan(Contact contact)
     {
         if (contact.OtherBody != null)
@@ -17,7 +20,7 @@ internal sealed class Striker : Component
         {
             if (!c.Name.StartsWith("p", StringComparison.Ordinal) || c.AttachedRigidbody != null)
                 continue;
-            var body = c.GameObject.AddComponent(new RigidBody());
+            var body = c.GameObject.AddComponent(new RigidBody { IsDebris = Debris });
             c.Transform.SetParent(null);
             body.AddExplosionForce(8f, point, 1.5f, 1f, ForceMode.Impulse);
         }

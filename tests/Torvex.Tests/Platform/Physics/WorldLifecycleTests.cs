@@ -84,6 +84,10 @@ public class WorldLifecycleTests
         { "SleepTime", () => new PhysicsSettings { SleepTime = -1f } },
         { "Bounciness", () => new PhysicsSettings { Bounciness = 2f } },
         { "Gravity", () => new PhysicsSettings { Gravity = new Vec3(float.NaN, 0f, 0f) } },
+        { "FlyingDebrisSpeed", () => new PhysicsSettings { FlyingDebrisSpeed = -1f } },
+        { "FlyingDebrisSeconds", () => new PhysicsSettings { FlyingDebrisSeconds = float.PositiveInfinity } },
+        { "DebrisFreezeSteps", () => new PhysicsSettings { DebrisFreezeSteps = 0 } },
+        { "AwakeDebrisBudget", () => new PhysicsSettings { AwakeDebrisBudget = -1 } },
     };
 
     [Theory]
