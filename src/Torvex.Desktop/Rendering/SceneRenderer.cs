@@ -28,7 +28,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstancedBatch[] depthBatches;
     private readonly InstancedBatch blobs;
     private readonly ShadowMap? shadowMap;
-    private readonly ShadowMap? movingShadowMap;
+    // Two pictures of what moves: while one is drawn for the next step, the other, drawn a step ago where the
+    // moving shapes were then guessed to go, is looked up.
+    private readonly ShadowMap[] movingShadowMaps = [];
+    private readonly bool[] movingMapEmpty = [true, true];
+    private int movingReady;
+    private long movingReadyFor = -1;
     private readonly Particles particles = new();
     private Dictionary<MeshRenderer, float> brokeAt = new(ReferenceEqualityComparer.Instance);
     private Dictionary<MeshRenderer, float> brokeAtNext = new(ReferenceEqualityComparer.Instance);
@@ -36,10 +41,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float lastTime = float.NaN;
     private int shadowSignature;
     private bool shadowValid;
-    private bool movingMapEmpty;
     // Whether each renderer of this frame, by its place in the list, is drawn into the still picture.
     private bool[] inStillPicture = new bool[1024];
     private int movingCasters;
+    private bool movingGuessedWrong;
+    private Matrix4x4[] nextModels = new Matrix4x4[1024];
 
     // A shape that has not moved for this many frames goes into the sun's still picture.
     private const int StillAfter = 30;
@@ -88,26 +94,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         // one of what moves (the ball, coins, spinning blades, flying pieces), drawn every frame. A software
         // rasteriser pays for every shape in a depth pass, and most shapes stand still most of the time.
         shadowMap = shadowMaps ? ShadowMap.TryCreate(ShadowMapSize) : null;
-        movingShadowMap = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
-        if (movingShadowMap == null)
+        var moving = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
+        var movingToo = moving != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
+        if (movingToo == null)
         {
             shadowMap?.Dispose();
-        movingShadowMap?.Dispose();
+            moving?.Dispose();
             shadowMap = null;
         }
+        else
+        {
+            movingShadowMaps = [moving!, movingToo];
+        }
         Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
-        if (shadowMap != null && movingShadowMap != null)
+        if (shadowMap != null)
         {
             foreach (var b in batches)
-            {
                 b.SetTexture(MaterialMapIndex.Metalness, shadowMap.Texture);
-                b.SetTexture(MaterialMapIndex.Normal, movingShadowMap.Texture);
-            }
             foreach (var material in new[] { singleMaterial, groundMaterial })
-            {
                 material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Texture;
-                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadowMap.Texture;
-            }
+            LookUpMovingPicture(movingShadowMaps[0]);
         }
     }
 
@@ -149,8 +155,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Times the sun's picture of what stands still was drawn; it is kept while none of that moves.</summary>
     public int ShadowMapDraws { get; private set; }
 
+    /// <summary>
+    /// Frames whose picture of what moves had to be drawn and looked up in the same frame, which makes the software
+    /// rasteriser finish it before the frame can go on; in the others the picture was drawn a step ahead.
+    /// </summary>
+    public int MovingShadowWaits { get; private set; }
+
     /// <summary>Chips and dust in the air now.</summary>
     public int ParticleCount => particles.Count;
+
+    /// <summary>
+    /// The picture of what moves drawn a step ahead (true), or drawn for each step and waited for (for comparison).
+    /// </summary>
+    public bool MovingShadowsAhead { get; set; } = true;
 
     /// <summary>Built-in shapes instanced (true), or one whole-shape draw per renderer (for comparison).</summary>
     public bool Instanced { get; set; } = true;
@@ -185,6 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool map = Shadows == ShadowKind.Map;
         if (map)
         {
+            bool stillDrawn = false;
             if (still != shadowSignature || !shadowValid)
             {
                 DrawShadowMap(shadowMap!, moving: false);
@@ -192,12 +210,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 stillShapes.PictureDrawn();
                 shadowSignature = still;
                 shadowValid = true;
+                stillDrawn = true;
             }
-            if (movingCasters > 0 || !movingMapEmpty)
-            {
-                DrawShadowMap(movingShadowMap!, moving: true);
-                movingMapEmpty = movingCasters == 0;
-            }
+            DrawMovingShadows(scene.Clock.FrameCount, stillDrawn);
         }
         float texel = 1f / ShadowMapSize;
         var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
@@ -238,6 +253,49 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawLines(scene, cam, h);
     }
 
+    // Looking up a depth picture the frame it was drawn makes the software rasteriser finish drawing it before the
+    // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So what moves
+    // is drawn a step ahead, where it is guessed to be next (it goes on as it went), into one picture while the
+    // other, drawn a step ago, is looked up. Only when that picture does not show this step (a shape came loose,
+    // appeared or was put elsewhere, a step was missed, or the still picture is being drawn and waited for anyway)
+    // is the picture of this step drawn and waited for.
+    private void DrawMovingShadows(long step, bool stillDrawn)
+    {
+        int lookUp = movingReady;
+        if (movingReadyFor != step || movingGuessedWrong || stillDrawn || !MovingShadowsAhead)
+        {
+            lookUp = 1 - movingReady;
+            if (DrawMovingPicture(lookUp, ahead: false))
+                MovingShadowWaits++;
+        }
+        int ahead = 1 - lookUp;
+        if (MovingShadowsAhead)
+        {
+            DrawMovingPicture(ahead, ahead: true);
+            movingReady = ahead;
+            movingReadyFor = step + 1;
+        }
+        LookUpMovingPicture(movingShadowMaps[lookUp]);
+    }
+
+    // False when there was nothing to draw: nothing moves, and the picture is empty already.
+    private bool DrawMovingPicture(int index, bool ahead)
+    {
+        if (movingCasters == 0 && movingMapEmpty[index])
+            return false;
+        DrawShadowMap(movingShadowMaps[index], moving: true, ahead);
+        movingMapEmpty[index] = movingCasters == 0;
+        return true;
+    }
+
+    private void LookUpMovingPicture(ShadowMap picture)
+    {
+        foreach (var b in batches)
+            b.SetTexture(MaterialMapIndex.Normal, picture.Texture);
+        singleMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = picture.Texture;
+        groundMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = picture.Texture;
+    }
+
     private static void DrawSky(PlatformCamera? cam, int w, int h)
     {
         float horizon = h * 0.6f;
@@ -274,13 +332,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var hash = new HashCode();
         movingCasters = 0;
-        stillShapes.BeginFrame();
+        movingGuessedWrong = false;
+        stillShapes.BeginFrame(scene.Clock.FrameCount);
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
         if (models.Length < renderers.Count)
         {
             models = new Matrix4x4[renderers.Count * 2];
+            nextModels = new Matrix4x4[renderers.Count * 2];
             cubeIndex = new int[renderers.Count * 2];
         }
         if (inStillPicture.Length < renderers.Count)
@@ -295,12 +355,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
                 cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
-            inStillPicture[i] = stillShapes.Update(r, m);
+            inStillPicture[i] = stillShapes.Update(r, m, out nextModels[i], out bool guessedRight);
             if (r.Color.a < 0.5f)
                 continue;
             if (!inStillPicture[i])
             {
                 movingCasters++;
+                movingGuessedWrong |= !guessedRight;
             }
             else
             {
@@ -314,11 +375,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return hash.ToHashCode();
     }
 
-    // The sun's view of the opaque shapes that move, or of those that stand still. Cubes give the faces turned away
+    // The sun's view of the opaque shapes that move, or of those that stand still; those that move where they are
+    // now or, <paramref name="ahead"/>, where they are guessed to be a step on. Cubes give the faces turned away
     // from the sun: their depth is the far side of a solid, so a lit face never shadows itself, and what lies
     // beyond it is still hidden.
-    private void DrawShadowMap(ShadowMap target, bool moving)
+    private void DrawShadowMap(ShadowMap target, bool moving, bool ahead = false)
     {
+        var models = ahead ? nextModels : this.models;
         var away = Palette.LightDirection * 1000f;
         target.Begin();
         for (int i = 0; i < renderers.Count; i++)
@@ -585,7 +648,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             b.Dispose();
         blobs.Dispose();
         shadowMap?.Dispose();
-        movingShadowMap?.Dispose();
+        foreach (var m in movingShadowMaps)
+            m.Dispose();
         depthShader.Dispose();
         blobShader.Dispose();
         foreach (var m in singleMeshes)
