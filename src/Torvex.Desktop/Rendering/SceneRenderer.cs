@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Torvex.Platform;
@@ -198,7 +199,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         lastTime = now;
         particles.Step(dt);
 
+        long start = Stopwatch.GetTimestamp();
         int still = Collect(scene);
+        long collected = Stopwatch.GetTimestamp();
         bool map = Shadows == ShadowKind.Map;
         if (map)
         {
@@ -214,6 +217,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             DrawMovingShadows(scene.Clock.FrameCount, stillDrawn);
         }
+        long sunDrawn = Stopwatch.GetTimestamp();
         float texel = 1f / ShadowMapSize;
         var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
@@ -251,7 +255,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
         DrawLines(scene, cam, h);
+        LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
+            Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
     }
+
+    /// <summary>
+    /// Where the last frame's drawing spent its time on this thread, in milliseconds: following the shapes, the
+    /// sun's pictures, the world. The rasteriser's own threads finish the frame later, at the swap.
+    /// </summary>
+    public readonly record struct DrawTimes(double Collect, double Sun, double World);
+
+    /// <summary>The last frame's <see cref="DrawTimes"/>.</summary>
+    public DrawTimes LastTimes { get; private set; }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     // Looking up a depth picture the frame it was drawn makes the software rasteriser finish drawing it before the
     // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So what moves
