@@ -28,9 +28,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstancedBatch[] batches;
     private readonly InstancedBatch[] depthBatches;
     private readonly InstancedBatch blobs;
-    private readonly ShadowMap? shadowMap;
-    // Two pictures of what moves: while one is drawn for the next step, the other, drawn a step ago where the
-    // moving shapes were then guessed to go, is looked up.
+    // Two pictures of each kind, so one can be drawn for the next step while the other is looked up. Of what
+    // stands still: the one shown, and the one drawn a step ago when that changed, shown from this step on.
+    private readonly ShadowMap[] stillShadowMaps = [];
+    private int stillShown;
+    private int stillPending = -1;
+    private long stillPendingFrom;
+    // Of what moves: the one drawn a step ago, where the moving shapes were then guessed to go, is looked up.
     private readonly ShadowMap[] movingShadowMaps = [];
     private readonly bool[] movingMapEmpty = [true, true];
     private int movingReady;
@@ -94,28 +98,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Two pictures from the sun: one of what stands still, drawn again only when that changes, and a smaller
         // one of what moves (the ball, coins, spinning blades, flying pieces), drawn every frame. A software
         // rasteriser pays for every shape in a depth pass, and most shapes stand still most of the time.
-        shadowMap = shadowMaps ? ShadowMap.TryCreate(ShadowMapSize) : null;
-        var moving = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
-        var movingToo = moving != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
-        if (movingToo == null)
+        var made = new List<ShadowMap>();
+        foreach (int size in new[] { ShadowMapSize, ShadowMapSize, MovingShadowMapSize, MovingShadowMapSize })
         {
-            shadowMap?.Dispose();
-            moving?.Dispose();
-            shadowMap = null;
+            if (!shadowMaps || ShadowMap.TryCreate(size) is not { } picture)
+                break;
+            made.Add(picture);
+        }
+        if (made.Count == 4)
+        {
+            stillShadowMaps = [made[0], made[1]];
+            movingShadowMaps = [made[2], made[3]];
+            LookUp(stillShadowMaps[0], movingShadowMaps[0]);
         }
         else
         {
-            movingShadowMaps = [moving!, movingToo];
+            foreach (var picture in made)
+                picture.Dispose();
         }
-        Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
-        if (shadowMap != null)
-        {
-            foreach (var b in batches)
-                b.SetTexture(MaterialMapIndex.Metalness, shadowMap.Texture);
-            foreach (var material in new[] { singleMaterial, groundMaterial })
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Texture;
-            LookUpMovingPicture(movingShadowMaps[0]);
-        }
+        Shadows = stillShadowMaps.Length > 0 ? ShadowKind.Map : ShadowKind.Blobs;
     }
 
     /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
@@ -138,7 +139,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public ShadowKind Shadows
     {
         get;
-        set => field = value == ShadowKind.Map && shadowMap == null ? ShadowKind.Blobs : value;
+        set => field = value == ShadowKind.Map && stillShadowMaps.Length == 0 ? ShadowKind.Blobs : value;
     }
 
     /// <summary>Corner occlusion and rims on cube faces.</summary>
@@ -157,18 +158,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int ShadowMapDraws { get; private set; }
 
     /// <summary>
-    /// Frames whose picture of what moves had to be drawn and looked up in the same frame, which makes the software
-    /// rasteriser finish it before the frame can go on; in the others the picture was drawn a step ahead.
+    /// Frames that had to look up a picture of the sun's drawn in the same frame, which makes the software
+    /// rasteriser finish it before the frame can go on; in the others both pictures were drawn a step ahead.
     /// </summary>
-    public int MovingShadowWaits { get; private set; }
+    public int ShadowWaits { get; private set; }
 
     /// <summary>Chips and dust in the air now.</summary>
     public int ParticleCount => particles.Count;
 
     /// <summary>
-    /// The picture of what moves drawn a step ahead (true), or drawn for each step and waited for (for comparison).
+    /// The sun's pictures drawn a step ahead (true), or drawn for the step they show and waited for (for comparison).
     /// </summary>
-    public bool MovingShadowsAhead { get; set; } = true;
+    public bool ShadowsAhead { get; set; } = true;
 
     /// <summary>Built-in shapes instanced (true), or one whole-shape draw per renderer (for comparison).</summary>
     public bool Instanced { get; set; } = true;
@@ -204,22 +205,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         long collected = Stopwatch.GetTimestamp();
         bool map = Shadows == ShadowKind.Map;
         if (map)
-        {
-            bool stillDrawn = false;
-            if (still != shadowSignature || !shadowValid)
-            {
-                DrawShadowMap(shadowMap!, moving: false);
-                ShadowMapDraws++;
-                stillShapes.PictureDrawn();
-                shadowSignature = still;
-                shadowValid = true;
-                stillDrawn = true;
-            }
-            DrawMovingShadows(scene.Clock.FrameCount, stillDrawn);
-        }
+            DrawSunPictures(scene.Clock.FrameCount, still);
         long sunDrawn = Stopwatch.GetTimestamp();
         float texel = 1f / ShadowMapSize;
-        var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
+        var lightVP = stillShadowMaps.Length > 0 ? stillShadowMaps[0].ViewProjection : Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
         singleShader.SetShadows(map, lightVP, texel);
         groundShader.SetShadows(map, lightVP, texel);
@@ -271,28 +260,53 @@ public sealed unsafe class SceneRenderer : IDisposable
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     // Looking up a depth picture the frame it was drawn makes the software rasteriser finish drawing it before the
-    // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So what moves
-    // is drawn a step ahead, where it is guessed to be next (it goes on as it went), into one picture while the
-    // other, drawn a step ago, is looked up. Only when that picture does not show this step (a shape came loose,
-    // appeared or was put elsewhere, a step was missed, or the still picture is being drawn and waited for anyway)
-    // is the picture of this step drawn and waited for.
-    private void DrawMovingShadows(long step, bool stillDrawn)
+    // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So both
+    // pictures are drawn a step ahead, into one of a pair while the other, drawn a step ago, is looked up.
+    //
+    // What stands still changes when a shape comes to rest, comes loose or is removed; for that step the picture
+    // from before is still right enough: a shape that has just come loose has barely left its place, and one that
+    // has just come to rest is still in the picture of what moves. What moves is drawn where it is guessed to be
+    // next (it goes on as it went). Only when a picture of this step is needed (the first one, a shape that
+    // appeared, was put elsewhere or jumped loose, a missed step) is it drawn and waited for.
+    private void DrawSunPictures(long step, int stillSignature)
     {
+        if (stillPending >= 0 && step > stillPendingFrom)
+        {
+            stillShown = stillPending;
+            stillPending = -1;
+        }
+        bool ahead = ShadowsAhead;
+        bool waitStill = false;
+        if (stillSignature != shadowSignature || !shadowValid)
+        {
+            waitStill = !shadowValid || movingGuessedWrong || !ahead;
+            int target = waitStill ? stillShown : 1 - stillShown;
+            DrawShadowMap(stillShadowMaps[target], moving: false);
+            stillPending = waitStill ? -1 : target;
+            stillPendingFrom = step;
+            ShadowMapDraws++;
+            stillShapes.PictureDrawn();
+            shadowSignature = stillSignature;
+            shadowValid = true;
+        }
+
         int lookUp = movingReady;
-        if (movingReadyFor != step || movingGuessedWrong || stillDrawn || !MovingShadowsAhead)
+        bool waitMoving = false;
+        if (movingReadyFor != step || movingGuessedWrong || waitStill || !ahead)
         {
             lookUp = 1 - movingReady;
-            if (DrawMovingPicture(lookUp, ahead: false))
-                MovingShadowWaits++;
+            waitMoving = DrawMovingPicture(lookUp, ahead: false);
         }
-        int ahead = 1 - lookUp;
-        if (MovingShadowsAhead)
+        if (ahead)
         {
-            DrawMovingPicture(ahead, ahead: true);
-            movingReady = ahead;
+            int next = 1 - lookUp;
+            DrawMovingPicture(next, ahead: true);
+            movingReady = next;
             movingReadyFor = step + 1;
         }
-        LookUpMovingPicture(movingShadowMaps[lookUp]);
+        if (waitStill || waitMoving)
+            ShadowWaits++;
+        LookUp(stillShadowMaps[stillShown], movingShadowMaps[lookUp]);
     }
 
     // False when there was nothing to draw: nothing moves, and the picture is empty already.
@@ -305,12 +319,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void LookUpMovingPicture(ShadowMap picture)
+    // The pictures ride in material slots raylib binds for every draw.
+    private void LookUp(ShadowMap still, ShadowMap moving)
     {
         foreach (var b in batches)
-            b.SetTexture(MaterialMapIndex.Normal, picture.Texture);
-        singleMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = picture.Texture;
-        groundMaterial.Maps[(int)MaterialMapIndex.Normal].Texture = picture.Texture;
+        {
+            b.SetTexture(MaterialMapIndex.Metalness, still.Texture);
+            b.SetTexture(MaterialMapIndex.Normal, moving.Texture);
+        }
+        foreach (var material in new[] { singleMaterial, groundMaterial })
+        {
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = still.Texture;
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = moving.Texture;
+        }
     }
 
     private static void DrawSky(PlatformCamera? cam, int w, int h)
@@ -664,8 +685,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in depthBatches)
             b.Dispose();
         blobs.Dispose();
-        shadowMap?.Dispose();
-        foreach (var m in movingShadowMaps)
+        foreach (var m in stillShadowMaps.Concat(movingShadowMaps))
             m.Dispose();
         depthShader.Dispose();
         blobShader.Dispose();
