@@ -34,6 +34,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int stillShown;
     private int stillPending = -1;
     private long stillPendingFrom;
+    private long sunDrawnAt = -2;
     // Of what moves: the one drawn a step ago, where the moving shapes were then guessed to go, is looked up.
     private readonly ShadowMap[] movingShadowMaps = [];
     private readonly bool[] movingMapEmpty = [true, true];
@@ -267,7 +268,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // from before is still right enough: a shape that has just come loose has barely left its place, and one that
     // has just come to rest is still in the picture of what moves. What moves is drawn where it is guessed to be
     // next (it goes on as it went). Only when a picture of this step is needed (the first one, a shape that
-    // appeared, was put elsewhere or jumped loose, a missed step) is it drawn and waited for.
+    // appeared, was put elsewhere or jumped loose, steps drawn without pictures) is it drawn and waited for.
     private void DrawSunPictures(long step, int stillSignature)
     {
         if (stillPending >= 0 && step > stillPendingFrom)
@@ -276,10 +277,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             stillPending = -1;
         }
         bool ahead = ShadowsAhead;
+        // Steps drawn without the pictures (another look) left the one shown behind by more than a step.
+        bool missed = step != sunDrawnAt && step != sunDrawnAt + 1;
+        sunDrawnAt = step;
         bool waitStill = false;
         if (stillSignature != shadowSignature || !shadowValid)
         {
-            waitStill = !shadowValid || movingGuessedWrong || !ahead;
+            waitStill = !shadowValid || movingGuessedWrong || missed || !ahead;
             int target = waitStill ? stillShown : 1 - stillShown;
             DrawShadowMap(stillShadowMaps[target], moving: false);
             stillPending = waitStill ? -1 : target;
