@@ -11,8 +11,12 @@ namespace Torvex.Desktop.Rendering;
 /// </summary>
 internal sealed class StillShapes
 {
-    /// <summary>How far a shape may be from where it was guessed to be before the guess counts as wrong.</summary>
-    public const float GuessTolerance = 0.1f;
+    /// <summary>
+    /// How far a shape may be from where it was guessed to be before the guess counts as wrong: about a piece's
+    /// width, which a shadow can be off by for one step unseen (a piece bouncing off the ground is), where a ball
+    /// served again or a shape that appeared is not.
+    /// </summary>
+    public const float GuessTolerance = 0.35f;
 
     // A shape that covers more than this in one step was put somewhere rather than moved there (a ball served
     // again); its next place is guessed to be where it is now.
