@@ -186,4 +186,30 @@ public class StillShapesTests
             }
         }
     }
+
+    // Rubble removed from the still picture must show at once (its shadow would otherwise stay a step without
+    // it), while a shape that merely moves out of the picture, or a frame drawn again, removes nothing.
+    [Theory]
+    [InlineData("one shape removed", "remove", 1)]
+    [InlineData("one shape moved", "move", 0)]
+    [InlineData("the step drawn again", "again", 0)]
+    [InlineData("nothing changed", "none", 0)]
+    public void Vanished_CountsShapesGoneFromThePicture_NotThoseThatMoved(string what, string change, int vanished)
+    {
+        var still = new StillShapes(StillAfter, AdmitEvery);
+        object[] shapes = [new(), new(), new()];
+        long step = 0;
+        for (; step < 20; step++)
+        {
+            still.BeginFrame(step);
+            for (int i = 0; i < shapes.Length; i++)
+                still.Update(shapes[i], At(i));
+        }
+
+        still.BeginFrame(change == "again" ? step - 1 : step);
+        for (int i = change == "remove" ? 1 : 0; i < shapes.Length; i++)
+            still.Update(shapes[i], At(change == "move" && i == 0 ? 5f : i));
+
+        Assert.True(still.Vanished == vanished, $"{what}: {still.Vanished} shapes counted as gone");
+    }
 }

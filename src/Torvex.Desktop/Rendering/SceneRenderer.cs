@@ -264,11 +264,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So both
     // pictures are drawn a step ahead, into one of a pair while the other, drawn a step ago, is looked up.
     //
-    // What stands still changes when a shape comes to rest, comes loose or is removed; for that step the picture
-    // from before is still right enough: a shape that has just come loose has barely left its place, and one that
-    // has just come to rest is still in the picture of what moves. What moves is drawn where it is guessed to be
-    // next (it goes on as it went). Only when a picture of this step is needed (the first one, a shape that
-    // appeared, was put elsewhere or jumped loose, steps drawn without pictures) is it drawn and waited for.
+    // What stands still changes when a shape comes to rest or comes loose; for that step the picture from before
+    // is still right enough: a shape that has just come loose has barely left its place, and one that has just
+    // come to rest is still in the picture of what moves. What moves is drawn where it is guessed to be next (it
+    // goes on as it went). Only when a picture of this step is needed (the first one, rubble removed from the
+    // still picture, a shape that appeared, was put elsewhere or jumped loose, steps drawn without pictures) is it
+    // drawn and waited for.
     private void DrawSunPictures(long step, int stillSignature)
     {
         if (stillPending >= 0 && step > stillPendingFrom)
@@ -283,7 +284,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool waitStill = false;
         if (stillSignature != shadowSignature || !shadowValid)
         {
-            waitStill = !shadowValid || movingGuessedWrong || missed || !ahead;
+            waitStill = !shadowValid || movingGuessedWrong || missed || stillShapes.Vanished > 0 || !ahead;
             int target = waitStill ? stillShown : 1 - stillShown;
             DrawShadowMap(stillShadowMaps[target], moving: false);
             stillPending = waitStill ? -1 : target;

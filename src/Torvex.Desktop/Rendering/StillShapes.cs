@@ -41,6 +41,7 @@ internal sealed class StillShapes
     private int framesSinceAdmit;
     private int shapesThisFrame;
     private long step;
+    private int inPictureNow, inPictureBefore, wereInPicture;
 
     /// <param name="stillAfter">Frames a shape must keep its model matrix before it may join the picture.</param>
     /// <param name="admitEvery">Shapes that came to rest join at most this often, in batches, rather than one by one.</param>
@@ -72,11 +73,19 @@ internal sealed class StillShapes
         frame++;
         step = sceneStep;
         shapesThisFrame = 0;
+        inPictureBefore = inPictureNow;
+        inPictureNow = wereInPicture = 0;
         Admitting = ++framesSinceAdmit >= admitEvery;
     }
 
     /// <summary>Shapes followed now, including any gone from the scene that are not yet forgotten.</summary>
     public int Tracked => tracks.Count;
+
+    /// <summary>
+    /// Shapes in the picture last frame that have not been passed to <see cref="Update"/> so far this frame: removed
+    /// from the scene or no longer drawn, rather than moved. Read once the frame's shapes are all in.
+    /// </summary>
+    public int Vanished => inPictureBefore - wereInPicture;
 
     /// <summary>Shapes that have come to rest join the picture this frame.</summary>
     public bool Admitting { get; private set; }
@@ -98,6 +107,8 @@ internal sealed class StillShapes
         shapesThisFrame++;
         ref var t = ref CollectionsMarshal.GetValueRefOrAddDefault(tracks, shape, out bool known);
         bool same = known && t.Model == model;
+        if (known && t.InPicture)
+            wereInPicture++;
         t.StillFrames = same ? Math.Min(t.StillFrames + 1, stillAfter) : 0;
         // A shape in the picture leaves it the frame it moves; one that has come to rest waits for a batch.
         t.InPicture = t.StillFrames >= stillAfter && ((known && t.InPicture) || Admitting);
@@ -113,6 +124,8 @@ internal sealed class StillShapes
         t.Model = model;
         t.Step = step;
         t.SeenFrame = frame;
+        if (t.InPicture)
+            inPictureNow++;
         return t.InPicture;
     }
 }
