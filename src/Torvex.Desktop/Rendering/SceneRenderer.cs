@@ -272,7 +272,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     // drawn and waited for.
     private void DrawSunPictures(long step, int stillSignature)
     {
-        if (stillPending >= 0 && step > stillPendingFrom)
+        if (stillPending >= 0 && step != stillPendingFrom)
         {
             stillShown = stillPending;
             stillPending = -1;
