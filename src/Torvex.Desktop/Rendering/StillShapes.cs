@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Torvex.Desktop.Rendering;
 
 /// <summary>
-/// Which shapes have stood still long enough to go into the sun's still picture, and where each shape will be one
-/// step from now. Shapes are followed by identity, not by where they fall in the frame's list: when rubble is
+/// Which shapes have stood still long enough to go into the sun's still picture, and where each shape is guessed
+/// to be a step on. Shapes are followed by identity, not by where they fall in the frame's list: when rubble is
 /// removed or a piece is added, the shapes after it shift in the list without moving, and must not leave the
 /// picture and make it drawn again.
 /// </summary>
