@@ -26,15 +26,17 @@ internal static class LookSuite
         var full = renderer.Shadows;
 
         var (level, pieces, _) = FrameSuite.HeaviestLevel();
-        int drawn = renderer.ShadowMapDraws;
+        int drawn = renderer.ShadowMapDraws, levelWaits = renderer.ShadowWaits;
         var (levelNew, levelOld) = PlayLevel(renderer, full, level, width, height);
         Report(results, "level", $"level {level + 1} ({pieces} pieces), bot", levelNew, levelOld);
-        Console.WriteLine($"# the sun's picture of what stands still was drawn in {renderer.ShadowMapDraws - drawn} of {levelNew.Count} frames");
+        Console.WriteLine($"# the sun's picture of what stands still was drawn in {renderer.ShadowMapDraws - drawn} of {levelNew.Count} frames, and the pictures waited for in {renderer.ShadowWaits - levelWaits}");
 
         if (!VoxelObjectTemplates.TryLoad(ContentResources.Create(), VoxelObjectTemplates.StressModel, out var cube, out var error))
             throw new InvalidOperationException(error);
+        int waits = renderer.ShadowWaits;
         var (cubeNew, cubeOld) = Collapse(renderer, full, cube, width, height);
         Report(results, "4096", "4,096-piece collapse", cubeNew, cubeOld);
+        Console.WriteLine($"# the sun's pictures had to be drawn and waited for in {renderer.ShadowWaits - waits} of {cubeNew.Count} frames");
         results.Add(("drawing.look_ratio", Median(levelNew) / Math.Max(1e-9, Median(levelOld))));
         renderer.Shadows = full;
         renderer.Occlusion = true;

@@ -7,6 +7,7 @@ public static class Suites
     {
         ["alloc"] = AllocSuite.Run,
         ["drawing"] = DrawingSuite.Run,
+        ["passes"] = PassesSuite.Run,
         ["frame"] = FrameSuite.Run,
         ["physics"] = _ => PhysicsBench.Run(),
         ["voxel"] = _ => VoxelSuite.Run(),

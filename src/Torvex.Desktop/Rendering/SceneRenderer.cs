@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Torvex.Platform;
@@ -27,8 +28,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstancedBatch[] batches;
     private readonly InstancedBatch[] depthBatches;
     private readonly InstancedBatch blobs;
-    private readonly ShadowMap? shadowMap;
-    private readonly ShadowMap? movingShadowMap;
+    // Two pictures of each kind, so one can be drawn for the next step while the other is looked up. Of what
+    // stands still: the one shown, and the one drawn a step ago when that changed, shown from this step on.
+    private readonly ShadowMap[] stillShadowMaps = [];
+    private int stillShown;
+    private int stillPending = -1;
+    private long stillPendingFrom;
+    private long sunDrawnAt = -2;
+    // Of what moves: the one drawn a step ago, where the moving shapes were then guessed to go, is looked up.
+    private readonly ShadowMap[] movingShadowMaps = [];
+    private readonly bool[] movingMapEmpty = [true, true];
+    private int movingReady;
+    private long movingReadyFor = -1;
     private readonly Particles particles = new();
     private Dictionary<MeshRenderer, float> brokeAt = new(ReferenceEqualityComparer.Instance);
     private Dictionary<MeshRenderer, float> brokeAtNext = new(ReferenceEqualityComparer.Instance);
@@ -36,10 +47,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float lastTime = float.NaN;
     private int shadowSignature;
     private bool shadowValid;
-    private bool movingMapEmpty;
     // Whether each renderer of this frame, by its place in the list, is drawn into the still picture.
     private bool[] inStillPicture = new bool[1024];
     private int movingCasters;
+    private bool movingGuessedWrong;
+    private Matrix4x4[] nextModels = new Matrix4x4[1024];
 
     // A shape that has not moved for this many frames goes into the sun's still picture.
     private const int StillAfter = 30;
@@ -87,28 +99,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Two pictures from the sun: one of what stands still, drawn again only when that changes, and a smaller
         // one of what moves (the ball, coins, spinning blades, flying pieces), drawn every frame. A software
         // rasteriser pays for every shape in a depth pass, and most shapes stand still most of the time.
-        shadowMap = shadowMaps ? ShadowMap.TryCreate(ShadowMapSize) : null;
-        movingShadowMap = shadowMap != null ? ShadowMap.TryCreate(MovingShadowMapSize) : null;
-        if (movingShadowMap == null)
+        var made = new List<ShadowMap>();
+        foreach (int size in new[] { ShadowMapSize, ShadowMapSize, MovingShadowMapSize, MovingShadowMapSize })
         {
-            shadowMap?.Dispose();
-        movingShadowMap?.Dispose();
-            shadowMap = null;
+            if (!shadowMaps || ShadowMap.TryCreate(size) is not { } picture)
+                break;
+            made.Add(picture);
         }
-        Shadows = shadowMap != null ? ShadowKind.Map : ShadowKind.Blobs;
-        if (shadowMap != null && movingShadowMap != null)
+        if (made.Count == 4)
         {
-            foreach (var b in batches)
-            {
-                b.SetTexture(MaterialMapIndex.Metalness, shadowMap.Texture);
-                b.SetTexture(MaterialMapIndex.Normal, movingShadowMap.Texture);
-            }
-            foreach (var material in new[] { singleMaterial, groundMaterial })
-            {
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMap.Texture;
-                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadowMap.Texture;
-            }
+            stillShadowMaps = [made[0], made[1]];
+            movingShadowMaps = [made[2], made[3]];
+            LookUp(stillShadowMaps[0], movingShadowMaps[0]);
         }
+        else
+        {
+            foreach (var picture in made)
+                picture.Dispose();
+        }
+        Shadows = stillShadowMaps.Length > 0 ? ShadowKind.Map : ShadowKind.Blobs;
     }
 
     /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
@@ -131,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public ShadowKind Shadows
     {
         get;
-        set => field = value == ShadowKind.Map && shadowMap == null ? ShadowKind.Blobs : value;
+        set => field = value == ShadowKind.Map && stillShadowMaps.Length == 0 ? ShadowKind.Blobs : value;
     }
 
     /// <summary>Corner occlusion and rims on cube faces.</summary>
@@ -149,8 +158,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Times the sun's picture of what stands still was drawn; it is kept while none of that moves.</summary>
     public int ShadowMapDraws { get; private set; }
 
+    /// <summary>
+    /// Frames that had to look up a picture of the sun's drawn in the same frame, which makes the software
+    /// rasteriser finish it before the frame can go on; in the others both pictures were drawn a step ahead.
+    /// </summary>
+    public int ShadowWaits { get; private set; }
+
     /// <summary>Chips and dust in the air now.</summary>
     public int ParticleCount => particles.Count;
+
+    /// <summary>
+    /// The sun's pictures drawn a step ahead (true), or drawn for the step they show and waited for (for comparison).
+    /// </summary>
+    public bool ShadowsAhead { get; set; } = true;
 
     /// <summary>Built-in shapes instanced (true), or one whole-shape draw per renderer (for comparison).</summary>
     public bool Instanced { get; set; } = true;
@@ -181,26 +201,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         lastTime = now;
         particles.Step(dt);
 
+        long start = Stopwatch.GetTimestamp();
         int still = Collect(scene);
+        long collected = Stopwatch.GetTimestamp();
         bool map = Shadows == ShadowKind.Map;
         if (map)
-        {
-            if (still != shadowSignature || !shadowValid)
-            {
-                DrawShadowMap(shadowMap!, moving: false);
-                ShadowMapDraws++;
-                stillShapes.PictureDrawn();
-                shadowSignature = still;
-                shadowValid = true;
-            }
-            if (movingCasters > 0 || !movingMapEmpty)
-            {
-                DrawShadowMap(movingShadowMap!, moving: true);
-                movingMapEmpty = movingCasters == 0;
-            }
-        }
+            DrawSunPictures(scene.Clock.FrameCount, still);
+        long sunDrawn = Stopwatch.GetTimestamp();
         float texel = 1f / ShadowMapSize;
-        var lightVP = shadowMap?.ViewProjection ?? Matrix4x4.Identity;
+        var lightVP = stillShadowMaps.Length > 0 ? stillShadowMaps[0].ViewProjection : Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
         singleShader.SetShadows(map, lightVP, texel);
         groundShader.SetShadows(map, lightVP, texel);
@@ -236,6 +245,98 @@ public sealed unsafe class SceneRenderer : IDisposable
         EndMode3D();
         Rlgl.SetCullFace(CullBack);
         DrawLines(scene, cam, h);
+        LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
+            Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
+    }
+
+    /// <summary>
+    /// Where the last frame's drawing spent its time on this thread, in milliseconds: following the shapes, the
+    /// sun's pictures, the world. The rasteriser's own threads finish the frame later, at the swap.
+    /// </summary>
+    public readonly record struct DrawTimes(double Collect, double Sun, double World);
+
+    /// <summary>The last frame's <see cref="DrawTimes"/>.</summary>
+    public DrawTimes LastTimes { get; private set; }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    // Looking up a depth picture the frame it was drawn makes the software rasteriser finish drawing it before the
+    // frame can go on: several milliseconds of waiting on a busy machine, whatever is in the picture. So both
+    // pictures are drawn a step ahead, into one of a pair while the other, drawn a step ago, is looked up.
+    //
+    // What stands still changes when a shape comes to rest or comes loose; for that step the picture from before
+    // is still right enough: a shape that has just come loose has barely left its place, and one that has just
+    // come to rest is still in the picture of what moves. What moves is drawn where it is guessed to be next (it
+    // goes on as it went). Only when a picture of this step is needed (the first one, rubble removed from the
+    // still picture, a shape that appeared, was put elsewhere or jumped loose, steps drawn without pictures) is it
+    // drawn and waited for.
+    private void DrawSunPictures(long step, int stillSignature)
+    {
+        if (stillPending >= 0 && step != stillPendingFrom)
+        {
+            stillShown = stillPending;
+            stillPending = -1;
+        }
+        bool ahead = ShadowsAhead;
+        // Steps drawn without the pictures (another look) left the one shown behind by more than a step.
+        bool missed = step != sunDrawnAt && step != sunDrawnAt + 1;
+        sunDrawnAt = step;
+        bool waitStill = false;
+        if (stillSignature != shadowSignature || !shadowValid)
+        {
+            waitStill = !shadowValid || movingGuessedWrong || missed || stillShapes.Vanished > 0 || !ahead;
+            int target = waitStill ? stillShown : 1 - stillShown;
+            DrawShadowMap(stillShadowMaps[target], moving: false);
+            stillPending = waitStill ? -1 : target;
+            stillPendingFrom = step;
+            ShadowMapDraws++;
+            stillShapes.PictureDrawn();
+            shadowSignature = stillSignature;
+            shadowValid = true;
+        }
+
+        int lookUp = movingReady;
+        bool waitMoving = false;
+        if (movingReadyFor != step || movingGuessedWrong || waitStill || !ahead)
+        {
+            lookUp = 1 - movingReady;
+            waitMoving = DrawMovingPicture(lookUp, ahead: false);
+        }
+        if (ahead)
+        {
+            int next = 1 - lookUp;
+            DrawMovingPicture(next, ahead: true);
+            movingReady = next;
+            movingReadyFor = step + 1;
+        }
+        if (waitStill || waitMoving)
+            ShadowWaits++;
+        LookUp(stillShadowMaps[stillShown], movingShadowMaps[lookUp]);
+    }
+
+    // False when there was nothing to draw: nothing moves, and the picture is empty already.
+    private bool DrawMovingPicture(int index, bool ahead)
+    {
+        if (movingCasters == 0 && movingMapEmpty[index])
+            return false;
+        DrawShadowMap(movingShadowMaps[index], moving: true, ahead);
+        movingMapEmpty[index] = movingCasters == 0;
+        return true;
+    }
+
+    // The pictures ride in material slots raylib binds for every draw.
+    private void LookUp(ShadowMap still, ShadowMap moving)
+    {
+        foreach (var b in batches)
+        {
+            b.SetTexture(MaterialMapIndex.Metalness, still.Texture);
+            b.SetTexture(MaterialMapIndex.Normal, moving.Texture);
+        }
+        foreach (var material in new[] { singleMaterial, groundMaterial })
+        {
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = still.Texture;
+            material.Maps[(int)MaterialMapIndex.Normal].Texture = moving.Texture;
+        }
     }
 
     private static void DrawSky(PlatformCamera? cam, int w, int h)
@@ -274,13 +375,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var hash = new HashCode();
         movingCasters = 0;
-        stillShapes.BeginFrame();
+        movingGuessedWrong = false;
+        stillShapes.BeginFrame(scene.Clock.FrameCount);
         renderers.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(renderers);
         if (models.Length < renderers.Count)
         {
             models = new Matrix4x4[renderers.Count * 2];
+            nextModels = new Matrix4x4[renderers.Count * 2];
             cubeIndex = new int[renderers.Count * 2];
         }
         if (inStillPicture.Length < renderers.Count)
@@ -295,12 +398,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
                 cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
-            inStillPicture[i] = stillShapes.Update(r, m);
+            inStillPicture[i] = stillShapes.Update(r, m, out nextModels[i], out bool guessedRight);
             if (r.Color.a < 0.5f)
                 continue;
             if (!inStillPicture[i])
             {
                 movingCasters++;
+                movingGuessedWrong |= !guessedRight;
             }
             else
             {
@@ -314,11 +418,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         return hash.ToHashCode();
     }
 
-    // The sun's view of the opaque shapes that move, or of those that stand still. Cubes give the faces turned away
+    // The sun's view of the opaque shapes that move, or of those that stand still; those that move where they are
+    // now or, <paramref name="ahead"/>, where they are guessed to be a step on. Cubes give the faces turned away
     // from the sun: their depth is the far side of a solid, so a lit face never shadows itself, and what lies
     // beyond it is still hidden.
-    private void DrawShadowMap(ShadowMap target, bool moving)
+    private void DrawShadowMap(ShadowMap target, bool moving, bool ahead = false)
     {
+        var models = ahead ? nextModels : this.models;
         var away = Palette.LightDirection * 1000f;
         target.Begin();
         for (int i = 0; i < renderers.Count; i++)
@@ -584,8 +690,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in depthBatches)
             b.Dispose();
         blobs.Dispose();
-        shadowMap?.Dispose();
-        movingShadowMap?.Dispose();
+        foreach (var m in stillShadowMaps.Concat(movingShadowMaps))
+            m.Dispose();
         depthShader.Dispose();
         blobShader.Dispose();
         foreach (var m in singleMeshes)
