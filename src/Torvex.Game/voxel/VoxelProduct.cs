@@ -38,6 +38,7 @@ public sealed class VoxelProduct : Component
 
     public bool checkingConnected;
     public bool checkingVoxelSleeping;
+    private long restCheckFrame = -1;
     public bool isFallingMatrix;
     public bool waitingForFallMatrix;
 
@@ -167,8 +168,13 @@ public sealed class VoxelProduct : Component
         hasRigids.Add(entry.piece);
         // A strike removes dozens of pieces at once; while a check of either kind is under way a new one would
         // end at its first step, so it is not made at all.
-        if (!checkingVoxelSleeping)
+        // Checks started in one frame run in step over the same list, each pass finding what the first found, so
+        // one stands for all of them: a strike no longer starts a sequence per piece.
+        if (!checkingVoxelSleeping && restCheckFrame != Scene.Clock.FrameCount)
+        {
+            restCheckFrame = Scene.Clock.FrameCount;
             StartSequence(checkVoxelSleeping());
+        }
         if (!checkingConnected)
             StartSequence(CheckConnected());
     }

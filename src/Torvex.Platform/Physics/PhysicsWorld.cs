@@ -318,12 +318,19 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (jitter == null)
             return;
-        obj.ForEachInTree(o =>
-        {
-            foreach (var comp in o.components)
-                if (comp is Collider { shape: not null } c)
-                    ownership.Refresh(c);
-        });
+        RefreshTree(obj);
+    }
+
+    // Recursive rather than through a visitor: a strike reparents hundreds of pieces, and a capturing lambda is one
+    // allocation each.
+    private void RefreshTree(GameObject o)
+    {
+        foreach (var comp in o.components)
+            if (comp is Collider { shape: not null } c)
+                ownership.Refresh(c);
+        var kids = o.Transform.Children;
+        for (int i = 0; i < kids.Count; i++)
+            RefreshTree(kids[i].GameObject);
     }
 
     internal void OnObjectDestroying(GameObject root)

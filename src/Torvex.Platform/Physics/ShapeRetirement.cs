@@ -40,7 +40,7 @@ internal sealed class ShapeRetirement
             }
             if (owner.Retiring.Count > 0)
             {
-                owner.Retiring.RemoveAll(s => s.RigidBody != owner.Jitter);
+                DropForeign(owner);
                 owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
                 Batches++;
                 ShapesRemoved += owner.Retiring.Count;
@@ -51,4 +51,15 @@ internal sealed class ShapeRetirement
     }
 
     public void Clear() => owners.Clear();
+
+    // Shapes already gone from this body are dropped in place, keeping the others' order (no capturing predicate).
+    private static void DropForeign(SimBody owner)
+    {
+        var list = owner.Retiring;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].RigidBody == owner.Jitter)
+                list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+    }
 }
