@@ -50,12 +50,12 @@ internal sealed class JointRegistry(PhysicsWorld world)
         var connected = joint.builtConnected;
         if (own != null)
         {
-            own.joints.Remove(joint);
+            own.joints?.Remove(joint);
             own.WakeUp();
         }
         if (connected != null)
         {
-            connected.joints.Remove(joint);
+            connected.joints?.Remove(joint);
             connected.WakeUp();
         }
         if (own?.sim is { } a && connected?.sim is { } b)
@@ -118,11 +118,11 @@ internal sealed class JointRegistry(PhysicsWorld world)
         joint.constraints = joint.Create(jitter, body1, body2, joint.WorldAnchor);
         joint.builtBody = own;
         joint.builtConnected = connected;
-        own.joints.Add(joint);
+        (own.joints ??= new List<Joint>()).Add(joint);
         if (connected?.sim is { } other)
         {
             BodyRegistry.EnsureMass(other);
-            connected.joints.Add(joint);
+            (connected.joints ??= new List<Joint>()).Add(joint);
             (own.sim.JointPartners ??= new List<SimBody>()).Add(other);
             (other.JointPartners ??= new List<SimBody>()).Add(own.sim);
             other.Jitter.ClearContactCache();

@@ -389,8 +389,9 @@ public sealed class PhysicsWorld : IDisposable
         var sim = rb.sim;
         if (sim == null)
             return;
-        foreach (var joint in rb.joints.ToArray())
-            joints.Disconnect(joint);
+        if (rb.joints is { Count: > 0 } held)
+            foreach (var joint in held.ToArray())
+                joints.Disconnect(joint);
         var jb = sim.Jitter;
         rb.Unsimulated(jb.Velocity, jb.AngularVelocity);
         bool flying = sim.Flying;

@@ -41,7 +41,8 @@ public sealed class RigidBody : Component
     internal bool hasMoveRotation;
     internal Vec3 movePosition;
     internal Quaternion moveRotation = Quaternion.Identity;
-    internal readonly List<Joint> joints = new();
+    // Made on the first joint: most bodies are rubble, made by the hundred in one frame, and never jointed.
+    internal List<Joint>? joints;
     // How long the body has stayed below the sleep speeds, counted up to the step numbered restStep.
     internal float restTime;
     internal long restStep = -1;

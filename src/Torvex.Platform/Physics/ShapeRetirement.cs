@@ -17,9 +17,10 @@ internal sealed class ShapeRetirement
     public void Retire(SimBody owner, ColliderShape shape)
     {
         // An emptied group is removed whole at the flush; its owner is listed here either way.
-        if (owner.Retiring.Count == 0)
+        var list = owner.Retiring ??= new List<ColliderShape>();
+        if (list.Count == 0)
             owners.Add(owner);
-        owner.Retiring.Add(shape);
+        list.Add(shape);
     }
 
     public void Flush(StaticGroups groups, JWorld jitter)
@@ -29,22 +30,23 @@ internal sealed class ShapeRetirement
             var owner = owners[i];
             if (owner.Removed)
             {
-                owner.Retiring.Clear();
+                owner.Retiring!.Clear();
                 continue;
             }
             if (owner.IsStaticGroup && owner.Colliders.Count == 0)
             {
                 groups.Remove(owner, jitter);
-                owner.Retiring.Clear();
+                owner.Retiring!.Clear();
                 continue;
             }
-            if (owner.Retiring.Count > 0)
+            var retiring = owner.Retiring!;
+            if (retiring.Count > 0)
             {
                 DropForeign(owner);
-                owner.Jitter.RemoveShapes(owner.Retiring, MassInertiaUpdateMode.Preserve);
+                owner.Jitter.RemoveShapes(retiring, MassInertiaUpdateMode.Preserve);
                 Batches++;
-                ShapesRemoved += owner.Retiring.Count;
-                owner.Retiring.Clear();
+                ShapesRemoved += retiring.Count;
+                retiring.Clear();
             }
         }
         owners.Clear();
@@ -55,7 +57,7 @@ internal sealed class ShapeRetirement
     // Shapes already gone from this body are dropped in place, keeping the others' order (no capturing predicate).
     private static void DropForeign(SimBody owner)
     {
-        var list = owner.Retiring;
+        var list = owner.Retiring!;
         int kept = 0;
         for (int i = 0; i < list.Count; i++)
             if (list[i].RigidBody == owner.Jitter)

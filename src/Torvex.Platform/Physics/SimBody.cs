@@ -39,10 +39,11 @@ internal sealed class SimBody
     /// <summary>Centre of mass in the frame object's axes, in world units.</summary>
     public Vec3 ComLocal;
 
-    public readonly List<Collider> Colliders = new();
+    // Room for one: most bodies are a single piece of rubble; a static group grows its list as usual.
+    public readonly List<Collider> Colliders = new(1);
 
-    /// <summary>Shapes that left this body, removed in one batch before the next step.</summary>
-    public readonly List<ColliderShape> Retiring = new();
+    /// <summary>Shapes that left this body, removed in one batch before the next step; made when the first leaves.</summary>
+    public List<ColliderShape>? Retiring;
 
     /// <summary>Rubble in flight: the tree filter keeps two flying bodies from pairing. Changed only between steps.</summary>
     public bool Flying;

@@ -9,7 +9,8 @@ namespace Torvex.Platform;
 public abstract class Component
 {
     private bool enabled = true;
-    internal readonly List<Sequence> sequences = new();
+    // Made on the first sequence: most components never start one.
+    internal List<Sequence>? sequences;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -68,6 +69,8 @@ public abstract class Component
 
     public void StopAllSequences()
     {
+        if (sequences == null)
+            return;
         for (int i = sequences.Count - 1; i >= 0; i--)
             sequences[i].Stop();
         sequences.Clear();

@@ -51,6 +51,6 @@ public sealed class Sequence : Wait
         routine = null;
         current = null;
         try { r?.Dispose(); }
-        finally { Owner.sequences.Remove(this); }
+        finally { Owner.sequences?.Remove(this); }
     }
 }

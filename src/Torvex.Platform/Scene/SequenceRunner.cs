@@ -22,7 +22,7 @@ public sealed class SequenceRunner
             seq.Stop();
             return seq;
         }
-        owner.sequences.Add(seq);
+        (owner.sequences ??= new List<Sequence>()).Add(seq);
         running.Add(seq);
         Advance(seq);
         return seq;
