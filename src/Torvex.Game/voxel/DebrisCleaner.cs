@@ -29,6 +29,7 @@ public sealed class DebrisCleaner : Component
     private readonly HashSet<VoxelPiece> seen = new(ReferenceEqualityComparer.Instance);
     private readonly List<VoxelPiece> gone = new();
     private readonly List<VoxelProduct> products = new();
+    private readonly List<Collider> colliders = new();
     private Action<bool>? turnHandler;
     private float nextScan;
 
@@ -82,8 +83,12 @@ public sealed class DebrisCleaner : Component
     {
         restingSince.Remove(piece);
         // Its collider goes first: nothing may rest on a piece that is leaving.
-        foreach (var collider in piece.GameObject.GetComponents<Collider>())
+        // Into a kept list: a collapse starts hundreds of pieces sinking. Destruction is deferred, so the list holds.
+        colliders.Clear();
+        piece.GameObject.GetComponents(colliders);
+        foreach (var collider in colliders)
             Scene.Destroy(collider);
+        colliders.Clear();
         float depth = (piece.GetComponent<MeshRenderer>()?.WorldBounds.Size.Y ?? 1f) + 0.05f;
         sinking.Add((piece, now, piece.Transform.Position, depth));
     }

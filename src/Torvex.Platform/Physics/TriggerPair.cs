@@ -1,14 +1,33 @@
 namespace Torvex.Platform;
 
 /// <summary>A trigger and a collider found overlapping; lives from "entered" to "exited".</summary>
-internal sealed class TriggerPair(Collider trigger, Collider other)
+internal sealed class TriggerPair
 {
-    public readonly Collider Trigger = trigger;
-    public readonly Collider Other = other;
+    public Collider Trigger = null!;
+    public Collider Other = null!;
     public long SeenStep;
     public bool Entered;
 
     // Whether anyone on either side listens for "stayed", as of the world's listener version it was worked out at.
     public int StayedVersion = -1;
     public bool WantsStayed;
+
+    /// <summary>Sets the pair up afresh: pairs are kept for reuse, as rubble meets triggers by the hundred.</summary>
+    public TriggerPair Reset(Collider trigger, Collider other)
+    {
+        Trigger = trigger;
+        Other = other;
+        SeenStep = 0;
+        Entered = false;
+        StayedVersion = -1;
+        WantsStayed = false;
+        return this;
+    }
+
+    /// <summary>Lets go of the colliders so a pair waiting for reuse keeps nothing alive.</summary>
+    public void Release()
+    {
+        Trigger = null!;
+        Other = null!;
+    }
 }

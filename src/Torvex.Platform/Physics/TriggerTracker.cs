@@ -15,6 +15,7 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
 {
     private readonly List<(ColliderShape A, ColliderShape B)> hits = new();
     private readonly Dictionary<long, TriggerPair> pairs = new();
+    private readonly Stack<TriggerPair> spare = new();
     private readonly List<TriggerEvent> events = new();
     private readonly List<long> ended = new();
     private readonly List<IDynamicTreeProxy> candidates = new();
@@ -96,7 +97,7 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
             long key = ReportDispatcher.PairKey(ca, cb);
             if (!pairs.TryGetValue(key, out var pair))
             {
-                pair = new TriggerPair(ca, cb);
+                pair = (spare.Count > 0 ? spare.Pop() : new TriggerPair()).Reset(ca, cb);
                 pairs.Add(key, pair);
             }
             pair.SeenStep = step;
@@ -145,7 +146,11 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
             ended.Add(key);
         }
         foreach (var key in ended)
-            pairs.Remove(key);
+            if (pairs.Remove(key, out var done))
+            {
+                done.Release();
+                spare.Push(done);
+            }
         ended.Clear();
     }
 

@@ -71,6 +71,41 @@ public class TriggerTests
             Assert.Equal(5f, visitor.Body().Velocity.Z, 3);
     }
 
+    // A pair that ends is kept for the next one: whatever meets a trigger after it must be reported from the start.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void PassesOneAfterAnother_EachBeginWithEntered(bool kinematic)
+    {
+        using var scene = NewScene();
+        var first = Zone(scene, new Vec3(0f, 1f, 0f), new Vec3(2f), "first");
+        var second = Zone(scene, new Vec3(0f, 1f, 4f), new Vec3(2f), "second");
+        var visitor = Ball(scene, "visitor", new Vec3(0f, 1f, -3f), 0.1f);
+        visitor.Body().UseGravity = false;
+        visitor.Body().IsKinematic = kinematic;
+        if (!kinematic)
+            visitor.Body().Velocity = new Vec3(0f, 0f, 5f);
+        var firstRecorder = first.Recorder();
+        var secondRecorder = second.Recorder();
+        var visitorRecorder = visitor.Recorder();
+
+        for (int i = 0; i < 200; i++)
+        {
+            if (kinematic)
+                visitor.Transform.Position += new Vec3(0f, 0f, 5f * Step);
+            scene.Step(Step);
+        }
+
+        AssertOnePass(firstRecorder, "visitor", 20);
+        AssertOnePass(secondRecorder, "visitor", 20);
+        var log = visitorRecorder.Triggers;
+        int split = log.IndexOf("exit:first") + 1;
+        Assert.True(split > 0, $"the first exit is missing: {string.Join(", ", log)}");
+        Assert.Equal(["enter:first", "exit:first"], log.Take(split).Where(e => !e.StartsWith("stay:")));
+        Assert.Equal(["enter:second", "exit:second"], log.Skip(split).Where(e => !e.StartsWith("stay:")));
+        Assert.All(log.Skip(split), e => Assert.NotEqual("stay:first", e));
+    }
+
     public enum LateSide { Trigger, Visitor }
 
     // Stayed reports are skipped while nobody listens for them; a listener that arrives mid-pass must still hear them.
