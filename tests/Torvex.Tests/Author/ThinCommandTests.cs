@@ -13,13 +13,7 @@ public sealed class ThinCommandTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = AuthorCli.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => AuthorRun.Cli(args);
 
     private string Write(VoxelModel model)
     {
