@@ -18,7 +18,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopGame game;
     private readonly StartupReport startup;
     private Scene? scene;
-    private int appliedFrameRate;
+    private int frameRate = 60;
+    private readonly FramePacer pacer = new();
 
     // While a best clear is watched: the player's settings and window size, to go back to.
     private sealed record Watch(SettingsStore Settings, int Width, int Height);
@@ -64,9 +65,10 @@ public sealed class DesktopHost : IDisposable
             // The scene needs no window: it is built on another core while this one opens the window and loads
             // the fonts, and so does the audio device, which is apart from the window. Nothing else touches the
             // scene until the build is joined.
-            // Physics steps on several threads, save under the bot: it keeps the headless runner's single thread so
-            // the window plays exactly the game a headless run of the same seed plays.
-            var physics = options.Autoplay ? new PhysicsSettings() : PhysicsSettings.Desktop;
+            // Physics steps on several threads in the repeatable order, under the bot too: that order gives the
+            // headless runner's single-thread game step for step, so the bot in the window plays exactly the headless
+            // game of its seed, at the speed a player gets.
+            var physics = PhysicsSettings.Desktop;
             building = Task.Run(() =>
             {
                 if (openSettings != null)
@@ -174,8 +176,31 @@ public sealed class DesktopHost : IDisposable
 
         int frame = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var frameLog = options.FrameLog is { } logPath ? FrameLog.Open(logPath) : null;
+        // The pacer keeps the frame rate; raylib's limiter would lose every frame that runs a little long.
+        SetTargetFPS(0);
+        // Each frame is drawn and flushed, then the next step runs while the GL fills its pixels, and only then is it
+        // swapped: the step and the rasterising overlap instead of taking turns. Raylib's EndDrawing would swap at once.
+        bool swapDue = false;
+        void Present()
+        {
+            if (!swapDue)
+                return;
+            // The clip's grab waits for the frame's pixels, as the swap does.
+            game.ClipCapture.FinishPending();
+            SwapScreenBuffer();
+            swapDue = false;
+            frameLog?.Swapped();
+            pacer.EndFrame(frameRate);
+        }
+        long frameStart = 0;
         while (!WindowShouldClose())
         {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            // A frame lasts from one frame's start to the next's, as raylib's frame time did.
+            float frameTime = frameStart == 0 ? 1f / frameRate : (float)((now - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+            frameStart = now;
+            frameLog?.FrameStarted();
             HandleKeys(scene);
             try
             {
@@ -190,7 +215,7 @@ public sealed class DesktopHost : IDisposable
             }
             scene.Screen.Resize(GetScreenWidth(), GetScreenHeight());
             ApplyFrameRate(scene.TargetFrameRate);
-            float dt = GetFrameTime();
+            float dt = frameTime;
             readout.Update(dt);
             GameRunProblem? problem;
             try
@@ -199,7 +224,9 @@ public sealed class DesktopHost : IDisposable
                 {
                     // Fixed frames while the bot plays: the window then plays exactly the headless game.
                     dt = WindowAutoplay.FrameTime;
+                    frameLog?.BotStarted();
                     autoplay.BeforeStep(scene);
+                    frameLog?.BotDone();
                 }
                 // What a replay played before the level it shows is stepped through unseen, a few seconds a frame.
                 for (int ahead = 0; game.Playback is { } before && before.Frame + 1 < before.Replay.Outcome.From && ahead < FastForwardFrames; ahead++)
@@ -229,6 +256,7 @@ public sealed class DesktopHost : IDisposable
                     if (game.Run?.Playback is { } played)
                         PrintSummary(ReplayCheck.Describe(played, game.Run.FinalSummary()) + Environment.NewLine + game.Run.FinalSummary());
                 }
+                frameLog?.Stepped();
             }
             catch (Exception e)
             {
@@ -260,6 +288,7 @@ public sealed class DesktopHost : IDisposable
 
             frame++;
             bool last = options.Frames != null && frame >= options.Frames;
+            Present();
             BeginDrawing();
             if (!IsWindowMinimized())
             {
@@ -283,7 +312,14 @@ public sealed class DesktopHost : IDisposable
                 Console.Error.WriteLine($"torvex: screenshot: {shotProblem}");
                 saved = false;
             }
-            EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            GlFlush.Now();
+            swapDue = true;
+            // The first frame is shown at once, for the start-up's measure; the last, as the run ends.
+            if (frame == 1 || last)
+                Present();
+            frameLog?.FrameEnded(frame, pacer.LastWait, world, scene.Physics?.BodyCount ?? 0);
+            PollInputEvents();
             if (frame == 1)
             {
                 Console.WriteLine($"started: scene={scene.Name} size={GetScreenWidth()}x{GetScreenHeight()} font={fonts.Source}");
@@ -499,14 +535,7 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    private void ApplyFrameRate(int requested)
-    {
-        int rate = requested > 0 ? requested : 60;
-        if (rate == appliedFrameRate)
-            return;
-        SetTargetFPS(rate);
-        appliedFrameRate = rate;
-    }
+    private void ApplyFrameRate(int requested) => frameRate = requested > 0 ? requested : 60;
 
     private static void LogTouches(Scene s)
     {

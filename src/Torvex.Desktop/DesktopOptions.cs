@@ -48,6 +48,9 @@ public sealed record DesktopOptions
     /// <summary>Print every touch the game receives, one line each, for tests and for checking a mouse.</summary>
     public bool LogTouches { get; init; }
 
+    /// <summary>A CSV file that gets a line a frame of where the window's time went; null for none.</summary>
+    public string? FrameLog { get; init; }
+
     /// <summary>Print the start-up report at the first frame that takes input, then quit.</summary>
     public bool ReportStartup { get; init; }
 

@@ -38,6 +38,7 @@ public static class Program
         var levels = new Option<string?>("--levels") { Description = "Play this level file instead of the game's own; voxel models in a Models folder beside it join the game's.", HelpName = "FILE" };
         var contentDir = new Option<string?>("--content-dir") { Description = "Read the level file and models from this folder.", HelpName = "DIR", Hidden = true };
         var reportStartup = new Option<bool>("--report-startup") { Description = "Print how long start-up took, up to the first frame that takes input, and quit.", Hidden = true };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write a line a frame of where the window's time went to this CSV file.", HelpName = "FILE", Hidden = true };
         var dev = new Option<bool>("--dev") { Description = "Developer overlay: a level box, a scene reload and the frame-time line." };
         var checkLayout = new Option<bool>("--check-layout") { Description = "Print the layout problems of the last frame's screen.", Hidden = true };
         var human = WholeNumber("--human", "With --autoplay: the bot plays with a person's hand of this seed, a little off and a moment late.");
@@ -49,7 +50,7 @@ public static class Program
         var root = new RootCommand("Torvex: draw a path, launch the ball, smash the blocks.")
         {
             level, scene, model, dataDir, seed, size, fullscreen, autoplay, frames, screenshot, headless, logTouches, showError,
-            screen, levels, contentDir, logGame, reportStartup, saveSoak, dev, checkLayout, low, human, record, replay,
+            screen, levels, contentDir, logGame, reportStartup, frameLog, saveSoak, dev, checkLayout, low, human, record, replay,
         };
         root.SetAction(p =>
         {
@@ -73,6 +74,7 @@ public static class Program
                 ContentDir = p.GetValue(contentDir),
                 LevelsFile = p.GetValue(levels),
                 ReportStartup = p.GetValue(reportStartup),
+                FrameLog = p.GetValue(frameLog) is { } logFile ? Path.GetFullPath(logFile) : null,
                 Dev = p.GetValue(dev),
                 CheckLayout = p.GetValue(checkLayout),
                 Low = p.GetValue(low),

@@ -57,6 +57,7 @@ public sealed class ClipRecorder
     public void Release(int screenWidth, int screenHeight)
     {
         var (w, h) = FrameSize(screenWidth, screenHeight);
+        FillDue?.Invoke();
         Ring.Start(w, h);
         InShot = true;
         Paused = false;
@@ -71,6 +72,7 @@ public sealed class ClipRecorder
     /// <summary>Forgets the last shot (a new level, a lost one).</summary>
     public void Discard()
     {
+        FillDue?.Invoke();
         InShot = false;
         Ring.Clear();
     }
@@ -89,14 +91,23 @@ public sealed class ClipRecorder
     }
 
     /// <summary>The array the host fills with the due frame: <see cref="ClipRing.Width"/> x <see cref="ClipRing.Height"/> RGB rows, top row first. Empty when the frame is skipped.</summary>
-    public Span<byte> Grab()
+    public Span<byte> Grab() => GrabFrame() is { } pixels ? pixels : Span<byte>.Empty;
+
+    /// <summary>
+    /// As <see cref="Grab"/>, the array itself, for a host that fills it a frame later, once the GL has finished the
+    /// frame; it must fill it when <see cref="FillDue"/> is raised at the latest. Null when the frame is skipped.
+    /// </summary>
+    public byte[]? GrabFrame()
     {
         // The time past the interval is carried to the next grab, so a fast window's grabs average thirty a second
         // rather than as many as fit the early share of the interval.
         sinceGrab = grabbedAny ? Math.Clamp(sinceGrab - Interval, -Interval / 2, Interval) : 0;
         grabbedAny = true;
-        return Ring.Add(shotTime);
+        return Ring.AddFrame(shotTime);
     }
+
+    /// <summary>Raised before the held frames are remade, dropped or handed over: a grab still being filled is filled then.</summary>
+    public event Action? FillDue;
 
     /// <summary>
     /// The last shot, handed over for encoding: each frame lasts until the next one, the last until the shot's
@@ -104,6 +115,7 @@ public sealed class ClipRecorder
     /// </summary>
     public ClipShot? TakeShot()
     {
+        FillDue?.Invoke();
         InShot = false;
         var frames = Ring.Take();
         if (frames.Count == 0)

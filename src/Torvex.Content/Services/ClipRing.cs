@@ -67,15 +67,18 @@ public sealed class ClipRing
     /// while the cap allows, else the oldest frame's. Empty when the cap leaves nothing (every array is out with the
     /// encoder); the frame is then skipped.
     /// </summary>
-    public Span<byte> Add(double at)
+    public Span<byte> Add(double at) => AddFrame(at) is { } pixels ? pixels : Span<byte>.Empty;
+
+    /// <summary>As <see cref="Add"/>, the frame's array itself, for a host that fills it later; null when there is no room.</summary>
+    public byte[]? AddFrame(double at)
     {
         if (frameBytes == 0)
-            return Span<byte>.Empty;
+            return null;
         var pixels = Rent();
         if (pixels == null)
         {
             if (frames.Count == 0)
-                return Span<byte>.Empty;
+                return null;
             pixels = frames[start].Pixels;
             frames[start] = (pixels, at);
             start = (start + 1) % frames.Count;

@@ -29,19 +29,49 @@ public sealed class ClipCapture : IDisposable
 
     public double LastMilliseconds { get; private set; }
 
-    /// <summary>Grabs the frame when the recorder wants one after a frame of <paramref name="dt"/> game seconds.</summary>
+    /// <summary>
+    /// Takes a grab when the recorder wants one after a frame of <paramref name="dt"/> game seconds; the copy is made
+    /// by <see cref="FinishPending"/>, just before the frame is swapped. Copied at once, the back buffer would make
+    /// the frame wait for every one of its pixels, and the next step could not run beside the rasteriser; before the
+    /// swap the host waits for those pixels anyway.
+    /// </summary>
     public void AfterFrame(ClipRecorder recorder, float dt)
     {
+        if (hooked != recorder)
+        {
+            if (hooked != null)
+                hooked.FillDue -= FinishPending;
+            recorder.FillDue += FinishPending;
+            hooked = recorder;
+        }
         if (!recorder.FrameDue(dt))
             return;
-        long t0 = Stopwatch.GetTimestamp();
-        var pixels = recorder.Grab();
-        if (!pixels.IsEmpty)
-            Grab(recorder.Ring.Width, recorder.Ring.Height, pixels);
-        LastMilliseconds = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        TotalMilliseconds += LastMilliseconds;
+        FinishPending();
+        if (recorder.GrabFrame() is { } pixels)
+            pending = (pixels, recorder.Ring.Width, recorder.Ring.Height, Environment.CurrentManagedThreadId);
         Grabs++;
     }
+
+    /// <summary>Copies the grab taken into its array, while its frame is still in the back buffer: before the swap.</summary>
+    public void FinishPending()
+    {
+        // Only the GL's own thread may copy; a recorder touched from another leaves the frame as it is.
+        if (pending is not { } p || p.Thread != Environment.CurrentManagedThreadId)
+            return;
+        pending = null;
+        long t0 = Stopwatch.GetTimestamp();
+        Grab(p.Width, p.Height, p.Into);
+        Spent(t0);
+    }
+
+    private void Spent(long from)
+    {
+        LastMilliseconds = Stopwatch.GetElapsedTime(from).TotalMilliseconds;
+        TotalMilliseconds += LastMilliseconds;
+    }
+
+    private ClipRecorder? hooked;
+    private (byte[] Into, int Width, int Height, int Thread)? pending;
 
     /// <summary>Fills <paramref name="into"/> with the back buffer shrunk to <paramref name="width"/> x <paramref name="height"/> RGB, top row first.</summary>
     public unsafe void Grab(int width, int height, Span<byte> into)
@@ -101,7 +131,14 @@ public sealed class ClipCapture : IDisposable
         made = false;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        if (hooked != null)
+            hooked.FillDue -= FinishPending;
+        hooked = null;
+        pending = null;
+        Release();
+    }
 
     // The binding's own declaration lacks the arguments. The native function copies with nearest sampling.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]

@@ -259,4 +259,44 @@ public sealed class ClipRecordingTests : IDisposable
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal(["shot.gif"], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
     }
+
+    // A window fills its grab only just before the frame is swapped; whatever hands the frames on or drops them
+    // must let it fill the one still open first, or a clip would end on an empty frame and a reused array be written.
+    [Theory]
+    [InlineData("take")]
+    [InlineData("discard")]
+    [InlineData("release")]
+    public void Recorder_AGrabFilledLate_IsFilledBeforeItsFramesAreTakenDroppedOrRemade(string then)
+    {
+        var recorder = new ClipRecorder();
+        recorder.Release(64, 36);
+        byte[]? open = null;
+        int filled = 0;
+        recorder.FillDue += () =>
+        {
+            open?.AsSpan().Fill(7);
+            if (open != null)
+                filled++;
+            open = null;
+        };
+        Assert.True(recorder.FrameDue(1 / 60f));
+        open = recorder.GrabFrame();
+        Assert.NotNull(open);
+        var grabbed = open;
+        switch (then)
+        {
+            case "take":
+                using (var shot = recorder.TakeShot())
+                    Assert.All(Assert.Single(shot!.Frames).Pixels, b => Assert.Equal(7, b));
+                break;
+            case "discard":
+                recorder.Discard();
+                break;
+            default:
+                recorder.Release(64, 36);
+                break;
+        }
+        Assert.Equal(1, filled);
+        Assert.All(grabbed!, b => Assert.Equal(7, b));
+    }
 }
