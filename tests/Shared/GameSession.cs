@@ -25,14 +25,14 @@ public sealed class GameSession : IDisposable
     /// <param name="beforeLoad">Sets the scene up before it is built: a test's own services, its own input.</param>
     public GameSession(int seed = 1, SettingsStore? store = null, bool tutorialSeen = true, bool developer = false,
                        int? level = null, TextResources? resources = null, Action<Scene>? beforeLoad = null,
-                       int width = 540, int height = 960)
+                       int width = 540, int height = 960, PhysicsSettings? physics = null)
     {
         settings = new FreshSettings(store);
         if (tutorialSeen)
             AppSave.newApp(-1);
         Log.ToStandardError = false;
         Log.Written += OnLog;
-        Host = new HeadlessHost(Scenes.CreateCatalog(), width, height, seed: seed);
+        Host = new HeadlessHost(Scenes.CreateCatalog(), width, height, seed: seed, physics: physics);
         try
         {
             Host.Scene.Services.Register(new DeviceFolders(folder.File("pictures"), folder.File("captures")));

@@ -25,9 +25,10 @@ public class WindowAutoplayTests
         }
         Assert.NotEqual("running", headless.Outcome);
 
-        // A first run, as the headless one was.
+        // A first run, as the headless one was, with the window's physics: on threads, in the repeatable order.
         var mouse = new ManualTouchSource();
-        using var session = new GameSession(seed: seed, level: level, tutorialSeen: false, beforeLoad: scene => scene.Input.Source = mouse);
+        using var session = new GameSession(seed: seed, level: level, tutorialSeen: false, beforeLoad: scene => scene.Input.Source = mouse,
+            physics: PhysicsSettings.Desktop);
         var host = session.Host;
         using var autoplay = new WindowAutoplay(host.Scene, mouse);
         Assert.NotSame(mouse, host.Scene.Input.Source);
