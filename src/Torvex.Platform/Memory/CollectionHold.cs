@@ -8,16 +8,24 @@ namespace Torvex.Platform;
 /// process's, so every holder shares one no-collection region: the first to hold starts it, the last to let go ends it.
 /// </summary>
 /// <remarks>
-/// The region grants <see cref="Budget"/> bytes. Should the holders allocate more, the runtime collects once and the
-/// region is over, as if nothing had been held; so does anyone calling <see cref="GC.Collect()"/> meanwhile.
+/// The region grants <see cref="SmallObjectBudget"/> bytes of small objects and <see cref="LargeObjectBudget"/> of large
+/// ones. Should the holders allocate more, the runtime collects once and the region is over, as if nothing had been
+/// held; so does anyone calling <see cref="GC.Collect()"/> meanwhile. The memory is only set aside, not touched, so a
+/// region costs what is allocated in it and no more.
 /// </remarks>
 public sealed class CollectionHold
 {
     /// <summary>
-    /// Bytes a region grants: the heaviest shipped collapse allocates about 4 MB, the engine's own included, and a
-    /// desktop runtime lets the youngest generation grow to about this much between collections anyway.
+    /// Small-object bytes a region grants: the heaviest shipped collapse allocates about 4 MB, the engine's own
+    /// included, and the window's drawing and its bot a few more.
     /// </summary>
-    public const long Budget = 16L << 20;
+    public const long SmallObjectBudget = 32L << 20;
+
+    /// <summary>
+    /// Large-object bytes a region grants: the window's clip recorder makes its frame arrays (about 23 MB for a shot of
+    /// two seconds) during the first shot it records, and the engine's pair set grows in large arrays in a big collapse.
+    /// </summary>
+    public const long LargeObjectBudget = 64L << 20;
 
     private static readonly Lock gate = new();
     private static int holders;
@@ -96,7 +104,7 @@ public sealed class CollectionHold
             return false;
         try
         {
-            return GC.TryStartNoGCRegion(Budget, disallowFullBlockingGC: true);
+            return GC.TryStartNoGCRegion(SmallObjectBudget + LargeObjectBudget, LargeObjectBudget, disallowFullBlockingGC: true);
         }
         catch (InvalidOperationException)
         {

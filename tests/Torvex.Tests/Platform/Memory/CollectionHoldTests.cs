@@ -39,6 +39,30 @@ public sealed class CollectionHoldTests
         Assert.Equal(0, CollectionHold.Holders);
     }
 
+    // The window's clip recorder makes its frames, large arrays, during the first shot it records.
+    [Fact]
+    public void TheFramesOfAFirstClip_AndACollapsesGarbage_FitInOneRegion()
+    {
+        var hold = new CollectionHold();
+        hold.Hold();
+        try
+        {
+            int collections = GC.CollectionCount(0);
+            var frames = new List<byte[]>();
+            for (int i = 0; i < 60; i++)
+                frames.Add(new byte[480 * 270 * 3]);
+            for (int i = 0; i < 8 * 1024; i++)
+                GC.KeepAlive(new byte[1000]);
+            Assert.Equal(collections, GC.CollectionCount(0));
+            Assert.True(CollectionHold.InForce);
+            GC.KeepAlive(frames);
+        }
+        finally
+        {
+            hold.Release();
+        }
+    }
+
     [Fact]
     public void HoldingTwice_CountsOnce_AndReleasingWhatIsNotHeld_ChangesNothing()
     {
