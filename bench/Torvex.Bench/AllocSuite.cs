@@ -12,10 +12,15 @@ namespace Torvex.Bench;
 /// ball in flight, and the pieces at rest after a strike has settled. "Ours" is the main thread with the physics
 /// engine's own step taken out (what it allocates between its pre-step and post-step events); "with physics" is
 /// every thread over the whole frame. The launch, strike and collapse frames are shown apart, not in the totals.
+/// The collections and their pauses in the strike and collapse frames are counted over several shots; run with
+/// <c>DOTNET_GCgen0size=0x10000</c> to see them under a youngest generation of 64 KB instead of the machine's own.
 /// </summary>
 public static class AllocSuite
 {
     private const int Frames = 600;
+
+    // Shots whose strike and collapse frames count collections: the first measured one and more of the same.
+    private const int CollectionShots = 5;
 
     public static int Run(string[] args)
     {
@@ -97,12 +102,21 @@ public static class AllocSuite
             var flight = new Tally();
             var rest = new Tally();
             var events = new Tally[3];
-            for (int round = 0; round < 3; round++)
+            var collections = new Tally();
+            var elsewhere = new Tally();
+            for (int round = 0; round < 2 + CollectionShots; round++)
             {
                 bool measured = round == 2;
                 var shot = new Shot(measured ? aim : new Tally(), measured ? flight : new Tally(), measured ? rest : new Tally());
                 if (!Play(path, shot, settle: true))
                     throw new InvalidOperationException("The drag towards the level's object fired no ball.");
+                if (round >= 2)
+                {
+                    collections.Add(shot.Strike);
+                    collections.Add(shot.Collapse);
+                    foreach (var t in new[] { shot.Aim, shot.Launch, shot.Flight, shot.Rest })
+                        elsewhere.Add(t);
+                }
                 if (measured)
                 {
                     events = [shot.Launch, shot.Strike, shot.Collapse];
@@ -146,6 +160,12 @@ public static class AllocSuite
             // Every thread's: a gen-0 collection stops them all, whoever allocated.
             Console.WriteLine(Inv($"alloc.strike_bytes: {events[1].All}"));
             Console.WriteLine(Inv($"alloc.collapse_bytes: {events[2].All}"));
+            Console.WriteLine(Inv($"alloc.collections: over the strike and collapse frames of {CollectionShots} shots, {collections.Frames} frames; youngest generation of {Gen0Budget()}"));
+            Console.WriteLine(Inv($"alloc.collapse_gen0: {collections.Gen0}"));
+            Console.WriteLine(Inv($"alloc.collapse_gc_pause_ms: {collections.Pause.TotalMilliseconds:F2}"));
+            // The longest a single frame was stopped for, all its collections together.
+            Console.WriteLine(Inv($"alloc.collapse_gc_worst_ms: {collections.WorstPause.TotalMilliseconds:F2}"));
+            Console.WriteLine(Inv($"alloc.elsewhere_gc: the same shots' aiming, launch, flight and rest, {elsewhere.Frames} frames: {elsewhere.Gen0} gen-0 collections, {elsewhere.Pause.TotalMilliseconds:F2} ms paused, {elsewhere.WorstPause.TotalMilliseconds:F2} ms the longest frame's"));
 
             long frames = aim.Frames + flight.Frames + rest.Frames;
             Console.WriteLine(Inv($"alloc.bytes_per_frame: {(double)(aim.Ours + flight.Ours + rest.Ours) / frames:F1}"));
@@ -218,18 +238,30 @@ public static class AllocSuite
         private Frame StepMeasured()
         {
             engineBytes = 0;
+            int gen0 = GC.CollectionCount(0);
+            var pause0 = GC.GetTotalPauseDuration();
             long all0 = GC.GetTotalAllocatedBytes(precise: true);
             long thread0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long thread1 = GC.GetAllocatedBytesForCurrentThread();
             long all1 = GC.GetTotalAllocatedBytes(precise: true);
+            gen0 = GC.CollectionCount(0) - gen0;
+            var pause = GC.GetTotalPauseDuration() - pause0;
             long otherThreads = (all1 - all0) - (thread1 - thread0);
             // What the desktop host does with the frame before it draws: the interface is laid out every frame.
             long layout0 = GC.GetAllocatedBytesForCurrentThread();
             host.Scene.Ui.Layout(nodes);
             nodes.Clear();
             long layout = GC.GetAllocatedBytesForCurrentThread() - layout0;
-            return new Frame(thread1 - thread0 - engineBytes, all1 - all0, engineBytes + otherThreads, layout);
+            return new Frame(thread1 - thread0 - engineBytes, all1 - all0, engineBytes + otherThreads, layout, gen0, pause);
+        }
+
+        // The runtime picks the youngest generation's size from the machine's caches unless told.
+        private static string Gen0Budget()
+        {
+            if (Environment.GetEnvironmentVariable("DOTNET_GCgen0size") is { Length: > 0 } set)
+                return $"DOTNET_GCgen0size={set}";
+            return "the machine's own size";
         }
 
         private VoxelProduct? Target() => manager.target?.GameObject.GetComponent<VoxelProduct>();
@@ -271,11 +303,12 @@ public static class AllocSuite
         public void Dispose() => host.Dispose();
     }
 
-    private readonly record struct Frame(long Ours, long All, long Engine, long Layout);
+    private readonly record struct Frame(long Ours, long All, long Engine, long Layout, int Gen0, TimeSpan Pause);
 
     private sealed class Tally
     {
-        public long Frames, Ours, All, Engine, Layout;
+        public long Frames, Ours, All, Engine, Layout, Gen0;
+        public TimeSpan Pause, WorstPause;
 
         public void Add(Frame f)
         {
@@ -284,6 +317,23 @@ public static class AllocSuite
             Ours += f.Ours;
             All += f.All;
             Engine += f.Engine;
+            Gen0 += f.Gen0;
+            Pause += f.Pause;
+            if (f.Pause > WorstPause)
+                WorstPause = f.Pause;
+        }
+
+        public void Add(Tally t)
+        {
+            Frames += t.Frames;
+            Layout += t.Layout;
+            Ours += t.Ours;
+            All += t.All;
+            Engine += t.Engine;
+            Gen0 += t.Gen0;
+            Pause += t.Pause;
+            if (t.WorstPause > WorstPause)
+                WorstPause = t.WorstPause;
         }
     }
 

@@ -6,7 +6,8 @@ namespace Torvex.Content;
 /// <summary>
 /// Keeps the picture and the clip of the last finished level. When a level is decided it asks the host for a capture
 /// of the frame being drawn; while a shot is in flight it has the host's clip recorder take frames, and when a level
-/// is won it encodes the last shot on a worker thread. A new level forgets both. Without a host that can capture,
+/// is won it encodes the last shot on a worker thread, once the collapse that shot set going has settled. A new level
+/// forgets both. Without a host that can capture,
 /// sharing is off.
 /// </summary>
 public sealed class ScreenshotSharer : Component, IScreenshotSharer
@@ -34,11 +35,18 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
     private volatile Task? encoding;
     private int clipGeneration;
 
+    // The won shot, taken and waiting to be encoded until the collapse it set going has settled: the encoder's garbage
+    // would otherwise spend the hold on collections and bring the pauses back.
+    private (ClipShot Shot, string Path, int Generation, TaskCompletionSource Done)? waiting;
+
     /// <summary>The clip of the won level's last shot, once it is written; null before and without one.</summary>
     public string? RecordedClip => recordedClip;
 
-    /// <summary>True while the last shot is being encoded.</summary>
+    /// <summary>True from the win until the last shot is encoded: while it waits for the collapse and while it is encoded.</summary>
     public bool ClipPending => encoding is { IsCompleted: false } && recordedClip == null;
+
+    /// <summary>The won shot waits for its collapse to settle before it is encoded.</summary>
+    internal bool ClipOwed => waiting != null;
 
     /// <summary>How the last encode went, for the log and the benchmark; null before the first.</summary>
     public ClipWriter.Outcome? LastClipOutcome
@@ -62,8 +70,16 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
         PlayerController.FiringProjectile += OnFiring;
     }
 
+    protected override void OnFrame()
+    {
+        if (waiting != null && CollectionHold.Holders == 0)
+            StartEncode();
+    }
+
     protected override void OnDisabled()
     {
+        // Going away, it still writes what it was given.
+        StartEncode();
         GameManager.GameStateChanged -= OnStateChanged;
         GameManager.e_GameFinished -= OnFinished;
         PlayerController.FiringProjectile -= OnFiring;
@@ -107,12 +123,22 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
             Clips.Discard();
             return;
         }
+        // One owed already goes first, as its own.
+        StartEncode();
         var shot = Clips.TakeShot();
         if (shot == null)
             return;
-        int generation = clipGeneration;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         encoding = done.Task;
+        waiting = (shot, path, clipGeneration, done);
+    }
+
+    private void StartEncode()
+    {
+        if (waiting is not { } owed)
+            return;
+        waiting = null;
+        var (shot, path, generation, done) = owed;
         // Below the physics workers and the main thread, which play the next level meanwhile. One encode at a time:
         // a second waits for the first, and never writes over a file being written.
         var worker = new Thread(() =>
@@ -144,13 +170,19 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
 
     private void ForgetClip()
     {
+        // A clip the last level still owes is written all the same, but no longer offered.
+        StartEncode();
         Interlocked.Increment(ref clipGeneration);
         recordedClip = null;
         Clips?.Discard();
     }
 
-    /// <summary>Waits for an encode still running, for tests and for the host's shutdown.</summary>
-    public bool WaitForClip(TimeSpan timeout) => encoding?.Wait(timeout) ?? true;
+    /// <summary>Waits for the encode, starting it at once if it still waits for the collapse; for tests and for the host's shutdown.</summary>
+    public bool WaitForClip(TimeSpan timeout)
+    {
+        StartEncode();
+        return encoding?.Wait(timeout) ?? true;
+    }
 
     /// <summary>The host saved the capture to <paramref name="path"/>, or null when it could not.</summary>
     public void Captured(string? path)

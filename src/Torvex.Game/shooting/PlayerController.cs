@@ -73,6 +73,13 @@ public sealed class PlayerController : Component, IDragHandler
     /// <summary>The wait after a ball's outcome, until the next turn; a new level drops it.</summary>
     private Sequence? turnWait;
 
+    // Held from a launch until the strike and its collapse have settled: a collection pause would land in the frames
+    // the player watches most.
+    private readonly CollectionHold quiet = new();
+
+    /// <summary>Collections are held off for the shot in play.</summary>
+    internal bool HoldsCollections => quiet.Held;
+
     /// <summary>Balls left in this level; every write is announced.</summary>
     public int NumberOfBullet
     {
@@ -93,8 +100,11 @@ public sealed class PlayerController : Component, IDragHandler
             roster.CurrentChanged += OnChangeCharacter;
     }
 
+    protected override void OnDisabled() => quiet.Release();
+
     protected override void OnDestroyed()
     {
+        quiet.Release();
         if (roster != null)
             roster.CurrentChanged -= OnChangeCharacter;
     }
@@ -118,6 +128,8 @@ public sealed class PlayerController : Component, IDragHandler
     protected override void OnFrame()
     {
         var manager = GameManager.Instance;
+        if (quiet.Held && ShotSettled(manager))
+            quiet.Release();
         if (!isTurn || manager == null || manager.GameState != GameState.Playing || _numberOfBullet < 1
             || manager.IsLockIngameInteraction)
             return;
@@ -175,8 +187,17 @@ public sealed class PlayerController : Component, IDragHandler
         camController?.FollowTarget(ball.Transform);
         NumberOfBullet = _numberOfBullet - 1;
         isTurn = false;
+        quiet.Hold();
         FiringProjectile(true);
         Scene.Services.Get<ISoundService>()?.Play(SoundName.Swing, special: false, autoScaleVolume: true, maxVolumeScale: 1f);
+    }
+
+    // The turn is back (or the level is over) and nothing the shot set going is still moving or being handed over.
+    private bool ShotSettled(GameManager? manager)
+    {
+        if (currentTarget?.GameObject.GetComponent<VoxelProduct>() is { Collapsing: true } || Scene.PhysicsWorld is { HandingOver: true })
+            return false;
+        return isTurn || manager is not { GameState: GameState.Playing or GameState.Paused or GameState.PreFinish };
     }
 
     private Vec3 TouchToWorld(Vec3 touchPos) =>
@@ -191,6 +212,7 @@ public sealed class PlayerController : Component, IDragHandler
         // A wait still running from the last level would open a second turn, with a second ball, on this one.
         StopSequence(turnWait);
         turnWait = null;
+        quiet.Release();
         isDraging = false;
         aimLine?.Clean();
         Transform.Position = position;

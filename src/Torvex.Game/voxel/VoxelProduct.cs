@@ -42,6 +42,9 @@ public sealed class VoxelProduct : Component
     public bool isFallingMatrix;
     public bool waitingForFallMatrix;
 
+    /// <summary>Broken-off pieces still move or are still to drop, or a check is still due.</summary>
+    public bool Collapsing => hasRigids.Count > 0 || checkingConnected || checkingVoxelSleeping || isFallingMatrix || waitingForFallMatrix;
+
     public const int FallsPerFrame = 50;
 
     // The same entries as the matrix, in its x, y, z order, in one array: the check and the scan walk every cell,

@@ -89,6 +89,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int PinnedRehomed => pinned.Rehomed;
 
+    /// <summary>Bodies that came to rest are still being handed over to the static groups, a few a step.</summary>
+    public bool HandingOver => pinned.Count > 0;
+
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
 

@@ -104,6 +104,27 @@ public sealed class ClipSharingTests : IDisposable
         Assert.Null(Sharer.RecordedClip);
     }
 
+    // The encoder's garbage would spend the no-collection hold of the collapse the winning shot set going.
+    [Fact]
+    public void WonLevel_ItsClip_IsEncodedOnceTheCollapseHasSettled()
+    {
+        using var run = PlayUntilDecided(1);
+        var player = Manager.playerController!;
+        Assert.True(player.HoldsCollections, "the winning shot's collapse still settles");
+        for (int i = 0; i < 30; i++)
+            Frame(run);
+        Assert.True(player.HoldsCollections);
+        Assert.True(Sharer.ClipPending && Sharer.ClipOwed, "the clip waits, not encoded yet");
+
+        for (int i = 0; i < 3000 && player.HoldsCollections; i++)
+            Frame(run);
+        Frame(run);
+        Assert.False(Sharer.ClipOwed, "the encode starts the frame after the hold ends");
+        Assert.True(Sharer.WaitForClip(TimeSpan.FromSeconds(60)), "the clip was not written in a minute");
+        Assert.True(Sharer.LastClipOutcome is { Written: true }, Sharer.LastClipOutcome?.Problem);
+        Assert.Equal(Sharer.ClipPath, Sharer.RecordedClip);
+    }
+
     [Fact]
     public void LostLevel_MakesNoClip_AndFreesItsFrames()
     {
