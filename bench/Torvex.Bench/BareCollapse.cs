@@ -21,7 +21,7 @@ public static class BareCollapse
     private const float Step = 1f / 60f;
     private const int DropsPerFrame = 50;
 
-    public static List<double> Run(Template template, PhysicsSettings settings, int seed, int frames, out string outcome, out double pileHeight)
+    public static List<double> Run(Template template, PhysicsSettings settings, int seed, int frames, out string outcome, out double pileHeight, out int peakPairs)
     {
         var (roots, rest) = Pieces(template);
         var random = new Random(seed);
@@ -71,6 +71,7 @@ public static class BareCollapse
         var times = new List<double>();
         int next = 0;
         int peak = 0;
+        peakPairs = 0;
         while (times.Count < frames)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -92,13 +93,14 @@ public static class BareCollapse
                 }
             times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
             peak = Math.Max(peak, world.RigidBodies.Active.Length);
+            peakPairs = Math.Max(peakPairs, world.DynamicTree.HashSetInfo.Count);
         }
         int awake = bodies.Count(b => b.IsActive);
         // The pile is measured once it has settled, however long that takes past the frames timed.
         for (int extra = 0; extra < 3600 && world.RigidBodies.Active.Length > 0; extra++)
             world.Step(Step, settings.Multithreaded);
         pileHeight = FrameSuite.PileHeight(bodies.Where(b => PlayArea.Bounds.Contains(b.Position)).Select(b => (float)b.Position.Y));
-        outcome = $"peak {peak} bodies awake, {awake} still awake after {times.Count / 60.0:F1} s";
+        outcome = $"peak {peak} bodies awake, {peakPairs} pairs, {awake} still awake after {times.Count / 60.0:F1} s";
         return times;
     }
 

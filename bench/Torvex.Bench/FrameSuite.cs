@@ -92,21 +92,24 @@ public static class FrameSuite
                 || !VoxelObjectTemplates.TryLoad(ContentResources.Create(), "LargeCube", out var cube, out error))
                 throw new InvalidOperationException(error);
             // The first collapse in the process pays for compiling the paths; a smaller object takes that cost.
-            Collapse(warmUp, settings, seed: 1000, detail: false, out _, out _);
-            Collapse(cube, settings, seed: 1001, detail: false, out _, out _);
-            BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _, out _); // warm-up
+            Collapse(warmUp, settings, seed: 1000, detail: false, out _, out _, out _);
+            Collapse(cube, settings, seed: 1001, detail: false, out _, out _, out _);
+            BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _, out _, out _); // warm-up
             var frames = new List<double>();
             var bare = new List<double>();
             double pile = 0, barePile = 0;
+            int pairs = 0, barePairs = 0;
             for (int run = 0; run < runs; run++)
             {
-                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height);
+                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs);
+                pairs = Math.Max(pairs, peakPairs);
                 frames.AddRange(times);
                 pile += height;
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms, pile {height:F2} high"));
                 // The engine on its own with the same bodies for as many frames: the floor under our figures. It runs
                 // on after our collapse came to rest if needs be, so its pile has settled as well.
-                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight);
+                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs);
+                barePairs = Math.Max(barePairs, barePeakPairs);
                 bare.AddRange(bareTimes);
                 barePile += bareHeight;
                 Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms, pile {bareHeight:F2} high"));
@@ -124,6 +127,10 @@ public static class FrameSuite
             Console.WriteLine(Inv($"frame.collapse_p99_ratio: {ours.P99 / naive.P99:F3}"));
             Console.WriteLine(Inv($"frame.collapse_worst_ratio: {ours.Worst / naive.Worst:F3}"));
             Console.WriteLine(Inv($"frame.collapse_pile_ratio: {(barePile > 0 ? pile / barePile : 0):F3}"));
+            // The engine's potential pairs at their most, over the runs: its pair set doubles when they pass a power
+            // of two (65,536, 131,072, 262,144 ...), which is the frame the collapse hitches in.
+            Console.WriteLine(Inv($"frame.collapse_pairs_peak: {pairs}"));
+            Console.WriteLine(Inv($"frame.bare_pairs_peak: {barePairs}"));
         }
 
         // The worse of the scenarios, figure by figure: each must fit the budget on its own.
@@ -219,7 +226,7 @@ public static class FrameSuite
     // ---- (b) the collapse ---------------------------------------------------------------------------------------
 
     /// <summary>A whole object brought down, timed until the rest check has taken every broken-off piece's body.</summary>
-    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight)
+    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight, out int peakPairs)
     {
         using var collapse = new CollapseScene(template, settings, seed);
         var host = collapse.Host;
@@ -230,6 +237,7 @@ public static class FrameSuite
         times = new List<double>();
         bool AtRest() => collapse.Dropped && product.hasRigids.Count == 0;
         int peakBodies = 0;
+        peakPairs = 0;
         while (!AtRest() && times.Count < CollapseFrameCap)
         {
             long steps = scene.Clock.PhysicsStepCount;
@@ -238,13 +246,14 @@ public static class FrameSuite
             double ms = Ms(Stopwatch.GetTimestamp() - t0);
             times.Add(ms);
             peakBodies = Math.Max(peakBodies, world.BodyCount);
+            peakPairs = Math.Max(peakPairs, world.BroadPhasePairs);
             account?.Frame(ms, (int)(scene.Clock.PhysicsStepCount - steps));
         }
         account?.Print();
         collapse.CheckAllFell();
         pileHeight = PileHeight(product.pieces.Where(p => !p.IsDestroyed).Select(p => p.Transform.Position.Y));
         string rest = AtRest() ? $"at rest after {times.Count / 60.0:F1} s" : $"still moving after {times.Count / 60.0:F1} s ({product.hasRigids.Count} bodies left)";
-        return Inv($"{rest}, peak {peakBodies} bodies");
+        return Inv($"{rest}, peak {peakBodies} bodies, {peakPairs} pairs");
     }
 
     /// <summary>Per second of a collapse: frame times, the engine's own phases, and how much is awake.</summary>

@@ -11,6 +11,12 @@ namespace Torvex.Platform;
 /// tested and recorded here instead). Both run on worker threads when the world steps multithreaded, so they only
 /// read shared state, and trigger hits are recorded thread-safely.
 /// </summary>
+/// <remarks>
+/// The tree asks its filter again when it takes a shape's pairs out (the shape moves or leaves), and keeps a pair it
+/// is now told to refuse. So an answer may change only where the shape is re-paired at once, as a change of layer or
+/// a landing is. Refusing pairs of two static bodies (frozen rubble, scenery) was measured and dropped for that
+/// reason: pieces freeze without a re-pair, their old pairs stayed behind, and after a collapse the set held more.
+/// </remarks>
 internal sealed class CollisionFilter(LayerMatrix layers, TriggerTracker triggers) : IBroadPhaseFilter
 {
     private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> engineRule = static (_, _) => true;

@@ -51,16 +51,20 @@ public sealed record PhysicsSettings
     public float KinematicTeleportSpeed { get; init; } = 30f;
 
     /// <summary>
-    /// Rubble slower than this (units per second) stops flying and meets other rubble again. Above it a piece buries
-    /// itself in whatever it meets; most pieces drop under it at their first bounce, so piles still form.
+    /// Rubble slower than this (units per second) stops flying and meets other rubble again; flying rubble still
+    /// meets landed and frozen rubble, so a pile grows from the pieces that have come to rest. Every piece that lands
+    /// while it still tumbles pairs with all it sweeps past, and the engine drops such pairs only a couple of seconds
+    /// later: measured on a 4,096-piece collapse, landing at 2.5 kept up to 337,000 pairs (the engine's pair set
+    /// then grows to a million slots in one frame), landing at 1 about 200,000, with the pile as high. Lower still
+    /// and the pieces keep sliding through each other on the ground for seconds longer.
     /// </summary>
-    public float FlyingDebrisSpeed { get; init; } = 2.5f;
+    public float FlyingDebrisSpeed { get; init; } = 1f;
 
     /// <summary>
-    /// Seconds rubble flies at most. Pieces thrown from a tall object have come down by then; later than that and
-    /// they would fall through the pile instead of onto it.
+    /// Seconds rubble flies at most, so a piece that never slows down (rolling, or caught between moving things)
+    /// meets the other rubble in the end. Pieces thrown from a tall object are down and slow well before then.
     /// </summary>
-    public float FlyingDebrisSeconds { get; init; } = 1.5f;
+    public float FlyingDebrisSeconds { get; init; } = 3f;
 
     /// <summary>
     /// Steps landed rubble must stay below the sleep speeds before it is frozen where it lies. Twelve are 0.2 s at

@@ -22,7 +22,7 @@ public class DebrisTests
     // Two cubes thrown head-on in empty space, 2 units apart: whether they meet or fly through each other.
     [Theory]
     [InlineData(true, true, 6f, 1.5f, false)]   // both flying
-    [InlineData(true, true, 2f, 1.5f, true)]    // slower than the flying speed: landed at once
+    [InlineData(true, true, 0.8f, 1.5f, true)]  // slower than the flying speed: landed at once
     [InlineData(true, true, 6f, 0.05f, true)]   // flown for longer than the flying time before they meet
     [InlineData(true, false, 6f, 1.5f, true)]   // flying rubble still meets what is not rubble
     [InlineData(false, false, 6f, 1.5f, true)]
@@ -34,7 +34,8 @@ public class DebrisTests
         a.Body().Velocity = new Vec3(speed, 0f, 0f);
         b.Body().Velocity = new Vec3(-speed, 0f, 0f);
 
-        RunSeconds(scene, 1f);
+        // Long enough for the slow pair to close the gap between them.
+        RunSeconds(scene, 1.5f);
 
         bool crossed = a.Transform.Position.X > b.Transform.Position.X;
         Assert.Equal(!meet, crossed);
