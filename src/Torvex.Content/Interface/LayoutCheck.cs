@@ -89,10 +89,12 @@ public static class LayoutCheck
             }
         }
         // The start and play screens lie over the level: whatever they draw, title, pill, bar or button, must leave
-        // every standing piece in view, or the player cannot see what to hit.
-        if (OverTheLevel(scene) && ObjectBox(scene) is { } target)
+        // every standing piece in view, or the player cannot see what to hit. So must the lines a frame writes over
+        // any screen, such as a replay's mark.
+        if (ObjectBox(scene) is { } target)
         {
-            foreach (var (what, box) in Overlay(nodes, first, screen, measure))
+            var over = OverTheLevel(scene) ? Overlay(nodes, first, screen, measure) : [];
+            foreach (var (what, box) in over.Concat(Labels(scene, measure)))
             {
                 if (Overlap(box, target) > 1f)
                     problems.Add($"{what} at {box} covers the standing pieces at {target}");
@@ -119,6 +121,20 @@ public static class LayoutCheck
                 float px = text.FontSize * n.PixelsPerUnit;
                 yield return ($"text \"{Short(text.Text)}\" ({n.Object.Name})", Place(n.Rect, measure(text.Text, px, text.Bold), text.Alignment));
             }
+        }
+    }
+
+    // The frame's own lines, drawn over everything (the replay's mark), at their measured boxes. Their rectangles
+    // count from the top; the interface's from the bottom.
+    private static IEnumerable<(string what, ScreenRect box)> Labels(Scene scene, Measure measure)
+    {
+        foreach (var label in scene.Ui.Labels)
+        {
+            if (label.Text.Length == 0 || label.Style.Color.a <= 0f)
+                continue;
+            var r = label.Rect;
+            var flipped = new ScreenRect(r.X, scene.Screen.Height - r.YMax, r.Width, r.Height);
+            yield return ($"line \"{Short(label.Text)}\"", Place(flipped, measure(label.Text, label.Style.FontSize, label.Style.Bold), label.Style.Alignment));
         }
     }
 
