@@ -91,7 +91,7 @@ public static class LayoutCheck
         // The start and play screens lie over the level: whatever they draw, title, pill, bar or button, must leave
         // every standing piece in view, or the player cannot see what to hit. So must the lines a frame writes over
         // any screen, such as a replay's mark.
-        if (ObjectBox(scene) is { } target)
+        if (StandingBox.Of(scene) is { } target)
         {
             var over = OverTheLevel(scene) ? Overlay(nodes, first, screen, measure) : [];
             foreach (var (what, box) in over.Concat(Labels(scene, measure)))
@@ -151,32 +151,6 @@ public static class LayoutCheck
     private static bool OverTheLevel(Scene scene) =>
         scene.Find("GameplayUI") is { ActiveInHierarchy: true }
         || scene.Find("Title") is { ActiveInHierarchy: true } title && title.GetComponent<TitleFit>() != null;
-
-    // The screen box of the standing pieces, or null without a camera or with a piece behind it.
-    private static ScreenRect? ObjectBox(Scene scene)
-    {
-        if (scene.MainCamera is not { } cam)
-            return null;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var product in scene.FindObjectsOfType<VoxelProduct>())
-        {
-            foreach (var piece in product.pieces)
-            {
-                if (piece.hasFallen || piece.GetComponent<MeshRenderer>() is not { } renderer)
-                    continue;
-                var b = renderer.WorldBounds;
-                for (int i = 0; i < 8; i++)
-                {
-                    var corner = new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    var p = cam.WorldToScreenPoint(corner);
-                    if (!(p.Z > 0f))
-                        return null;
-                    (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
-                }
-            }
-        }
-        return x1 > x0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : null;
-    }
 
     private static bool Covers(ScreenRect r, Screen screen) =>
         r.X <= 0.5f && r.Y <= 0.5f && r.XMax >= screen.Width - 0.5f && r.YMax >= screen.Height - 0.5f;

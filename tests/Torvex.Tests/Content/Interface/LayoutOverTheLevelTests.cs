@@ -51,11 +51,32 @@ public sealed class LayoutOverTheLevelTests : IDisposable
     [InlineData(1, 800, 600)]
     [InlineData(1, 540, 960)]
     [InlineData(1, 1280, 720)]
+    [InlineData(3, 540, 960)] // a returning player's level: tall objects reach up into the title's place
+    [InlineData(12, 540, 960)]
+    [InlineData(17, 540, 960)]
+    [InlineData(17, 1280, 720)]
+    [InlineData(41, 800, 600)]
     public void StartScreen_LeavesTheObjectInView(int level, int w, int h)
     {
         var host = Open(level, w, h, play: false);
         Assert.True(host.Scene.Find("LevelsBtn") is { ActiveInHierarchy: true });
-        Assert.Empty(Covering(host));
+        Assert.Empty(LayoutCheck.Problems(host.Scene, LayoutCheck.Estimate));
+    }
+
+    [Theory]
+    [InlineData(1, 540, 960, 1f, true)] // the House leaves the whole title its room
+    [InlineData(3, 540, 960, 0.3f, false)] // the rocket: a smaller name, no tagline
+    [InlineData(17, 540, 960, 0f, false)] // the lighthouse rises above the title's place: the sky is the object's
+    [InlineData(41, 800, 600, 0.3f, false)] // under the pills there is no room; between them there is
+    public void StartTitle_ShrinksAboveATallObject_AndGivesWayWhenNothingFits(int level, int w, int h, float scaleAtLeast, bool tagline)
+    {
+        var host = Open(level, w, h, play: false);
+        var title = host.Scene.Find("Title")!;
+        bool name = title.Transform.Find("Name")!.GameObject.ActiveSelf;
+        Assert.Equal(scaleAtLeast > 0f, name);
+        if (name)
+            Assert.InRange(title.Transform.LocalScale.X, scaleAtLeast, 1f);
+        Assert.Equal(tagline, title.Transform.Find("Tagline")!.GameObject.ActiveSelf);
     }
 
     [Fact]
