@@ -456,7 +456,9 @@ public static class GameInterface
         hint.AddComponent(new TutorialHint { finger = fingerRect, path = path });
 
         // Above the hint in a portrait window, beside it in a landscape one: clear of the ball and the corner buttons.
-        var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -170), Top);
+        // In a portrait window it sits right under the top row, over the sky, so the House the hint points at shows
+        // whole under it.
+        var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -92), Top);
         Rect(card).Wide(new Vector2(1f, 0.5f), new Vector2(300, 230), new Vector2(-24, 0), new Vector2(1f, 0.5f));
         var line = Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim,\nrelease to shoot", 28, Ink);
         line.Bold = true;

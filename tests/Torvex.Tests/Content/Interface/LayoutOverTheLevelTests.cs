@@ -79,6 +79,22 @@ public sealed class LayoutOverTheLevelTests : IDisposable
         Assert.Equal(tagline, title.Transform.Find("Tagline")!.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(540, 960)] // the window a new player first sees
+    [InlineData(720, 1280)]
+    public void TutorialCard_InATallWindow_LeavesTheHouseItPointsAtInView(int w, int h)
+    {
+        session = new GameSession(tutorialSeen: false).ReachStartScreen();
+        var host = session.Host;
+        host.Scene.Screen.Resize(w, h);
+        session.Ui.StartGame();
+        host.RunUntil(() => session.Ui.tutorialUI is { ActiveInHierarchy: true }, 300, "the tutorial");
+        host.Step(60);
+        var card = session.Ui.tutorialUI!.Transform.Find("Card")!.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        var house = StandingBox.Of(host.Scene)!.Value;
+        Assert.True(card.Y >= house.YMax, $"the card {card} comes down over the House {house}");
+    }
+
     [Fact]
     public void APillMovedOntoTheObject_IsReported_AndOnlyWhileTheLevelShowsThroughIt()
     {
