@@ -21,8 +21,8 @@ public sealed class TitleFit : Component
     /// <summary>Long side over short side under which a window counts as near square.</summary>
     public float squareRatio = 1.6f;
 
-    /// <summary>Bottoms of the name's and the tagline's type under the title's top, and their sizes, unscaled.</summary>
-    public float nameBottom = 124f, taglineBottom = 158f, nameFont = 108f, taglineFont = 26f;
+    /// <summary>Top and bottom of the name's type and bottom of the tagline's under the title's top, and their sizes, unscaled.</summary>
+    public float nameTop = 16f, nameBottom = 124f, taglineBottom = 158f, nameFont = 108f, taglineFont = 26f;
     /// <summary>Reference pixels kept between the title and the object's top.</summary>
     public float clearance = 4f;
     /// <summary>The smallest name worth showing, in screen pixels.</summary>
@@ -52,26 +52,27 @@ public sealed class TitleFit : Component
                                         : (square ? squareScale : 1f, tallOffset.Value);
 
         float k = GetComponentInParent<UiCanvas>()?.ScaleFactor(screen) ?? 1f;
-        float top = ObjectTop(k);
-        float room = top - clearance - offset;
-        float want = Clear(scale, room, k);
+        float limit = ObjectTop(k) - clearance;
+        // Under the pills the shrunk name keeps its type's top where it was, not rising into them.
+        float ceiling = landscape && square ? offset + nameTop * scale : 0f;
+        float want = Clear(scale, offset, ceiling, limit, k);
         // Under the pills of a landscape window near square there may be no room left above the object; the band
         // between the pills, narrower but higher, may still hold the name.
         if (landscape && square && want * nameFont * k < smallestName && k > 0f)
         {
             float bandFit = MathF.Min(bandScale, (screen.Width / k - bandInset) / titleWidth);
-            float bandRoom = top - clearance - bandOffset;
-            if (bandFit > 0f && Clear(bandFit, bandRoom, k) is var inBand && inBand > want)
-                (want, offset, room) = (inBand, bandOffset, bandRoom);
+            if (bandFit > 0f && Clear(bandFit, bandOffset, 0f, limit, k) is var inBand && inBand > want)
+                (want, offset, ceiling) = (inBand, bandOffset, 0f);
         }
         // Shrinks at once, grows back only by a clear step, so an object that swings or turns does not make it pulse.
         if (float.IsNaN(fitted) || fittedFor != (screen.Width, screen.Height) || want < fitted || want > fitted + 0.08f)
             (fitted, fittedFor) = (want, (screen.Width, screen.Height));
         scale = fitted;
-        bool tagline = scale * taglineBottom <= room && scale * taglineFont * k >= LayoutCheck.MinimumTextPixels;
+        bool tagline = scale <= Most(taglineBottom, offset, ceiling, limit) && scale * taglineFont * k >= LayoutCheck.MinimumTextPixels;
         bool name = scale * nameFont * k >= smallestName;
         SetShown("Tagline", tagline && name);
         SetShown("Name", name);
+        offset = MathF.Max(offset, ceiling - nameTop * scale);
 
         if (Transform.LocalScale.X != scale)
             Transform.LocalScale = new Vec3(scale, scale, 1f);
@@ -83,15 +84,20 @@ public sealed class TitleFit : Component
 
     // The largest scale up to the chosen one at which the title, with its tagline if that stays readable, or its name
     // alone, ends above the object.
-    private float Clear(float scale, float room, float k)
+    private float Clear(float scale, float offset, float ceiling, float limit, float k)
     {
-        if (room >= scale * taglineBottom)
+        float withTagline = Most(taglineBottom, offset, ceiling, limit);
+        if (withTagline >= scale)
             return scale;
-        float withTagline = room / taglineBottom;
         if (withTagline * taglineFont * k >= LayoutCheck.MinimumTextPixels)
             return withTagline;
-        return MathF.Max(0f, MathF.Min(scale, room / nameBottom));
+        return Math.Clamp(Most(nameBottom, offset, ceiling, limit), 0f, scale);
     }
+
+    // The largest scale at which type ending this far under the title's top ends above the limit: the title hangs
+    // from its offset, or, once its type's top would rise above the ceiling, from the ceiling.
+    private float Most(float bottom, float offset, float ceiling, float limit) =>
+        MathF.Min((limit - offset) / bottom, (limit - ceiling) / (bottom - nameTop));
 
     // Reference pixels from the window's top down to the standing pieces' top; unbounded when nothing stands.
     private float ObjectTop(float k) =>
