@@ -110,7 +110,7 @@ public class ReplayWindowTests
         // Play, then the first run's tutorial and its button, as a player taps them.
         Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
         Thread.Sleep(3000);
-        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 304} mousedown 1 sleep 0.15 mouseup 1");
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 226} mousedown 1 sleep 0.15 mouseup 1");
         run.WaitForLine("game: state=Playing", Patience);
         // A pause and a resume by key, at whatever frames they land on.
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");
