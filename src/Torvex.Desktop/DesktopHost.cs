@@ -413,8 +413,9 @@ public sealed class DesktopHost : IDisposable
     {
         int px = Math.Max(16, Math.Min(s.Screen.Width, s.Screen.Height) / 24);
         var text = playback.Replay.Physics == ReplayPhysics.Repeatable ? "REPLAY" : "REPLAY (may differ from the game recorded)";
-        // Under the share-left pill, in the sky: no control of the play screen lies there.
-        int y = s.Screen.Height * 19 / 100;
+        // Low in the middle, under the waiting ball: a tall or hanging object reaches up into the sky, and the play
+        // screen's controls keep to the corners.
+        int y = s.Screen.Height - px * 3;
         s.Ui.Label(new ScreenRect(0, y, s.Screen.Width, px * 2), text,
             new UiLabelStyle(px, new Rgba(1f, 1f, 1f, 0.92f), UiAlignment.UpperCenter, Bold: true));
     }

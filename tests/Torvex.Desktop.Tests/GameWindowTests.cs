@@ -66,8 +66,8 @@ public partial class GameWindowTests
         Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
         WaitFor(run, "the tutorial to be built again", l => l.StartsWith("game: state=FinishPreparing", StringComparison.Ordinal), 2);
         Thread.Sleep(1500);
-        // The tutorial's button, 304 reference pixels down from the top.
-        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 304} mousedown 1 sleep 0.15 mouseup 1");
+        // The tutorial's button, 226 reference pixels down from the top.
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 226} mousedown 1 sleep 0.15 mouseup 1");
         run.WaitForLine("game: state=Playing", Patience);
 
         Tools.Xdotool(display.Name, "keydown F12 sleep 0.15 keyup F12"); // a key shorter than a frame is lost

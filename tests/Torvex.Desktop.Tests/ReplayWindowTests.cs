@@ -39,6 +39,23 @@ public class ReplayWindowTests
     }
 
     [Fact]
+    public void TheReplayMark_LeavesTheHangingObjectInView()
+    {
+        using var dir = new TempDir();
+        var replay = Path.Combine(dir.Path, "rope.json");
+        using var recorded = TorvexProcess.Start(null, dir.Path, "--headless", "--autoplay", "--level", "12", "--record", replay);
+        Assert.Equal((int)ExitCode.Ok, recorded.WaitForExit(Patience));
+
+        // Before the first shot: the object hangs high in the middle, where the mark once stood across its top.
+        using var played = TorvexProcess.Start(display.Name, dir.Path, "--replay", replay, "--frames", "30", "--check-layout",
+            "--data-dir", dir.Path);
+        Assert.Equal((int)ExitCode.Ok, played.WaitForExit(Patience));
+        // The replay keeps the window size it was recorded at: the headless game's portrait one.
+        var layout = played.Output.Where(l => l.StartsWith("layout: ", StringComparison.Ordinal) && !l.Contains("developer corner")).ToList();
+        Assert.Equal(["layout: 0 problems at 540x960"], layout);
+    }
+
+    [Fact]
     public void AWindowGame_IsRecorded_AndPlaysHeadlessToTheSameResult()
     {
         using var dir = new TempDir();
@@ -93,7 +110,7 @@ public class ReplayWindowTests
         // Play, then the first run's tutorial and its button, as a player taps them.
         Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 960 - 236} mousedown 1 sleep 0.15 mouseup 1");
         Thread.Sleep(3000);
-        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 304} mousedown 1 sleep 0.15 mouseup 1");
+        Tools.Xdotool(display.Name, $"mousemove {x + 270} {y + 226} mousedown 1 sleep 0.15 mouseup 1");
         run.WaitForLine("game: state=Playing", Patience);
         // A pause and a resume by key, at whatever frames they land on.
         Tools.Xdotool(display.Name, "keydown Escape sleep 0.15 keyup Escape");

@@ -41,7 +41,7 @@ public static class GameInterface
         new Rgba(1f, 1f, 1f, 0.28f), Rgba.White));
 
     /// <summary>One level of the chapter bar: a short dash, orange while lit.</summary>
-    public static readonly Template ChapterEntry = new("ChapterEntry", () => Entry(new Vector2(24, 10), UiShape.RoundedRectangle,
+    public static readonly Template ChapterEntry = new("ChapterEntry", () => Entry(new Vector2(16, 8), UiShape.RoundedRectangle,
         new Rgba(1f, 1f, 1f, 0.35f), Orange));
 
     /// <summary>The game's name, on the start screen and on the cover while it starts.</summary>
@@ -145,6 +145,14 @@ public static class GameInterface
         ui.menuButtons = menu;
         menu.AddComponent<UiRect>().Place(Bottom, new Vector2(500, 110), new Vector2(0, 70), Bottom)
             .Wide(Bottom, new Vector2(500, 110), new Vector2(0, 24), Bottom);
+        // A portrait window near square has no height for the column of PLAY over LEVELS under the object: the two
+        // stand side by side, centred across the width, over the menu row moved down as in a landscape window.
+        play.GameObject.AddComponent(new SquareFit { square = new UiPlace(Bottom, Bottom, Centre, new Vector2(280, 96), new Vector2(-108, 196)) });
+        levels.GameObject.AddComponent(new SquareFit
+        {
+            square = new UiPlace(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0.5f), new Vector2(200, 76), new Vector2(16, 0)),
+        });
+        menu.AddComponent(new SquareFit { square = new UiPlace(Bottom, Bottom, Bottom, new Vector2(500, 110), new Vector2(0, 24)) });
         // A button whose page has no address could only say so: it is left out, and the row closes up.
         var items = new List<(string icon, string caption, Action action)>
         {
@@ -188,17 +196,25 @@ public static class GameInterface
         ui.gameplayUI = play;
         play.SetActive(false);
 
-        var label = ShadowText(play, "CurrentLevelText", new Vector2(0, -28), new Vector2(300, 52), "STAGE 1", 40, Rgba.White);
+        // The camera puts a tall or hanging object's top close to the window's top, in the middle of the width, so
+        // nothing of the play screen may stand there below the top row. In a portrait window the level's label and
+        // the chapter bar fit between the corner buttons, above the highest object; a landscape window, with less
+        // height to spare, takes them in a column under the pause button.
+        var label = ShadowText(play, "CurrentLevelText", new Vector2(0, -8), new Vector2(210, 44), "STAGE 1", 34, Rgba.White);
+        Rect(label.GameObject.Transform.Parent!.GameObject).Wide(TopLeft, new Vector2(200, 44), new Vector2(16, -92), TopLeft);
         ui.currentLevelText = label;
 
         var chapter = Template.Child(play, "ChapterProgress");
-        chapter.AddComponent<UiRect>().Place(Top, new Vector2(320, 16), new Vector2(0, -96));
-        chapter.AddComponent(new RowLayout { spacing = 30 });
+        chapter.AddComponent<UiRect>().Place(Top, new Vector2(200, 8), new Vector2(0, -54))
+            .Wide(TopLeft, new Vector2(200, 8), new Vector2(16, -142), TopLeft);
+        chapter.AddComponent(new RowLayout { spacing = 20 });
         ui.chapterProgressController = chapter.AddComponent(new ProgressController { progressEntityPrefabs = ChapterEntry });
 
-        // The share of the object still standing, under the chapter bar.
+        // The share of the object still standing, over the balls left: the two things the player still has to spend
+        // and to knock down, down in the corner, well below any object.
         var left = Template.Child(play, "PiecesLeft");
-        left.AddComponent<UiRect>().Place(Top, new Vector2(180, 40), new Vector2(0, -118), Top);
+        left.AddComponent<UiRect>().Place(BottomRight, new Vector2(176, 40), new Vector2(-20, 130))
+            .Wide(BottomRight, new Vector2(176, 40), new Vector2(-20, 92));
         left.AddComponent(new UiImage { Shape = UiShape.RoundedRectangle, CornerRadius = 20, Color = Pill });
         var percent = Text(left, "Percent", new Vector2(0f, 0.5f), new Vector2(86, 36), new Vector2(8, 0), "100%", 24, Rgba.White,
             UiAlignment.MiddleRight, new Vector2(0f, 0.5f));
@@ -440,7 +456,9 @@ public static class GameInterface
         hint.AddComponent(new TutorialHint { finger = fingerRect, path = path });
 
         // Above the hint in a portrait window, beside it in a landscape one: clear of the ball and the corner buttons.
-        var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -170), Top);
+        // In a portrait window it sits right under the top row, over the sky, so the House the hint points at shows
+        // whole under it.
+        var card = Card(tutorial, "Card", Top, new Vector2(460, 190), new Vector2(0, -92), Top);
         Rect(card).Wide(new Vector2(1f, 0.5f), new Vector2(300, 230), new Vector2(-24, 0), new Vector2(1f, 0.5f));
         var line = Text(card, "Line", Top, new Vector2(440, 60), new Vector2(0, -24), "Drag to aim,\nrelease to shoot", 28, Ink);
         line.Bold = true;

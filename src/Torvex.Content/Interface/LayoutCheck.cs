@@ -8,8 +8,9 @@ namespace Torvex.Content;
 /// <summary>
 /// Checks what the interface shows at the current screen size against the rules every window shape must keep: type
 /// no smaller than <see cref="MinimumTextPixels"/>, every control and line of text inside the window and inside its
-/// own rectangle, and no two controls or lines of text on top of each other. Only what lies above the topmost
-/// full-screen blocker is looked at, since everything under it is dimmed and cannot be pressed.
+/// own rectangle, no two controls or lines of text on top of each other, and on the start and play screens nothing
+/// drawn over the standing pieces of the level. Only what lies above the topmost full-screen blocker is looked at,
+/// since everything under it is dimmed and cannot be pressed.
 /// </summary>
 public static class LayoutCheck
 {
@@ -87,53 +88,69 @@ public static class LayoutCheck
                     problems.Add($"{a.what} at {a.box} overlaps {b.what} at {b.box}");
             }
         }
-        // The start screen's title sits over the 3D world: it must leave the level's object in view.
-        if (ObjectBox(scene) is { } target)
+        // The start and play screens lie over the level: whatever they draw, title, pill, bar or button, must leave
+        // every standing piece in view, or the player cannot see what to hit. So must the lines a frame writes over
+        // any screen, such as a replay's mark.
+        if (StandingBox.Of(scene) is { } target)
         {
-            foreach (var (obj, what, box) in items)
+            var over = OverTheLevel(scene) ? Overlay(nodes, first, screen, measure) : [];
+            foreach (var (what, box) in over.Concat(Labels(scene, measure)))
             {
-                if (UnderTitle(obj) && Overlap(box, target) > 1f)
-                    problems.Add($"{what} at {box} covers the level's object at {target}");
+                if (Overlap(box, target) > 1f)
+                    problems.Add($"{what} at {box} covers the standing pieces at {target}");
             }
         }
         return problems;
     }
 
-    private static bool UnderTitle(GameObject obj)
+    // What a screen draws over the world: every visible shape and line of text of the main canvas above the topmost
+    // blocker. A line of text is taken at its measured box, not at its wider rectangle.
+    private static IEnumerable<(string what, ScreenRect box)> Overlay(List<UiNode> nodes, int first, Screen screen, Measure measure)
+    {
+        for (int i = first; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Rect.Width < 1f || n.Rect.Height < 1f || Covers(n.Rect, screen) || !UnderMainCanvas(n.Object))
+                continue;
+            if (n.Image is { } image && image.Color.a > 0f)
+                yield return ((n.Button != null ? "button " : "shape ") + n.Object.Name, n.Rect);
+            // A caption on its own pill or button is told once, as its backing.
+            else if (n.Text is { } text && text.Text.Length > 0 && text.Color.a > 0f && n.OwnerButton == null
+                     && n.Object.Transform.Parent?.GameObject.GetComponent<UiImage>() == null)
+            {
+                float px = text.FontSize * n.PixelsPerUnit;
+                yield return ($"text \"{Short(text.Text)}\" ({n.Object.Name})", Place(n.Rect, measure(text.Text, px, text.Bold), text.Alignment));
+            }
+        }
+    }
+
+    // The frame's own lines, drawn over everything (the replay's mark), at their measured boxes. Their rectangles
+    // count from the top; the interface's from the bottom.
+    private static IEnumerable<(string what, ScreenRect box)> Labels(Scene scene, Measure measure)
+    {
+        foreach (var label in scene.Ui.Labels)
+        {
+            if (label.Text.Length == 0 || label.Style.Color.a <= 0f)
+                continue;
+            var r = label.Rect;
+            var flipped = new ScreenRect(r.X, scene.Screen.Height - r.YMax, r.Width, r.Height);
+            yield return ($"line \"{Short(label.Text)}\"", Place(flipped, measure(label.Text, label.Style.FontSize, label.Style.Bold), label.Style.Alignment));
+        }
+    }
+
+    private static bool UnderMainCanvas(GameObject obj)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
-            if (t.GameObject.Name == "Title" && t.GameObject.GetComponent<TitleFit>() != null)
+            if (t.GameObject.Name == "MainCanvas")
                 return true;
         }
         return false;
     }
 
-    // The screen box of the standing pieces, or null without a camera or with a piece behind it.
-    private static ScreenRect? ObjectBox(Scene scene)
-    {
-        if (scene.MainCamera is not { } cam)
-            return null;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var product in scene.FindObjectsOfType<VoxelProduct>())
-        {
-            foreach (var piece in product.pieces)
-            {
-                if (piece.hasFallen || piece.GetComponent<MeshRenderer>() is not { } renderer)
-                    continue;
-                var b = renderer.WorldBounds;
-                for (int i = 0; i < 8; i++)
-                {
-                    var corner = new Vec3((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z);
-                    var p = cam.WorldToScreenPoint(corner);
-                    if (!(p.Z > 0f))
-                        return null;
-                    (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
-                }
-            }
-        }
-        return x1 > x0 ? new ScreenRect(x0, y0, x1 - x0, y1 - y0) : null;
-    }
+    private static bool OverTheLevel(Scene scene) =>
+        scene.Find("GameplayUI") is { ActiveInHierarchy: true }
+        || scene.Find("Title") is { ActiveInHierarchy: true } title && title.GetComponent<TitleFit>() != null;
 
     private static bool Covers(ScreenRect r, Screen screen) =>
         r.X <= 0.5f && r.Y <= 0.5f && r.XMax >= screen.Width - 0.5f && r.YMax >= screen.Height - 0.5f;
