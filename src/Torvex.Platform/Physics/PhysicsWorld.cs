@@ -43,6 +43,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private JWorld? jitter;
     private long stepNumber;
+    // Bodies that joined the simulation since the last step.
+    private int arrivals;
     private float stepLength = PhysicsSettings.DefaultStepLength;
     private bool disposed;
 
@@ -80,6 +82,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Static compound bodies: one per parent that holds static colliders.</summary>
     public int StaticGroupCount => groups.Count;
+
+    /// <summary>Whether the last step ran on the engine's worker threads (see <see cref="PhysicsSettings.OneThreadAfterArrivals"/>).</summary>
+    internal bool LastStepThreaded { get; private set; }
 
     /// <summary>Ticks spent in each phase of our steps, summed.</summary>
     internal StepTimings StepTimings { get; } = new();
@@ -163,7 +168,9 @@ public sealed class PhysicsWorld : IDisposable
         sync.BeforeStep(stepLength);
         contacts.BeginStep();
         long t1 = Stopwatch.GetTimestamp();
-        jitter.Step(stepLength, Settings.Multithreaded);
+        LastStepThreaded = Settings.Multithreaded && arrivals < Settings.OneThreadAfterArrivals;
+        arrivals = 0;
+        jitter.Step(stepLength, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
         sync.AfterStep();
         debris.AfterStep(jitter);
@@ -348,6 +355,7 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.sim != null)
             return;
         rb.world = this;
+        arrivals++;
         var jb = Jitter.CreateRigidBody();
         var t = rb.Transform;
         jb.Position = t.Position;
@@ -552,6 +560,7 @@ public sealed class PhysicsWorld : IDisposable
         pinned.Clear();
         debris.Clear();
         repairs.Clear();
+        arrivals = 0;
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();
