@@ -80,6 +80,10 @@ public sealed class DesktopHost : IDisposable
                 game.BeforeLoad(toBuild);
                 startup.Mark("audio_ms");
                 Build(toBuild);
+                // Still on this core and before the scene first steps: the first strike of the run no longer
+                // compiles the rubble's physics code in the middle of play.
+                PhysicsWorld.WarmUp(physics);
+                startup.Mark("physics_warm_up_ms");
             });
         }
         WindowOpening.Open(options.Width, options.Height, "Torvex");

@@ -226,9 +226,10 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Runs a throwaway smash in a hidden scene, so the first real smash of a run does not pay for compiling that
-    /// code. Only the first call in a process does any work. Returns the number of pieces the smash knocked loose
-    /// (0 when it had run before).
+    /// Runs a throwaway smash and collapse in a hidden scene with these settings' threads and solver order, so the
+    /// first real strike of a run does not pay for compiling that code. Only the first call in a process does any
+    /// work; it must not run while another scene steps. Returns the number of pieces the smash knocked loose (0 when
+    /// it had run before).
     /// </summary>
     public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
 
