@@ -14,7 +14,9 @@ namespace Torvex.Bench;
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
 /// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
-/// thread in the repeatable order; repeatable by default, the played game's mode).
+/// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
+/// played first in this process after the physics warm-up the desktop game runs at start-up, with
+/// <c>--no-warm-up</c> without it: what the first strike of a run costs while its code is still being compiled).
 /// </summary>
 public static class FrameSuite
 {
@@ -40,6 +42,7 @@ public static class FrameSuite
         int runs = 3;
         bool detail = false;
         string? only = null;
+        bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
         {
@@ -59,13 +62,21 @@ public static class FrameSuite
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
+                case "--first-strike":
+                    firstStrike = true;
+                    break;
+                case "--no-warm-up":
+                    physicsWarmUp = false;
+                    break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
 
         levelPhysics = settings;
+        if (firstStrike)
+            return FirstStrike(settings, physicsWarmUp);
         Console.WriteLine(Inv($"frame: {Environment.ProcessorCount} cores, {runs} runs per scenario after a warm-up, physics multithreaded {settings.Multithreaded}, deterministic {settings.Deterministic}, {settings.Substeps} sub-steps x {settings.SolverIterations}/{settings.RelaxationIterations}"));
 
         var stats = new List<(string Name, FrameStats Stats)>();
@@ -190,10 +201,47 @@ public static class FrameSuite
         return (best, bestPieces, bestColliders);
     }
 
-    /// <summary>Plays one level with the bot; times the frames from the start of play to the decision.</summary>
-    private static string PlayLevel(int level, int seed, out List<double> times)
+    /// <summary>
+    /// The heaviest level played first in the process, then twice more: the strike's frames (the frame the ball
+    /// strikes in and the two after it, where the struck pieces' bodies are made and first paired) cold and warm.
+    /// </summary>
+    private static int FirstStrike(PhysicsSettings settings, bool warmUp)
+    {
+        var (level, _, _) = HeaviestLevel();
+        if (warmUp)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            int struck = PhysicsWorld.WarmUp(settings);
+            Console.WriteLine(Inv($"frame.warm_up_ms: {Ms(Stopwatch.GetTimestamp() - t0):F1} ({struck} pieces struck)"));
+        }
+        Console.WriteLine(Inv($"first strike: level {level + 1}, {(warmUp ? "after" : "without")} the physics warm-up"));
+        var strikes = new List<(double Sum, double Worst)>();
+        for (int run = 0; run < 3; run++)
+        {
+            var outcome = PlayLevel(level, seed: 1, out var times, out int strikeFrame);
+            if (strikeFrame < 0)
+                throw new InvalidOperationException($"level {level + 1} ({outcome}): no frame made a hundred bodies at once");
+            var frames = times.Skip(strikeFrame).Take(3).ToList();
+            strikes.Add((frames.Sum(), times.Max()));
+            Console.WriteLine(Inv($"  run {run + 1}: {outcome}, strike frames {string.Join(" + ", frames.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)))} ms, worst frame {times.Max():F2} ms"));
+        }
+        Console.WriteLine(Inv($"frame.first_strike_ms: {strikes[0].Sum:F3}"));
+        Console.WriteLine(Inv($"frame.first_strike_worst_ms: {strikes[0].Worst:F3}"));
+        Console.WriteLine(Inv($"frame.warm_strike_ms: {strikes[2].Sum:F3}"));
+        Console.WriteLine(Inv($"frame.warm_strike_worst_ms: {strikes[2].Worst:F3}"));
+        return 0;
+    }
+
+    private static string PlayLevel(int level, int seed, out List<double> times) => PlayLevel(level, seed, out times, out _);
+
+    /// <summary>
+    /// Plays one level with the bot; times the frames from the start of play to the decision. The strike frame is
+    /// the first (counted in those) after which at least a hundred more bodies are simulated than before it.
+    /// </summary>
+    private static string PlayLevel(int level, int seed, out List<double> times, out int strikeFrame)
     {
         times = new List<double>();
+        strikeFrame = -1;
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: levelPhysics) { FrameTime = FrameTime };
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
@@ -204,11 +252,16 @@ public static class FrameSuite
             run.BeforeStep();
             // Building the level happens behind the wipe before play; what is timed is play itself.
             bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
+            int bodies = host.Scene.PhysicsWorld!.BodyCount;
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             if (playing)
+            {
+                if (strikeFrame < 0 && host.Scene.PhysicsWorld!.BodyCount - bodies >= 100)
+                    strikeFrame = times.Count;
                 times.Add(Ms(t1 - t0));
+            }
             if (run.AfterStep() is { } problem)
                 throw new InvalidOperationException(problem.Message);
         }
