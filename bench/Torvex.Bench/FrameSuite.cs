@@ -86,16 +86,19 @@ public static class FrameSuite
             Console.WriteLine(Inv($"level: the heaviest shipped level is {level + 1} ({pieces} pieces, {colliders} colliders in its objects)"));
             PlayLevel(level, seed: 1000, out _); // warm-up
             var frames = new List<double>();
+            var perPiece = new List<double>();
             for (int run = 0; run < runs; run++)
             {
-                var outcome = PlayLevel(level, seed: 1 + run, out var times);
+                var outcome = PlayLevel(level, seed: 1 + run, out var times, out var strike);
                 frames.AddRange(times);
-                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
+                perPiece.Add(strike.MicrosecondsAPiece);
+                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms; strike: {strike}"));
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);
             stats.Add(("level", levelStats));
             Console.WriteLine(Inv($"frame.level_p99_ms: {levelStats.P99:F3}"));
             Console.WriteLine(Inv($"frame.level_worst_ms: {levelStats.Worst:F3}"));
+            Console.WriteLine(Inv($"frame.strike_us_per_piece: {perPiece.Order().ElementAt(perPiece.Count / 2):F2}"));
         }
         if (only is null or "collapse")
         {
@@ -218,12 +221,12 @@ public static class FrameSuite
         var strikes = new List<(double Sum, double Worst)>();
         for (int run = 0; run < 3; run++)
         {
-            var outcome = PlayLevel(level, seed: 1, out var times, out int strikeFrame);
-            if (strikeFrame < 0)
+            var outcome = PlayLevel(level, seed: 1, out var times, out var strike);
+            if (strike.Frame < 0)
                 throw new InvalidOperationException($"level {level + 1} ({outcome}): no frame made a hundred bodies at once");
-            var frames = times.Skip(strikeFrame).Take(3).ToList();
+            var frames = times.Skip(strike.Frame).Take(3).ToList();
             strikes.Add((frames.Sum(), times.Max()));
-            Console.WriteLine(Inv($"  run {run + 1}: {outcome}, strike frames {string.Join(" + ", frames.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)))} ms, worst frame {times.Max():F2} ms"));
+            Console.WriteLine(Inv($"  run {run + 1}: {outcome}, strike frames {string.Join(" + ", frames.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)))} ms, worst frame {times.Max():F2} ms; {strike}"));
         }
         Console.WriteLine(Inv($"frame.first_strike_ms: {strikes[0].Sum:F3}"));
         Console.WriteLine(Inv($"frame.first_strike_worst_ms: {strikes[0].Worst:F3}"));
@@ -235,13 +238,26 @@ public static class FrameSuite
     private static string PlayLevel(int level, int seed, out List<double> times) => PlayLevel(level, seed, out times, out _);
 
     /// <summary>
+    /// The first strike of a play: its frame (counted among the timed ones; -1 when none), the bodies it made, and
+    /// our own time for them: the strike frame less the engine's step in it, and in the frame after it the batched
+    /// shape work and the pushes into the engine that come before the engine's step.
+    /// </summary>
+    private readonly record struct StrikeCost(int Frame, int Pieces, double OursMs)
+    {
+        public double MicrosecondsAPiece => Pieces > 0 ? OursMs * 1000.0 / Pieces : 0;
+
+        public override string ToString() => Inv($"{Pieces} bodies made, {OursMs:F2} ms ours, {MicrosecondsAPiece:F2} us a piece");
+    }
+
+    /// <summary>
     /// Plays one level with the bot; times the frames from the start of play to the decision. The strike frame is
     /// the first (counted in those) after which at least a hundred more bodies are simulated than before it.
     /// </summary>
-    private static string PlayLevel(int level, int seed, out List<double> times, out int strikeFrame)
+    private static string PlayLevel(int level, int seed, out List<double> times, out StrikeCost strike)
     {
         times = new List<double>();
-        strikeFrame = -1;
+        int strikeFrame = -1, pieces = 0;
+        double ours = 0;
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: levelPhysics) { FrameTime = FrameTime };
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
@@ -252,19 +268,29 @@ public static class FrameSuite
             run.BeforeStep();
             // Building the level happens behind the wipe before play; what is timed is play itself.
             bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
-            int bodies = host.Scene.PhysicsWorld!.BodyCount;
+            var world = host.Scene.PhysicsWorld!;
+            int bodies = world.BodyCount;
+            var phases = world.StepTimings.Snapshot();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             if (playing)
             {
-                if (strikeFrame < 0 && host.Scene.PhysicsWorld!.BodyCount - bodies >= 100)
+                double L(StepPhase p) => Ms(world.StepTimings[p] - phases[(int)p]);
+                if (strikeFrame < 0 && world.BodyCount - bodies >= 100)
+                {
                     strikeFrame = times.Count;
+                    pieces = world.BodyCount - bodies;
+                    ours = Ms(t1 - t0) - L(StepPhase.Engine);
+                }
+                else if (strikeFrame >= 0 && times.Count == strikeFrame + 1)
+                    ours += L(StepPhase.Flush) + L(StepPhase.SyncBefore);
                 times.Add(Ms(t1 - t0));
             }
             if (run.AfterStep() is { } problem)
                 throw new InvalidOperationException(problem.Message);
         }
+        strike = new StrikeCost(strikeFrame, pieces, ours);
         string outcome = run.Won switch { true => "won", false => "lost", null => "undecided" };
         return $"{outcome} with {run.Shots} shots";
     }
