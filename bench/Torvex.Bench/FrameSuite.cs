@@ -96,6 +96,7 @@ public static class FrameSuite
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);
             stats.Add(("level", levelStats));
+            Console.WriteLine(Inv($"frame.level_p50_ms: {levelStats.P50:F3}"));
             Console.WriteLine(Inv($"frame.level_p99_ms: {levelStats.P99:F3}"));
             Console.WriteLine(Inv($"frame.level_worst_ms: {levelStats.Worst:F3}"));
             Console.WriteLine(Inv($"frame.strike_us_per_piece: {perPiece.Order().ElementAt(perPiece.Count / 2):F2}"));
