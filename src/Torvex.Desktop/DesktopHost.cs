@@ -80,11 +80,11 @@ public sealed class DesktopHost : IDisposable
                 game.BeforeLoad(toBuild);
                 startup.Mark("audio_ms");
                 Build(toBuild);
-                // Still on this core and before the scene first steps: the first strike of the run no longer
-                // compiles the rubble's physics code in the middle of play.
-                PhysicsWorld.WarmUp(physics);
-                startup.Mark("physics_warm_up_ms");
             });
+            // On a spare core while the game starts, so the first strike of the run does not compile the rubble's
+            // physics code in the middle of play. Joined with the build it held the first frame back by a third of
+            // a second; on one thread it shares nothing with the game's world, not even the engine's workers.
+            Task.Run(() => PhysicsWorld.WarmUp(physics with { Multithreaded = false }));
         }
         WindowOpening.Open(options.Width, options.Height, "Torvex");
         try

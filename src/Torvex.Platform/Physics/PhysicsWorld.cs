@@ -228,8 +228,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>
     /// Runs a throwaway smash and collapse in a hidden scene with these settings' threads and solver order, so the
     /// first real strike of a run does not pay for compiling that code. Only the first call in a process does any
-    /// work; it must not run while another scene steps. Returns the number of pieces the smash knocked loose (0 when
-    /// it had run before).
+    /// work. With <see cref="PhysicsSettings.Multithreaded"/> off it may run beside a scene that steps: its world
+    /// shares nothing with others but the engine's worker threads, which it then leaves alone. Returns the number of
+    /// pieces the smash knocked loose (0 when it had run before).
     /// </summary>
     public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
 
