@@ -215,8 +215,8 @@ public static class FrameSuite
         if (warmUp)
         {
             long t0 = Stopwatch.GetTimestamp();
-            // As the desktop game runs it at start-up, on one thread beside the scene being built.
-            int struck = PhysicsWorld.WarmUp(settings with { Multithreaded = false });
+            // As the desktop game runs it at start-up, on one thread, in rounds a quarter of a second apart.
+            int struck = PhysicsWorld.WarmUp(settings with { Multithreaded = false }, rounds: 4, pause: TimeSpan.FromMilliseconds(250));
             Console.WriteLine(Inv($"frame.warm_up_ms: {Ms(Stopwatch.GetTimestamp() - t0):F1} ({struck} pieces struck)"));
         }
         Console.WriteLine(Inv($"first strike: level {level + 1}, {(warmUp ? "after" : "without")} the physics warm-up"));

@@ -6,20 +6,27 @@ internal static class PhysicsWarmUp
     private static int warmedUp;
 
     /// <summary>
-    /// Runs the throwaway smash in a hidden scene; only the first call in a process does any work. Returns the number
-    /// of pieces it knocked loose (0 when it had run before).
+    /// Runs the throwaway smash <paramref name="rounds"/> times in hidden scenes, <paramref name="pause"/> apart; only
+    /// the first call in a process does any work. Returns the number of pieces the last round knocked loose (0 when
+    /// it had run before).
     /// </summary>
     /// <remarks>
-    /// It takes away the compiling, not all of the first strike's extra cost: the runtime compiles code quickly at
-    /// first and optimises it only once it is called often after a quiet spell, which a warm-up that runs while
-    /// everything else is being compiled too does not reach. Repeating the smash with pauses did, but took over a
-    /// second of the start-up.
+    /// One round takes the compiling away, but leaves the code as quickly compiled: the runtime optimises a method
+    /// only once it is called often after a quiet spell, and a round run while everything else is being compiled too
+    /// never sees one. Rounds spread over a second or so of a background thread's time reach it.
     /// </remarks>
-    public static int Run(PhysicsSettings? settings)
+    public static int Run(PhysicsSettings? settings, int rounds, TimeSpan pause)
     {
         if (Interlocked.Exchange(ref warmedUp, 1) == 1)
             return 0;
-        return Smash(settings).Struck;
+        int struck = 0;
+        for (int round = 0; round < rounds; round++)
+        {
+            if (round > 0 && pause > TimeSpan.Zero)
+                Thread.Sleep(pause);
+            struck = Smash(settings).Struck;
+        }
+        return struck;
     }
 
     /// <summary>

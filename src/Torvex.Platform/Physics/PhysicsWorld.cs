@@ -229,10 +229,12 @@ public sealed class PhysicsWorld : IDisposable
     /// Runs a throwaway smash and collapse in a hidden scene with these settings' threads and solver order, so the
     /// first real strike of a run does not pay for compiling that code. Only the first call in a process does any
     /// work. With <see cref="PhysicsSettings.Multithreaded"/> off it may run beside a scene that steps: its world
-    /// shares nothing with others but the engine's worker threads, which it then leaves alone. Returns the number of
-    /// pieces the smash knocked loose (0 when it had run before).
+    /// shares nothing with others but the engine's worker threads, which it then leaves alone. Several
+    /// <paramref name="rounds"/>, <paramref name="pause"/> apart, also let the runtime optimise that code (see
+    /// <see cref="PhysicsWarmUp.Run"/>). Returns the number of pieces the last smash knocked loose (0 when it had run before).
     /// </summary>
-    public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
+    public static int WarmUp(PhysicsSettings? settings = null, int rounds = 1, TimeSpan pause = default) =>
+        PhysicsWarmUp.Run(settings, rounds, pause);
 
     /// <summary>
     /// Feeds the digest the step count, every simulated body's pose in the order the world steps them, and every
