@@ -16,7 +16,8 @@ namespace Torvex.Bench;
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
 /// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
 /// played first in this process after the physics warm-up the desktop game runs at start-up, with
-/// <c>--no-warm-up</c> without it: what the first strike of a run costs while its code is still being compiled).
+/// <c>--no-warm-up</c> without it: what the first strike of a run costs while its code is still being compiled). The
+/// level scenario runs that warm-up first too, as the game does, unless <c>--no-warm-up</c>.
 /// </summary>
 public static class FrameSuite
 {
@@ -84,6 +85,8 @@ public static class FrameSuite
         {
             var (level, pieces, colliders) = HeaviestLevel();
             Console.WriteLine(Inv($"level: the heaviest shipped level is {level + 1} ({pieces} pieces, {colliders} colliders in its objects)"));
+            if (physicsWarmUp)
+                DesktopWarmUp(settings);
             PlayLevel(level, seed: 1000, out _); // warm-up
             var frames = new List<double>();
             var perPiece = new List<double>();
@@ -213,12 +216,7 @@ public static class FrameSuite
     {
         var (level, _, _) = HeaviestLevel();
         if (warmUp)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            // As the desktop game runs it at start-up, on one thread, in rounds a quarter of a second apart.
-            int struck = PhysicsWorld.WarmUp(settings with { Multithreaded = false }, rounds: 4, pause: TimeSpan.FromMilliseconds(250));
-            Console.WriteLine(Inv($"frame.warm_up_ms: {Ms(Stopwatch.GetTimestamp() - t0):F1} ({struck} pieces struck)"));
-        }
+            DesktopWarmUp(settings);
         Console.WriteLine(Inv($"first strike: level {level + 1}, {(warmUp ? "after" : "without")} the physics warm-up"));
         var strikes = new List<(double Sum, double Worst)>();
         for (int run = 0; run < 3; run++)
@@ -235,6 +233,14 @@ public static class FrameSuite
         Console.WriteLine(Inv($"frame.warm_strike_ms: {strikes[2].Sum:F3}"));
         Console.WriteLine(Inv($"frame.warm_strike_worst_ms: {strikes[2].Worst:F3}"));
         return 0;
+    }
+
+    // As the desktop game runs it at start-up, on one thread, in rounds a quarter of a second apart.
+    private static void DesktopWarmUp(PhysicsSettings settings)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int struck = PhysicsWorld.WarmUp(settings with { Multithreaded = false }, rounds: 4, pause: TimeSpan.FromMilliseconds(250));
+        Console.WriteLine(Inv($"frame.warm_up_ms: {Ms(Stopwatch.GetTimestamp() - t0):F1} ({struck} pieces struck)"));
     }
 
     private static string PlayLevel(int level, int seed, out List<double> times) => PlayLevel(level, seed, out times, out _);
