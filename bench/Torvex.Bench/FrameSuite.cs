@@ -14,7 +14,10 @@ namespace Torvex.Bench;
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
 /// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
-/// thread in the repeatable order; repeatable by default, the played game's mode).
+/// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
+/// played first in this process after the physics warm-up the desktop game runs at start-up, with
+/// <c>--no-warm-up</c> without it: what the first strike of a run costs while its code is still being compiled). The
+/// level scenario runs that warm-up first too, as the game does, unless <c>--no-warm-up</c>.
 /// </summary>
 public static class FrameSuite
 {
@@ -40,6 +43,7 @@ public static class FrameSuite
         int runs = 3;
         bool detail = false;
         string? only = null;
+        bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
         {
@@ -59,13 +63,21 @@ public static class FrameSuite
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
+                case "--first-strike":
+                    firstStrike = true;
+                    break;
+                case "--no-warm-up":
+                    physicsWarmUp = false;
+                    break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
 
         levelPhysics = settings;
+        if (firstStrike)
+            return FirstStrike(settings, physicsWarmUp);
         Console.WriteLine(Inv($"frame: {Environment.ProcessorCount} cores, {runs} runs per scenario after a warm-up, physics multithreaded {settings.Multithreaded}, deterministic {settings.Deterministic}, {settings.Substeps} sub-steps x {settings.SolverIterations}/{settings.RelaxationIterations}"));
 
         var stats = new List<(string Name, FrameStats Stats)>();
@@ -73,18 +85,24 @@ public static class FrameSuite
         {
             var (level, pieces, colliders) = HeaviestLevel();
             Console.WriteLine(Inv($"level: the heaviest shipped level is {level + 1} ({pieces} pieces, {colliders} colliders in its objects)"));
+            if (physicsWarmUp)
+                DesktopWarmUp(settings);
             PlayLevel(level, seed: 1000, out _); // warm-up
             var frames = new List<double>();
+            var perPiece = new List<double>();
             for (int run = 0; run < runs; run++)
             {
-                var outcome = PlayLevel(level, seed: 1 + run, out var times);
+                var outcome = PlayLevel(level, seed: 1 + run, out var times, out var strike);
                 frames.AddRange(times);
-                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms"));
+                perPiece.Add(strike.MicrosecondsAPiece);
+                Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms; strike: {strike}"));
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);
             stats.Add(("level", levelStats));
+            Console.WriteLine(Inv($"frame.level_p50_ms: {levelStats.P50:F3}"));
             Console.WriteLine(Inv($"frame.level_p99_ms: {levelStats.P99:F3}"));
             Console.WriteLine(Inv($"frame.level_worst_ms: {levelStats.Worst:F3}"));
+            Console.WriteLine(Inv($"frame.strike_us_per_piece: {perPiece.Order().ElementAt(perPiece.Count / 2):F2}"));
         }
         if (only is null or "collapse")
         {
@@ -197,10 +215,64 @@ public static class FrameSuite
         return (best, bestPieces, bestColliders);
     }
 
-    /// <summary>Plays one level with the bot; times the frames from the start of play to the decision.</summary>
-    private static string PlayLevel(int level, int seed, out List<double> times)
+    /// <summary>
+    /// The heaviest level played first in the process, then twice more: the strike's frames (the frame the ball
+    /// strikes in and the two after it, where the struck pieces' bodies are made and first paired) cold and warm.
+    /// </summary>
+    private static int FirstStrike(PhysicsSettings settings, bool warmUp)
+    {
+        var (level, _, _) = HeaviestLevel();
+        if (warmUp)
+            DesktopWarmUp(settings);
+        Console.WriteLine(Inv($"first strike: level {level + 1}, {(warmUp ? "after" : "without")} the physics warm-up"));
+        var strikes = new List<(double Sum, double Worst)>();
+        for (int run = 0; run < 3; run++)
+        {
+            var outcome = PlayLevel(level, seed: 1, out var times, out var strike);
+            if (strike.Frame < 0)
+                throw new InvalidOperationException($"level {level + 1} ({outcome}): no frame made a hundred bodies at once");
+            var frames = times.Skip(strike.Frame).Take(3).ToList();
+            strikes.Add((frames.Sum(), times.Max()));
+            Console.WriteLine(Inv($"  run {run + 1}: {outcome}, strike frames {string.Join(" + ", frames.Select(f => f.ToString("F2", CultureInfo.InvariantCulture)))} ms, worst frame {times.Max():F2} ms; {strike}"));
+        }
+        Console.WriteLine(Inv($"frame.first_strike_ms: {strikes[0].Sum:F3}"));
+        Console.WriteLine(Inv($"frame.first_strike_worst_ms: {strikes[0].Worst:F3}"));
+        Console.WriteLine(Inv($"frame.warm_strike_ms: {strikes[2].Sum:F3}"));
+        Console.WriteLine(Inv($"frame.warm_strike_worst_ms: {strikes[2].Worst:F3}"));
+        return 0;
+    }
+
+    // As the desktop game runs it at start-up, on one thread, in rounds a quarter of a second apart.
+    private static void DesktopWarmUp(PhysicsSettings settings)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        int struck = PhysicsWorld.WarmUp(settings with { Multithreaded = false }, rounds: 4, pause: TimeSpan.FromMilliseconds(250));
+        Console.WriteLine(Inv($"frame.warm_up_ms: {Ms(Stopwatch.GetTimestamp() - t0):F1} ({struck} pieces struck)"));
+    }
+
+    private static string PlayLevel(int level, int seed, out List<double> times) => PlayLevel(level, seed, out times, out _);
+
+    /// <summary>
+    /// The first strike of a play: its frame (counted among the timed ones; -1 when none), the bodies it made, and
+    /// our own time for them: the strike frame less the engine's step in it, and in the frame after it the batched
+    /// shape work and the pushes into the engine that come before the engine's step.
+    /// </summary>
+    private readonly record struct StrikeCost(int Frame, int Pieces, double OursMs)
+    {
+        public double MicrosecondsAPiece => Pieces > 0 ? OursMs * 1000.0 / Pieces : 0;
+
+        public override string ToString() => Inv($"{Pieces} bodies made, {OursMs:F2} ms ours, {MicrosecondsAPiece:F2} us a piece");
+    }
+
+    /// <summary>
+    /// Plays one level with the bot; times the frames from the start of play to the decision. The strike frame is
+    /// the first (counted in those) after which at least a hundred more bodies are simulated than before it.
+    /// </summary>
+    private static string PlayLevel(int level, int seed, out List<double> times, out StrikeCost strike)
     {
         times = new List<double>();
+        int strikeFrame = -1, pieces = 0;
+        double ours = 0;
         using var host = new HeadlessHost(Scenes.CreateCatalog(), seed: seed, physics: levelPhysics) { FrameTime = FrameTime };
         host.Load(Scenes.Game);
         var manager = GameManager.Instance ?? throw new InvalidOperationException("The game scene has no game manager.");
@@ -211,14 +283,29 @@ public static class FrameSuite
             run.BeforeStep();
             // Building the level happens behind the wipe before play; what is timed is play itself.
             bool playing = manager.GameState is GameState.Playing or GameState.PreFinish;
+            var world = host.Scene.PhysicsWorld!;
+            int bodies = world.BodyCount;
+            var phases = world.StepTimings.Snapshot();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
             if (playing)
+            {
+                double L(StepPhase p) => Ms(world.StepTimings[p] - phases[(int)p]);
+                if (strikeFrame < 0 && world.BodyCount - bodies >= 100)
+                {
+                    strikeFrame = times.Count;
+                    pieces = world.BodyCount - bodies;
+                    ours = Ms(t1 - t0) - L(StepPhase.Engine);
+                }
+                else if (strikeFrame >= 0 && times.Count == strikeFrame + 1)
+                    ours += L(StepPhase.Flush) + L(StepPhase.SyncBefore);
                 times.Add(Ms(t1 - t0));
+            }
             if (run.AfterStep() is { } problem)
                 throw new InvalidOperationException(problem.Message);
         }
+        strike = new StrikeCost(strikeFrame, pieces, ours);
         string outcome = run.Won switch { true => "won", false => "lost", null => "undecided" };
         return $"{outcome} with {run.Shots} shots";
     }

@@ -83,6 +83,10 @@ public sealed class DesktopHost : IDisposable
                 startup.Mark("audio_ms");
                 Build(toBuild);
             });
+            // On a spare core while the game starts, so the first strike of the run does not compile the rubble's
+            // physics code in the middle of play. Joined with the build it held the first frame back by a third of
+            // a second; on one thread it shares nothing with the game's world, not even the engine's workers.
+            Task.Run(() => PhysicsWorld.WarmUp(physics with { Multithreaded = false }, WarmUpRounds, WarmUpPause));
         }
         WindowOpening.Open(options.Width, options.Height, "Torvex");
         try
@@ -125,6 +129,11 @@ public sealed class DesktopHost : IDisposable
             WindowOpening.Close();
         }
     }
+
+    // Spread over the start-up and the start screen, so the later rounds come after the start-up's own compiling and
+    // the runtime optimises the code they run (see PhysicsWorld.WarmUp).
+    private const int WarmUpRounds = 4;
+    private static readonly TimeSpan WarmUpPause = TimeSpan.FromMilliseconds(250);
 
     private void Build(Scene s)
     {

@@ -72,11 +72,12 @@ public sealed class VoxelPiece : Component, IOutsideCollision
     /// </summary>
     public void _PrepareToDeactive(bool flying = true)
     {
-        // Rubble from the moment it joins the simulation, so its first pairs are already made as its kind's.
+        // On the broken-off layer and rubble from the moment it joins the simulation, so its first pairs are already
+        // made as its kind's: a layer changed after the body is made has every shape paired again before the step.
+        GameObject.Layer = LayerOf(GameDefines.obsLayers[1]);
         _rigid = GetComponent<RigidBody>() ?? GameObject.AddComponent(new RigidBody { DebrisFlies = flying, IsDebris = true });
         _rigid.DebrisFlies = flying;
         _rigid.IsDebris = true;
-        GameObject.Layer = LayerOf(GameDefines.obsLayers[1]);
         // To the grandparent (the level container for a direct child): the piece stops following the object's
         // motion and still goes with the level.
         var parent = Transform.Parent;

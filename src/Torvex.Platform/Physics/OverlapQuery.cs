@@ -31,19 +31,9 @@ internal sealed class OverlapQuery
         return results.Count;
     }
 
-    // Insertion sort: results are short, and List.Sort with a comparer allocates a delegate per call.
-    private static void SortBySerial(List<Collider> list)
-    {
-        for (int i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            int j = i - 1;
-            while (j >= 0 && list[j].serial > item.serial)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
+    // Serials are unique, so the unstable sort gives one order; a cached delegate allocates nothing. A strike's
+    // hundreds of results come out of the tree far from that order, which an insertion sort paid for quadratically.
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.serial.CompareTo(b.serial);
+
+    private static void SortBySerial(List<Collider> list) => list.Sort(BySerial);
 }

@@ -82,6 +82,15 @@ public sealed record PhysicsSettings
     public int AwakeDebrisBudget { get; init; } = 600;
 
     /// <summary>
+    /// A step that follows at least this many bodies joining the simulation runs on one thread, whatever
+    /// <see cref="Multithreaded"/> says. The engine pairs a new body's shapes in its first step, and hundreds of them
+    /// adding pairs on worker threads at once contend for its pair set: after a strike of 474 pieces (about 40,000
+    /// new pairs) that step took 11-46 ms on worker threads and 5-11 ms on one. In the repeatable order both give the
+    /// same step. A collapse drops 50 pieces a frame, which stay on the workers.
+    /// </summary>
+    public int OneThreadAfterArrivals { get; init; } = 128;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -119,6 +128,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"DebrisFreezeSteps must be at least 1, not {DebrisFreezeSteps}.");
         if (AwakeDebrisBudget < 0)
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
+        if (OneThreadAfterArrivals < 1)
+            throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(KinematicTeleportSpeed > 0f))
             throw new ArgumentException($"KinematicTeleportSpeed must be above 0, not {KinematicTeleportSpeed}.");
     }

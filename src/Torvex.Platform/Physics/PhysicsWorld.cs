@@ -43,6 +43,8 @@ public sealed class PhysicsWorld : IDisposable
 
     private JWorld? jitter;
     private long stepNumber;
+    // Bodies that joined the simulation since the last step.
+    private int arrivals;
     private float stepLength = PhysicsSettings.DefaultStepLength;
     private bool disposed;
 
@@ -80,6 +82,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Static compound bodies: one per parent that holds static colliders.</summary>
     public int StaticGroupCount => groups.Count;
+
+    /// <summary>Whether the last step ran on the engine's worker threads (see <see cref="PhysicsSettings.OneThreadAfterArrivals"/>).</summary>
+    internal bool LastStepThreaded { get; private set; }
 
     /// <summary>Ticks spent in each phase of our steps, summed.</summary>
     internal StepTimings StepTimings { get; } = new();
@@ -166,7 +171,9 @@ public sealed class PhysicsWorld : IDisposable
         sync.BeforeStep(stepLength);
         contacts.BeginStep();
         long t1 = Stopwatch.GetTimestamp();
-        jitter.Step(stepLength, Settings.Multithreaded);
+        LastStepThreaded = Settings.Multithreaded && arrivals < Settings.OneThreadAfterArrivals;
+        arrivals = 0;
+        jitter.Step(stepLength, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
         sync.AfterStep();
         debris.AfterStep(jitter);
@@ -222,11 +229,15 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Runs a throwaway smash in a hidden scene, so the first real smash of a run does not pay for compiling that
-    /// code. Only the first call in a process does any work. Returns the number of pieces the smash knocked loose
-    /// (0 when it had run before).
+    /// Runs a throwaway smash and collapse in a hidden scene with these settings' threads and solver order, so the
+    /// first real strike of a run does not pay for compiling that code. Only the first call in a process does any
+    /// work. With <see cref="PhysicsSettings.Multithreaded"/> off it may run beside a scene that steps: its world
+    /// shares nothing with others but the engine's worker threads, which it then leaves alone. Several
+    /// <paramref name="rounds"/>, <paramref name="pause"/> apart, also let the runtime optimise that code (see
+    /// <see cref="PhysicsWarmUp.Run"/>). Returns the number of pieces the last smash knocked loose (0 when it had run before).
     /// </summary>
-    public static int WarmUp(PhysicsSettings? settings = null) => PhysicsWarmUp.Run(settings);
+    public static int WarmUp(PhysicsSettings? settings = null, int rounds = 1, TimeSpan pause = default) =>
+        PhysicsWarmUp.Run(settings, rounds, pause);
 
     /// <summary>
     /// Feeds the digest the step count, every simulated body's pose in the order the world steps them, and every
@@ -351,6 +362,7 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.sim != null)
             return;
         rb.world = this;
+        arrivals++;
         var jb = Jitter.CreateRigidBody();
         var t = rb.Transform;
         jb.Position = t.Position;
@@ -555,6 +567,7 @@ public sealed class PhysicsWorld : IDisposable
         pinned.Clear();
         debris.Clear();
         repairs.Clear();
+        arrivals = 0;
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();

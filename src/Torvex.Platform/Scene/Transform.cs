@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Torvex.Platform;
 
@@ -181,7 +182,7 @@ public sealed class Transform
         var scene = GameObject.Scene;
         bool wasActive = GameObject.ActiveInHierarchy;
         if (parent != null)
-            parent.children.Remove(this);
+            parent.RemoveChild(this);
         else
             scene?.RemoveRoot(GameObject);
         parent = newParent;
@@ -229,7 +230,7 @@ public sealed class Transform
     // Unborn trees are assembled with this: no scene bookkeeping, no hooks.
     internal void AttachUnborn(Transform newParent)
     {
-        parent?.children.Remove(this);
+        parent?.RemoveChild(this);
         parent = newParent;
         newParent.children.Add(this);
         MarkDirty();
@@ -239,8 +240,23 @@ public sealed class Transform
     {
         if (parent != null)
         {
-            parent.children.Remove(this);
+            parent.RemoveChild(this);
             parent = null;
+        }
+    }
+
+    // By reference: a strike takes hundreds of pieces out of an object's thousand-odd children, and the list's own
+    // Remove asks Equals of every child before the one it looks for.
+    private void RemoveChild(Transform child)
+    {
+        var list = CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
         }
     }
 

@@ -8,10 +8,16 @@ public class DeterminismTests
     private const int Frames = 120;
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
-    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1, bool debris = false)
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1, bool debris = false,
+        int oneThreadAfter = 1000)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
-        using var scene = NewScene(new PhysicsSettings { Multithreaded = multithreaded, AwakeDebrisBudget = debris ? 12 : 1000 });
+        using var scene = NewScene(new PhysicsSettings
+        {
+            Multithreaded = multithreaded,
+            AwakeDebrisBudget = debris ? 12 : 1000,
+            OneThreadAfterArrivals = oneThreadAfter,
+        });
         Floor(scene);
         var wall = scene.CreateObject("wall");
         wall.Transform.Position = new Vec3(-1f, 0.125f, 3f);
@@ -44,14 +50,16 @@ public class DeterminismTests
         return (poses, trail);
     }
 
+    // oneThreadAfter 4: the step after the strike runs on one thread in the threaded run, the others on the workers.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris)
+    [InlineData(false, 1000)]
+    [InlineData(true, 1000)]
+    [InlineData(true, 4)]
+    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris, int oneThreadAfter)
     {
         var first = Smash(multithreaded: false, debris: debris);
         var second = Smash(multithreaded: false, debris: debris);
-        var threaded = Smash(multithreaded: true, debris: debris);
+        var threaded = Smash(multithreaded: true, debris: debris, oneThreadAfter: oneThreadAfter);
 
         Assert.True(first.Poses.Count > 10, $"only {first.Poses.Count} bodies: the smash did not happen");
         Assert.Null(DigestTrail.Describe(first.Trail, second.Trail));
@@ -60,6 +68,28 @@ public class DeterminismTests
         Assert.Equal(first.Poses, threaded.Poses);
         // A digest that ignored the poses would pass the above: the world moves, so the frames' digests differ.
         Assert.True(Enumerable.Range(0, Frames).Select(i => first.Trail[i]).Distinct().Count() > Frames / 2);
+    }
+
+    // Bodies made before each of three steps, with the step after 5 arrivals on one thread: what each step ran on.
+    [Theory]
+    [InlineData(true, new[] { 5, 0, 4 }, new[] { false, true, true })]
+    [InlineData(true, new[] { 1, 9, 5 }, new[] { true, false, false })]
+    [InlineData(false, new[] { 5, 0, 4 }, new[] { false, false, false })]
+    public void AStepAfterACrowdOfNewBodies_RunsOnOneThread_AndTheNextOnTheWorkersAgain(bool multithreaded, int[] made, bool[] threaded)
+    {
+        using var scene = NewScene(new PhysicsSettings { Multithreaded = multithreaded, OneThreadAfterArrivals = 5 });
+        Floor(scene);
+        var ran = new List<bool>();
+        int n = 0;
+        foreach (int count in made)
+        {
+            for (int i = 0; i < count; i++, n++)
+                Box(scene, $"b{n}", new Vec3(n * 0.5f, 1f, 0f), new Vec3(0.25f), body: true);
+            scene.Step(Step);
+            ran.Add(scene.PhysicsWorld!.LastStepThreaded);
+        }
+
+        Assert.Equal(threaded, ran);
     }
 
     [Fact]

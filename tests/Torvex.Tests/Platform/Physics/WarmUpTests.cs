@@ -6,13 +6,26 @@ namespace Torvex.Tests.Platform.Physics;
 [Collection(GlobalStateCollection.Name)]
 public class WarmUpTests
 {
-    [Fact]
-    public void TheWarmUpSmash_KnocksPiecesLoose_OnceAProcess()
+    // A warm-up that skipped one of these would leave its code to be compiled during the first real strike.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWarmUpSmash_RunsEveryPathOfAStrikeAndItsCollapse(bool threads)
     {
-        int detached = PhysicsWorld.WarmUp();
-        int again = PhysicsWorld.WarmUp();
+        var outcome = PhysicsWarmUp.Smash(threads ? PhysicsSettings.Desktop : null);
 
-        Assert.True(detached > 10, $"the smash knocked {detached} pieces loose");
-        Assert.Equal(0, again);
+        Assert.True(outcome.Struck > 16, $"the strike knocked {outcome.Struck} pieces loose ({outcome})");
+        Assert.True(outcome.Dropped > 50, $"the collapse dropped {outcome.Dropped} pieces");
+        Assert.True(outcome.Frozen > 0, "no rubble was frozen");
+        Assert.True(outcome.Settled > outcome.Struck, $"{outcome.Settled} pieces came to rest and lost their bodies");
+        Assert.True(outcome.OneThreadStep, "no step ran on one thread after the strike");
+    }
+
+    [Fact]
+    public void TheWarmUp_DoesItsWorkOnceAProcess()
+    {
+        PhysicsWorld.WarmUp();
+
+        Assert.Equal(0, PhysicsWorld.WarmUp());
     }
 }

@@ -88,6 +88,7 @@ public class WorldLifecycleTests
         { "FlyingDebrisSeconds", () => new PhysicsSettings { FlyingDebrisSeconds = float.PositiveInfinity } },
         { "DebrisFreezeSteps", () => new PhysicsSettings { DebrisFreezeSteps = 0 } },
         { "AwakeDebrisBudget", () => new PhysicsSettings { AwakeDebrisBudget = -1 } },
+        { "OneThreadAfterArrivals", () => new PhysicsSettings { OneThreadAfterArrivals = 0 } },
     };
 
     [Theory]
