@@ -20,10 +20,16 @@ internal sealed unsafe class InstancedBatch : IDisposable
     private Matrix4x4[] transforms = new Matrix4x4[256];
     private Vector4[] colors = new Vector4[256];
     private Vector4[] shades = new Vector4[256];
+    private readonly bool coloured;
 
-    public InstancedBatch(Mesh mesh, Shader shader)
+    /// <param name="coloured">
+    /// Whether the shader reads the colour and shade of each instance; a depth pass does not, and its instances
+    /// are then not copied to the GL for them.
+    /// </param>
+    public InstancedBatch(Mesh mesh, Shader shader, bool coloured = true)
     {
         this.mesh = mesh;
+        this.coloured = coloured;
         material = LoadMaterialDefault();
         material.Shader = shader;
         AllocateBuffers(1024);
@@ -60,10 +66,13 @@ internal sealed unsafe class InstancedBatch : IDisposable
             return false;
         if (n > vboCapacity)
             AllocateBuffers(Math.Max(n, vboCapacity * 2));
-        fixed (Vector4* p = colors)
-            Rlgl.UpdateVertexBuffer(colorVbo, p, n * sizeof(Vector4), 0);
-        fixed (Vector4* p = shades)
-            Rlgl.UpdateVertexBuffer(shadeVbo, p, n * sizeof(Vector4), 0);
+        if (coloured)
+        {
+            fixed (Vector4* p = colors)
+                Rlgl.UpdateVertexBuffer(colorVbo, p, n * sizeof(Vector4), 0);
+            fixed (Vector4* p = shades)
+                Rlgl.UpdateVertexBuffer(shadeVbo, p, n * sizeof(Vector4), 0);
+        }
         fixed (Matrix4x4* m = transforms)
             DrawMeshInstanced(mesh, material, m, n);
         return true;

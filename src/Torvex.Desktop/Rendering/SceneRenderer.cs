@@ -85,8 +85,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         blobShader = new LitShader(Shaders.BlobVertex, Shaders.BlobFragment, instanced: true);
         // Cubes are drawn face by face: one batch per face direction, holding only the faces that can show.
         // A software rasteriser pays per instance and per vertex, and most faces of a voxel object are hidden.
-        batches = MakeBatches(instancedShader.Shader);
-        depthBatches = MakeBatches(depthShader.Shader);
+        batches = MakeBatches(instancedShader.Shader, coloured: true);
+        depthBatches = MakeBatches(depthShader.Shader, coloured: false);
         blobs = new InstancedBatch(ShapeMeshes.CubeFace(2), blobShader.Shader);
         // Separate copies: an instanced mesh's vertex array carries attributes other shaders must not see.
         singleMeshes = [ShapeMeshes.Cube(), ShapeMeshes.Sphere(), ShapeMeshes.Cylinder()];
@@ -126,13 +126,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels along each side of the sun's picture of what moves: 4 cm over the play area.</summary>
     public const int MovingShadowMapSize = 1024;
 
-    private static InstancedBatch[] MakeBatches(Shader shader)
+    private static InstancedBatch[] MakeBatches(Shader shader, bool coloured)
     {
         var made = new InstancedBatch[SphereBatch + 2];
         for (int face = 0; face < 6; face++)
-            made[face] = new InstancedBatch(ShapeMeshes.CubeFace(face), shader);
-        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader);
-        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader);
+            made[face] = new InstancedBatch(ShapeMeshes.CubeFace(face), shader, coloured);
+        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader, coloured);
+        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader, coloured);
         return made;
     }
 
@@ -397,7 +397,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var m = ref models[i];
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
-                cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
+                cubeIndex[i] = faceCulling.Add(r, m, r.Color.a >= 0.999f);
             inStillPicture[i] = stillShapes.Update(r, m, out nextModels[i], out bool guessedRight);
             if (r.Color.a < 0.5f)
                 continue;
