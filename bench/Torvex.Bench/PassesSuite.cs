@@ -129,7 +129,7 @@ internal static unsafe class PassesSuite
         {
             var r = rows[k];
             string name = $"passes.{looks[k]}";
-            Console.WriteLine(Inv($"# {looks[k]}: frame median {Median(r.Select(x => x.Frame)):0.00} ms, mean {r.Average(x => x.Frame):0.00}; on the drawing thread: shapes {r.Average(x => x.Parts.Collect):0.00}, sun {r.Average(x => x.Parts.Sun):0.00}, world {r.Average(x => x.Parts.World):0.00}; swap {r.Average(x => x.Swap):0.00}; waited for a picture in {r.Count(x => x.Waited)} steps"));
+            Console.WriteLine(Inv($"# {looks[k]}: frame median {Median(r.Select(x => x.Frame)):0.00} ms, mean {r.Average(x => x.Frame):0.00}; on the drawing thread: shapes {r.Average(x => x.Parts.Collect):0.00}, sun {r.Average(x => x.Parts.Sun):0.00}, world {r.Average(x => x.Parts.World):0.00} (p90 {Percentile(r.Select(x => x.Parts.World), 0.9):0.00}), all three p90 {Percentile(r.Select(x => x.Parts.Collect + x.Parts.Sun + x.Parts.World), 0.9):0.00}; swap {r.Average(x => x.Swap):0.00}; waited for a picture in {r.Count(x => x.Waited)} steps"));
             Console.WriteLine(Inv($"{name}.frame_ms: {Median(r.Select(x => x.Frame)):0.00}"));
             Console.WriteLine(Inv($"{name}.sun_ms: {r.Average(x => x.Parts.Sun):0.00}"));
             Console.WriteLine(Inv($"{name}.world_ms: {r.Average(x => x.Parts.World):0.00}"));
@@ -157,10 +157,12 @@ internal static unsafe class PassesSuite
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double Median(IEnumerable<double> v)
+    private static double Median(IEnumerable<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(IEnumerable<double> v, double p)
     {
         var sorted = v.OrderBy(x => x).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+        return sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
     }
 
     // Mean difference of the colour channels, in levels, and the share of pixels where one channel differs by more
