@@ -21,7 +21,7 @@ internal sealed class CubeFaceCulling
     // A cube's reach spans at most this many buckets a side before it simply looks again on any change.
     private const int MostBucketsAcross = 3;
 
-    private readonly Dictionary<(int, int, int), int> byCell = new();
+    private readonly CellTable byCell = new();
     private readonly Dictionary<object, Known> known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int, int, int)> changed = new();
     private readonly List<object> gone = new();
@@ -177,10 +177,12 @@ internal sealed class CubeFaceCulling
         if (c.Neighbours >= 0)
             return c.Neighbours;
         int bits = 0;
+        float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
+        float toleranceSquared = tolerance * tolerance;
         for (int dx = -1; dx <= 1; dx++)
             for (int dy = -1; dy <= 1; dy++)
                 for (int dz = -1; dz <= 1; dz++)
-                    if ((dx | dy | dz) != 0 && Covered(c, c.Centre + c.AxisX * dx + c.AxisY * dy + c.AxisZ * dz))
+                    if ((dx | dy | dz) != 0 && Covered(c, c.Centre + c.AxisX * dx + c.AxisY * dy + c.AxisZ * dz, toleranceSquared))
                         bits |= NeighbourBit(dx, dy, dz);
         c.Neighbours = bits;
         if (c.Entry != null)
@@ -246,19 +248,84 @@ internal sealed class CubeFaceCulling
     private static float Corner(bool side1, bool side2, bool diagonal) =>
         CornerLight[side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (diagonal ? 1 : 0))];
 
-    private bool Covered(in Cube c, Vector3 neighbourCentre)
+    // Within a thousandth of the cube's size of the place and of each axis: the same grid, size and rotation.
+    private bool Covered(in Cube c, Vector3 neighbourCentre, float toleranceSquared)
     {
         if (!byCell.TryGetValue(Cell(neighbourCentre), out int j))
             return false;
         ref readonly var n = ref cubes[j];
-        float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
         return n.Opaque
-               && Vector3.Distance(n.Centre, neighbourCentre) <= tolerance
-               && Vector3.Distance(n.AxisX, c.AxisX) <= tolerance
-               && Vector3.Distance(n.AxisY, c.AxisY) <= tolerance
-               && Vector3.Distance(n.AxisZ, c.AxisZ) <= tolerance;
+               && Vector3.DistanceSquared(n.Centre, neighbourCentre) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisX, c.AxisX) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisY, c.AxisY) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisZ, c.AxisZ) <= toleranceSquared;
     }
 
     private static (int, int, int) Cell(Vector3 p) =>
         ((int)MathF.Round(p.X * GridPerUnit), (int)MathF.Round(p.Y * GridPerUnit), (int)MathF.Round(p.Z * GridPerUnit));
+
+    // The first cube in each millimetre cell, in an open table of linear probes: a cube asks for its 26
+    // neighbours, most of them empty cells, and a general dictionary's hashing took most of that time.
+    private sealed class CellTable
+    {
+        private (int X, int Y, int Z, int Value)[] slots = new (int, int, int, int)[1024];
+        private int count;
+
+        public void Clear()
+        {
+            Array.Clear(slots);
+            count = 0;
+        }
+
+        public bool TryAdd((int X, int Y, int Z) cell, int value)
+        {
+            if ((count + 1) * 2 > slots.Length)
+                Grow();
+            int mask = slots.Length - 1;
+            for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+            {
+                ref var s = ref slots[i];
+                if (s.Value == 0)
+                {
+                    s = (cell.X, cell.Y, cell.Z, value + 1);
+                    count++;
+                    return true;
+                }
+                if (s.X == cell.X && s.Y == cell.Y && s.Z == cell.Z)
+                    return false;
+            }
+        }
+
+        public bool TryGetValue((int X, int Y, int Z) cell, out int value)
+        {
+            int mask = slots.Length - 1;
+            for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+            {
+                ref readonly var s = ref slots[i];
+                if (s.Value == 0)
+                {
+                    value = -1;
+                    return false;
+                }
+                if (s.X == cell.X && s.Y == cell.Y && s.Z == cell.Z)
+                {
+                    value = s.Value - 1;
+                    return true;
+                }
+            }
+        }
+
+        private void Grow()
+        {
+            var old = slots;
+            slots = new (int, int, int, int)[old.Length * 2];
+            count = 0;
+            foreach (var s in old)
+                if (s.Value != 0)
+                    TryAdd((s.X, s.Y, s.Z), s.Value - 1);
+        }
+
+        private static int Hash((int X, int Y, int Z) c) =>
+            (int)((uint)(c.X * 73856093 ^ c.Y * 19349663 ^ c.Z * 83492791) * 2654435769u >> 7);
+    }
 }
