@@ -201,6 +201,8 @@ internal sealed class CubeFaceCulling
         if (faces == 0)
             return 0;
         int n = Neighbours(index);
+        if (n == 0)
+            return faces;
         for (int f = 0; f < 6; f++)
             if ((faces & (1 << f)) != 0 && Has(n, ShapeMeshes.FaceNormals[f]))
                 faces &= ~(1 << f);
@@ -234,6 +236,9 @@ internal sealed class CubeFaceCulling
     public Vector4 CornerShade(int index, int face)
     {
         int bits = Neighbours(index);
+        // A piece on its own, as flying rubble is, has every corner open.
+        if (bits == 0)
+            return Vector4.One;
         var n = ShapeMeshes.FaceNormals[face];
         var (u, v) = ShapeMeshes.FaceAxes(face);
         bool su0 = Has(bits, n - u), su1 = Has(bits, n + u);
