@@ -16,7 +16,8 @@ namespace Torvex.Bench;
 /// the swap and split into the renderer's own parts. <c>ahead</c> draws the pictures a step early (the game's
 /// way), <c>wait</c> draws them for the step itself and waits for them, <c>none</c> draws no sun shadows.
 /// Every 20th step is not timed but the first two looks' frames of it are compared pixel by pixel; <c>--shots DIR</c> saves every
-/// third compared pair there. Usage: <c>passes [LEVEL] [--size WxH] [--frames N] [--looks ahead,wait,none] [--shots DIR]</c>.
+/// third compared pair there; <c>--dump DIR</c> writes the first look's compared frames there as raw RGBA, for comparing two
+/// builds' pictures step by step. Usage: <c>passes [LEVEL] [--size WxH] [--frames N] [--looks ahead,wait,none] [--shots DIR] [--dump DIR]</c>.
 /// </summary>
 internal static unsafe class PassesSuite
 {
@@ -29,11 +30,12 @@ internal static unsafe class PassesSuite
         string? sizeText = Option(args, "--size"), framesText = Option(args, "--frames");
         var looks = (Option(args, "--looks") ?? "ahead,wait,none").Split(',');
         string? shots = Option(args, "--shots");
+        string? dump = Option(args, "--dump");
         if ((sizeText != null && !DrawingSuite.TryParseSize(sizeText, out width, out height))
             || (framesText != null && (!int.TryParse(framesText, out frames) || frames < 1))
             || looks.Any(l => !Known.Contains(l)) || level < 1)
         {
-            Console.Error.WriteLine($"usage: passes [LEVEL] [--size WxH] [--frames N] [--looks {string.Join(',', Known)}] [--shots DIR]");
+            Console.Error.WriteLine($"usage: passes [LEVEL] [--size WxH] [--frames N] [--looks {string.Join(',', Known)}] [--shots DIR] [--dump DIR]");
             return (int)ExitCode.Usage;
         }
         if (!DisplayCheck.Available)
@@ -69,7 +71,7 @@ internal static unsafe class PassesSuite
                 if (manager.GameState is not (GameState.Playing or GameState.PreFinish))
                     continue;
                 step++;
-                bool compare = step % 20 == 0 && looks.Length > 1;
+                bool compare = step % 20 == 0 && (looks.Length > 1 || dump != null);
                 for (int k = 0; k < looks.Length; k++)
                 {
                     int look = (k + step) % looks.Length;
@@ -90,6 +92,17 @@ internal static unsafe class PassesSuite
                     // Reading the picture back waits for the rasteriser: those frames are compared, not timed.
                     if (!compare)
                         rows[look].Add(new Row(Ms(t0, t2), Ms(t1, t2), renderer.LastTimes, renderer.ShadowWaits > waits));
+                }
+                if (dump != null && images[0] is { } first)
+                {
+                    Directory.CreateDirectory(dump);
+                    File.WriteAllBytes(Path.Combine(dump, $"L{level}-{step:0000}.rgba"),
+                        new ReadOnlySpan<byte>(first.Data, first.Width * first.Height * 4).ToArray());
+                    if (looks.Length == 1)
+                    {
+                        UnloadImage(first);
+                        images[0] = null;
+                    }
                 }
                 if (images[0] is { } a && images[1] is { } b)
                 {
@@ -116,7 +129,7 @@ internal static unsafe class PassesSuite
         {
             var r = rows[k];
             string name = $"passes.{looks[k]}";
-            Console.WriteLine(Inv($"# {looks[k]}: frame median {Median(r.Select(x => x.Frame)):0.00} ms, mean {r.Average(x => x.Frame):0.00}; on the drawing thread: shapes {r.Average(x => x.Parts.Collect):0.00}, sun {r.Average(x => x.Parts.Sun):0.00}, world {r.Average(x => x.Parts.World):0.00}; swap {r.Average(x => x.Swap):0.00}; waited for a picture in {r.Count(x => x.Waited)} steps"));
+            Console.WriteLine(Inv($"# {looks[k]}: frame median {Median(r.Select(x => x.Frame)):0.00} ms, mean {r.Average(x => x.Frame):0.00}; on the drawing thread: shapes {r.Average(x => x.Parts.Collect):0.00}, sun {r.Average(x => x.Parts.Sun):0.00}, world {r.Average(x => x.Parts.World):0.00} (p90 {Percentile(r.Select(x => x.Parts.World), 0.9):0.00}), all three p90 {Percentile(r.Select(x => x.Parts.Collect + x.Parts.Sun + x.Parts.World), 0.9):0.00}; swap {r.Average(x => x.Swap):0.00}; waited for a picture in {r.Count(x => x.Waited)} steps"));
             Console.WriteLine(Inv($"{name}.frame_ms: {Median(r.Select(x => x.Frame)):0.00}"));
             Console.WriteLine(Inv($"{name}.sun_ms: {r.Average(x => x.Parts.Sun):0.00}"));
             Console.WriteLine(Inv($"{name}.world_ms: {r.Average(x => x.Parts.World):0.00}"));
@@ -144,10 +157,12 @@ internal static unsafe class PassesSuite
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private static double Median(IEnumerable<double> v)
+    private static double Median(IEnumerable<double> v) => Percentile(v, 0.5);
+
+    private static double Percentile(IEnumerable<double> v, double p)
     {
         var sorted = v.OrderBy(x => x).ToList();
-        return sorted.Count == 0 ? double.NaN : sorted[sorted.Count / 2];
+        return sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
     }
 
     // Mean difference of the colour channels, in levels, and the share of pixels where one channel differs by more

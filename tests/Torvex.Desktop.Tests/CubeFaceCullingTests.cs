@@ -55,6 +55,70 @@ public class CubeFaceCullingTests
         Assert.True(Vector4.Distance(want, shade) < 1e-4f, $"{what}: {shade}, expected {want}");
     }
 
+    // A block of pieces followed from frame to frame, changed a little each frame; every answer must be the one a
+    // culling built afresh from that frame's cubes gives. A frame marked "unasked" is added but never looked at,
+    // as when nothing of it is drawn.
+    public static TheoryData<string, string[]> Changes => new()
+    {
+        { "a piece goes, then one far away moves", ["", "remove 4", "move 17 9 0 0", "same"] },
+        { "a piece moves off and back into its hole", ["", "move 13 0.5 0.4 0", "move 13 0 0 0", "same"] },
+        { "a piece turns see-through, then solid again", ["", "clear 10", "solid 10"] },
+        { "a piece appears beside the block", ["", "add 3 0 1", "same"] },
+        { "a change in a frame nobody looked at", ["", "remove 12 unasked", "same", "move 1 0 0.2 0 unasked", "same"] },
+        { "a piece turns in place", ["", "turn 13", "same"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void KeptNeighbours_AnswerAsAFreshCullingDoes_FrameAfterFrame(string what, string[] frames)
+    {
+        // A 3 x 3 x 2 block of unit pieces, and one more standing off to the side.
+        var pieces = new List<(object Shape, Matrix4x4 Model, bool Opaque)>();
+        for (int y = 0; y < 2; y++)
+            for (int z = 0; z < 3; z++)
+                for (int x = 0; x < 3; x++)
+                    pieces.Add((new object(), Matrix4x4.CreateTranslation(x, y, z), true));
+        pieces.Add((new object(), Matrix4x4.CreateTranslation(9, 0, 0), true));
+        var kept = new CubeFaceCulling();
+        Vector3[] eyes = [new(10, 8, -12), new(-6, -3, 9), new(1, 20, 1)];
+        for (int frame = 0; frame < frames.Length; frame++)
+        {
+            var words = frames[frame].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length > 0 && words[0] != "same")
+            {
+                float At(int k) => float.Parse(words[k], System.Globalization.CultureInfo.InvariantCulture);
+                int i = words[0] == "add" ? -1 : int.Parse(words[1]);
+                switch (words[0])
+                {
+                    case "remove": pieces.RemoveAt(i); break;
+                    case "move": pieces[i] = pieces[i] with { Model = Matrix4x4.CreateTranslation(At(2), At(3), At(4)) }; break;
+                    case "clear": pieces[i] = pieces[i] with { Opaque = false }; break;
+                    case "solid": pieces[i] = pieces[i] with { Opaque = true }; break;
+                    case "turn": pieces[i] = pieces[i] with { Model = Matrix4x4.CreateRotationY(0.4f) * pieces[i].Model }; break;
+                    case "add": pieces.Add((new object(), Matrix4x4.CreateTranslation(At(1), At(2), At(3)), true)); break;
+                }
+            }
+            kept.Clear();
+            var fresh = new CubeFaceCulling();
+            foreach (var (shape, model, opaque) in pieces)
+            {
+                kept.Add(shape, model, opaque);
+                fresh.Add(model, opaque);
+            }
+            if (words.Contains("unasked"))
+                continue;
+            for (int c = 0; c < pieces.Count; c++)
+            {
+                foreach (var eye in eyes)
+                    Assert.True(fresh.VisibleFaces(c, eye) == kept.VisibleFaces(c, eye),
+                        $"{what}, frame {frame}: piece {c} seen from {eye} shows other faces than afresh");
+                for (int f = 0; f < 6; f++)
+                    Assert.True(fresh.CornerShade(c, f) == kept.CornerShade(c, f),
+                        $"{what}, frame {frame}: piece {c} face {f} shaded {kept.CornerShade(c, f)}, afresh {fresh.CornerShade(c, f)}");
+            }
+        }
+    }
+
     private static CubeFaceCulling Build(string[] cubes)
     {
         var culling = new CubeFaceCulling();

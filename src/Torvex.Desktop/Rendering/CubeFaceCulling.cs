@@ -6,6 +6,8 @@ namespace Torvex.Desktop.Rendering;
 /// Finds the faces of cubes that nobody can see: a face turned away from the camera, or pressed against an
 /// opaque cube of the same size and rotation sitting exactly beside it. A voxel object's pieces touch on most
 /// sides, so this drops most of its triangles; cubes with gaps, other sizes or other rotations keep their faces.
+/// Which of its 26 neighbours each cube has is worked out once and kept, for cubes added with the shape they
+/// belong to, until the cube or something within a neighbour's reach of it moves, appears or goes.
 /// </summary>
 internal sealed class CubeFaceCulling
 {
@@ -13,37 +15,201 @@ internal sealed class CubeFaceCulling
     // which only costs drawing a hidden face.
     private const float GridPerUnit = 1000f;
 
-    private readonly Dictionary<(int, int, int), int> byCell = new();
-    private readonly List<Cube> cubes = new();
+    // Changes are marked in buckets of this width; a kept cube whose reach touches a marked bucket looks again.
+    private const float BucketWidth = 2f;
 
-    private readonly record struct Cube(Vector3 Centre, Vector3 AxisX, Vector3 AxisY, Vector3 AxisZ, bool Opaque);
+    // A cube's reach spans at most this many buckets a side before it simply looks again on any change.
+    private const int MostBucketsAcross = 3;
 
+    private readonly CellTable byCell = new();
+    private readonly Dictionary<object, Known> known = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<(int, int, int)> changed = new();
+    private readonly List<object> gone = new();
+    private Cube[] cubes = new Cube[256];
+    private int count;
+    private int frame;
+    private bool settled = true;
+
+    private struct Cube
+    {
+        public Vector3 Centre, AxisX, AxisY, AxisZ;
+        public bool Opaque;
+        public bool Same;
+        public Known? Entry;
+        // Bits of the neighbours present, by NeighbourBit; -1 until looked up.
+        public int Neighbours;
+    }
+
+    private sealed class Known
+    {
+        public Matrix4x4 Model;
+        public bool Opaque;
+        public int Neighbours = -1;
+        public int Seen;
+    }
+
+    public int Count => count;
+
+    /// <summary>Starts a frame: the cubes added from now on are the whole set.</summary>
     public void Clear()
     {
+        // A frame nobody asked about still has to pass on what changed in it.
+        Settle();
         byCell.Clear();
-        cubes.Clear();
+        changed.Clear();
+        count = 0;
+        frame++;
+        settled = false;
     }
 
     /// <summary>Adds a unit cube drawn with the model matrix (System.Numerics layout); returns its index.</summary>
-    public int Add(in Matrix4x4 model, bool opaque)
+    public int Add(in Matrix4x4 model, bool opaque) => Add(null, model, opaque);
+
+    /// <summary>
+    /// As <see cref="Add(in Matrix4x4, bool)"/>, for a cube that belongs to <paramref name="shape"/> from frame to
+    /// frame: while neither it nor anything near it changes, what it learnt of its neighbours is kept.
+    /// </summary>
+    public int Add(object? shape, in Matrix4x4 model, bool opaque)
     {
-        var cube = new Cube(model.Translation, new Vector3(model.M11, model.M12, model.M13),
-            new Vector3(model.M21, model.M22, model.M23), new Vector3(model.M31, model.M32, model.M33), opaque);
-        int index = cubes.Count;
-        cubes.Add(cube);
-        byCell.TryAdd(Cell(cube.Centre), index);
+        if (count == cubes.Length)
+            Array.Resize(ref cubes, count * 2);
+        int index = count++;
+        ref var c = ref cubes[index];
+        c.Centre = model.Translation;
+        c.AxisX = new Vector3(model.M11, model.M12, model.M13);
+        c.AxisY = new Vector3(model.M21, model.M22, model.M23);
+        c.AxisZ = new Vector3(model.M31, model.M32, model.M33);
+        c.Opaque = opaque;
+        c.Neighbours = -1;
+        c.Same = false;
+        c.Entry = null;
+        if (shape != null)
+        {
+            if (known.TryGetValue(shape, out var entry))
+            {
+                if (entry.Seen == frame)
+                    entry = null;   // added twice in one frame: only the first is followed
+                else if (entry.Model == model && entry.Opaque == opaque)
+                    c.Same = true;
+                else
+                    MarkChanged(entry.Model.Translation);
+            }
+            else
+            {
+                known[shape] = entry = new Known();
+            }
+            if (entry != null)
+            {
+                if (!c.Same)
+                {
+                    entry.Model = model;
+                    entry.Opaque = opaque;
+                    entry.Neighbours = -1;
+                }
+                entry.Seen = frame;
+                c.Entry = entry;
+            }
+        }
+        if (!c.Same)
+            MarkChanged(c.Centre);
+        // Two cubes in one cell: which one the cell answers with may change with the order they come in.
+        if (!byCell.TryAdd(Cell(c.Centre), index))
+            MarkChanged(c.Centre);
         return index;
     }
+
+    private void MarkChanged(Vector3 p) => changed.Add(Bucket(p));
+
+    private static (int, int, int) Bucket(Vector3 p) =>
+        ((int)MathF.Floor(p.X / BucketWidth), (int)MathF.Floor(p.Y / BucketWidth), (int)MathF.Floor(p.Z / BucketWidth));
+
+    // Once the frame's cubes are all in: shapes not added this frame are gone, and whatever was near a change
+    // looks at its neighbours again.
+    private void Settle()
+    {
+        if (settled)
+            return;
+        settled = true;
+        foreach (var (shape, entry) in known)
+            if (entry.Seen != frame)
+                gone.Add(shape);
+        foreach (var shape in gone)
+        {
+            if (known.Remove(shape, out var entry))
+                MarkChanged(entry.Model.Translation);
+        }
+        gone.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref cubes[i];
+            if (!c.Same || c.Entry!.Neighbours < 0)
+                continue;
+            if (changed.Count == 0 || !NearChange(c))
+                c.Neighbours = c.Entry.Neighbours;
+            else
+                c.Entry.Neighbours = -1;
+        }
+    }
+
+    private bool NearChange(in Cube c)
+    {
+        float reach = (c.AxisX.Length() + c.AxisY.Length() + c.AxisZ.Length()) * 1.01f + 0.01f;
+        var low = Bucket(c.Centre - new Vector3(reach));
+        var high = Bucket(c.Centre + new Vector3(reach));
+        if (high.Item1 - low.Item1 >= MostBucketsAcross || high.Item2 - low.Item2 >= MostBucketsAcross
+            || high.Item3 - low.Item3 >= MostBucketsAcross)
+            return true;
+        for (int x = low.Item1; x <= high.Item1; x++)
+            for (int y = low.Item2; y <= high.Item2; y++)
+                for (int z = low.Item3; z <= high.Item3; z++)
+                    if (changed.Contains((x, y, z)))
+                        return true;
+        return false;
+    }
+
+    // The neighbour one step along each of the cube's own axes by dx, dy, dz in -1..1.
+    private static int NeighbourBit(int dx, int dy, int dz) => 1 << ((dx + 1) * 9 + (dy + 1) * 3 + dz + 1);
+
+    private int Neighbours(int index)
+    {
+        Settle();
+        ref var c = ref cubes[index];
+        if (c.Neighbours >= 0)
+            return c.Neighbours;
+        int bits = 0;
+        float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
+        float toleranceSquared = tolerance * tolerance;
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                for (int dz = -1; dz <= 1; dz++)
+                    if ((dx | dy | dz) != 0 && Covered(c, c.Centre + c.AxisX * dx + c.AxisY * dy + c.AxisZ * dz, toleranceSquared))
+                        bits |= NeighbourBit(dx, dy, dz);
+        c.Neighbours = bits;
+        if (c.Entry != null)
+            c.Entry.Neighbours = bits;
+        return bits;
+    }
+
+    private bool Has(int neighbours, Vector3 d) => (neighbours & NeighbourBit((int)d.X, (int)d.Y, (int)d.Z)) != 0;
 
     /// <summary>Bits of the faces that may show from <paramref name="eye"/>: +x, -x, +y, -y, +z, -z from bit 0.</summary>
     public int VisibleFaces(int index, Vector3 eye)
     {
-        var c = cubes[index];
+        ref readonly var c = ref cubes[index];
         var toEye = eye - c.Centre;
-        return FacesAlong(c, c.AxisX, toEye, 0) | FacesAlong(c, c.AxisY, toEye, 2) | FacesAlong(c, c.AxisZ, toEye, 4);
+        int faces = FacesAlong(c.AxisX, toEye, 0) | FacesAlong(c.AxisY, toEye, 2) | FacesAlong(c.AxisZ, toEye, 4);
+        if (faces == 0)
+            return 0;
+        int n = Neighbours(index);
+        if (n == 0)
+            return faces;
+        for (int f = 0; f < 6; f++)
+            if ((faces & (1 << f)) != 0 && Has(n, ShapeMeshes.FaceNormals[f]))
+                faces &= ~(1 << f);
+        return faces;
     }
 
-    private int FacesAlong(in Cube c, Vector3 axis, Vector3 toEye, int bit)
+    private static int FacesAlong(Vector3 axis, Vector3 toEye, int bit)
     {
         float lengthSquared = axis.LengthSquared();
         if (lengthSquared <= 0f)
@@ -51,9 +217,9 @@ internal sealed class CubeFaceCulling
         // The eye's distance from the centre in cube widths; a face shows only from beyond its own plane.
         float t = Vector3.Dot(toEye, axis) / lengthSquared;
         if (t > 0.4999f)
-            return Covered(c, c.Centre + axis) ? 0 : 1 << bit;
+            return 1 << bit;
         if (t < -0.4999f)
-            return Covered(c, c.Centre - axis) ? 0 : 2 << bit;
+            return 2 << bit;
         return 0;
     }
 
@@ -69,40 +235,102 @@ internal sealed class CubeFaceCulling
     /// </summary>
     public Vector4 CornerShade(int index, int face)
     {
-        var c = cubes[index];
+        int bits = Neighbours(index);
+        // A piece on its own, as flying rubble is, has every corner open.
+        if (bits == 0)
+            return Vector4.One;
         var n = ShapeMeshes.FaceNormals[face];
         var (u, v) = ShapeMeshes.FaceAxes(face);
-        var front = c.Centre + Local(c, n);
-        var du = Local(c, u);
-        var dv = Local(c, v);
-        bool su0 = Covered(c, front - du), su1 = Covered(c, front + du);
-        bool sv0 = Covered(c, front - dv), sv1 = Covered(c, front + dv);
+        bool su0 = Has(bits, n - u), su1 = Has(bits, n + u);
+        bool sv0 = Has(bits, n - v), sv1 = Has(bits, n + v);
         return new Vector4(
-            Corner(su0, sv0, Covered(c, front - du - dv)),
-            Corner(su1, sv0, Covered(c, front + du - dv)),
-            Corner(su1, sv1, Covered(c, front + du + dv)),
-            Corner(su0, sv1, Covered(c, front - du + dv)));
+            Corner(su0, sv0, Has(bits, n - u - v)),
+            Corner(su1, sv0, Has(bits, n + u - v)),
+            Corner(su1, sv1, Has(bits, n + u + v)),
+            Corner(su0, sv1, Has(bits, n - u + v)));
     }
 
     private static float Corner(bool side1, bool side2, bool diagonal) =>
         CornerLight[side1 && side2 ? 0 : 3 - ((side1 ? 1 : 0) + (side2 ? 1 : 0) + (diagonal ? 1 : 0))];
 
-    // A unit-cube direction carried through the cube's own axes.
-    private static Vector3 Local(in Cube c, Vector3 d) => c.AxisX * d.X + c.AxisY * d.Y + c.AxisZ * d.Z;
-
-    private bool Covered(in Cube c, Vector3 neighbourCentre)
+    // Within a thousandth of the cube's size of the place and of each axis: the same grid, size and rotation.
+    private bool Covered(in Cube c, Vector3 neighbourCentre, float toleranceSquared)
     {
         if (!byCell.TryGetValue(Cell(neighbourCentre), out int j))
             return false;
-        var n = cubes[j];
-        float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
+        ref readonly var n = ref cubes[j];
         return n.Opaque
-               && Vector3.Distance(n.Centre, neighbourCentre) <= tolerance
-               && Vector3.Distance(n.AxisX, c.AxisX) <= tolerance
-               && Vector3.Distance(n.AxisY, c.AxisY) <= tolerance
-               && Vector3.Distance(n.AxisZ, c.AxisZ) <= tolerance;
+               && Vector3.DistanceSquared(n.Centre, neighbourCentre) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisX, c.AxisX) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisY, c.AxisY) <= toleranceSquared
+               && Vector3.DistanceSquared(n.AxisZ, c.AxisZ) <= toleranceSquared;
     }
 
     private static (int, int, int) Cell(Vector3 p) =>
         ((int)MathF.Round(p.X * GridPerUnit), (int)MathF.Round(p.Y * GridPerUnit), (int)MathF.Round(p.Z * GridPerUnit));
+
+    // The first cube in each millimetre cell, in an open table of linear probes: a cube asks for its 26
+    // neighbours, most of them empty cells, and a general dictionary's hashing took most of that time.
+    private sealed class CellTable
+    {
+        private (int X, int Y, int Z, int Value)[] slots = new (int, int, int, int)[1024];
+        private int count;
+
+        public void Clear()
+        {
+            Array.Clear(slots);
+            count = 0;
+        }
+
+        public bool TryAdd((int X, int Y, int Z) cell, int value)
+        {
+            if ((count + 1) * 2 > slots.Length)
+                Grow();
+            int mask = slots.Length - 1;
+            for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+            {
+                ref var s = ref slots[i];
+                if (s.Value == 0)
+                {
+                    s = (cell.X, cell.Y, cell.Z, value + 1);
+                    count++;
+                    return true;
+                }
+                if (s.X == cell.X && s.Y == cell.Y && s.Z == cell.Z)
+                    return false;
+            }
+        }
+
+        public bool TryGetValue((int X, int Y, int Z) cell, out int value)
+        {
+            int mask = slots.Length - 1;
+            for (int i = Hash(cell) & mask; ; i = (i + 1) & mask)
+            {
+                ref readonly var s = ref slots[i];
+                if (s.Value == 0)
+                {
+                    value = -1;
+                    return false;
+                }
+                if (s.X == cell.X && s.Y == cell.Y && s.Z == cell.Z)
+                {
+                    value = s.Value - 1;
+                    return true;
+                }
+            }
+        }
+
+        private void Grow()
+        {
+            var old = slots;
+            slots = new (int, int, int, int)[old.Length * 2];
+            count = 0;
+            foreach (var s in old)
+                if (s.Value != 0)
+                    TryAdd((s.X, s.Y, s.Z), s.Value - 1);
+        }
+
+        private static int Hash((int X, int Y, int Z) c) =>
+            (int)((uint)(c.X * 73856093 ^ c.Y * 19349663 ^ c.Z * 83492791) * 2654435769u >> 7);
+    }
 }

@@ -4,12 +4,29 @@ using static Raylib_cs.Raylib;
 
 namespace Torvex.Desktop.Rendering;
 
+/// <summary>Shapes gathered over a frame and drawn together, each with its own transform, colour and shade.</summary>
+internal interface IShapeBatch : IDisposable
+{
+    int Count { get; }
+
+    /// <summary>A texture bound for the draw at the given material slot (the sun's depth picture).</summary>
+    void SetTexture(MaterialMapIndex slot, Texture2D texture);
+
+    /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout.</param>
+    void Add(in Matrix4x4 raylibMatrix, Vector4 color);
+
+    void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade);
+
+    /// <summary>Draws what was added since the last flush, in one call; false when there was nothing.</summary>
+    bool Flush();
+}
+
 /// <summary>
 /// Every instance of one mesh in one DrawMeshInstanced call, each with its own colour and shade (corner occlusion)
 /// through per-instance attributes kept in the mesh's vertex array at the fixed locations the scene shaders
 /// declare. The mesh is this batch's alone: raylib's own draws of it elsewhere would rebind those locations.
 /// </summary>
-internal sealed unsafe class InstancedBatch : IDisposable
+internal sealed unsafe class InstancedBatch : IShapeBatch
 {
     private const uint ColorLocation = 14, ShadeLocation = 15;
 
@@ -20,10 +37,16 @@ internal sealed unsafe class InstancedBatch : IDisposable
     private Matrix4x4[] transforms = new Matrix4x4[256];
     private Vector4[] colors = new Vector4[256];
     private Vector4[] shades = new Vector4[256];
+    private readonly bool coloured;
 
-    public InstancedBatch(Mesh mesh, Shader shader)
+    /// <param name="coloured">
+    /// Whether the shader reads the colour and shade of each instance; a depth pass does not, and its instances
+    /// are then not copied to the GL for them.
+    /// </param>
+    public InstancedBatch(Mesh mesh, Shader shader, bool coloured = true)
     {
         this.mesh = mesh;
+        this.coloured = coloured;
         material = LoadMaterialDefault();
         material.Shader = shader;
         AllocateBuffers(1024);
@@ -60,10 +83,13 @@ internal sealed unsafe class InstancedBatch : IDisposable
             return false;
         if (n > vboCapacity)
             AllocateBuffers(Math.Max(n, vboCapacity * 2));
-        fixed (Vector4* p = colors)
-            Rlgl.UpdateVertexBuffer(colorVbo, p, n * sizeof(Vector4), 0);
-        fixed (Vector4* p = shades)
-            Rlgl.UpdateVertexBuffer(shadeVbo, p, n * sizeof(Vector4), 0);
+        if (coloured)
+        {
+            fixed (Vector4* p = colors)
+                Rlgl.UpdateVertexBuffer(colorVbo, p, n * sizeof(Vector4), 0);
+            fixed (Vector4* p = shades)
+                Rlgl.UpdateVertexBuffer(shadeVbo, p, n * sizeof(Vector4), 0);
+        }
         fixed (Matrix4x4* m = transforms)
             DrawMeshInstanced(mesh, material, m, n);
         return true;

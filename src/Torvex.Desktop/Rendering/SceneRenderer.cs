@@ -21,12 +21,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int SphereBatch = 6, CylinderBatch = 7;
 
     private readonly LitShader instancedShader;
+    private readonly LitShader quadShader;
     private readonly LitShader singleShader;
     private readonly LitShader groundShader;
     private readonly LitShader depthShader;
     private readonly LitShader blobShader;
-    private readonly InstancedBatch[] batches;
-    private readonly InstancedBatch[] depthBatches;
+    private readonly IShapeBatch[] batches;
+    private readonly IShapeBatch[] depthBatches;
     private readonly InstancedBatch blobs;
     // Two pictures of each kind, so one can be drawn for the next step while the other is looked up. Of what
     // stands still: the one shown, and the one drawn a step ago when that changed, shown from this step on.
@@ -82,11 +83,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         singleShader = new LitShader(Shaders.SingleVertex, Shaders.LitFragment, instanced: false);
         groundShader = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
         depthShader = new LitShader(Shaders.DepthVertex, Shaders.DepthFragment, instanced: true);
+        // The same sources for cube faces written out corner by corner: no model matrix for raylib to set.
+        quadShader = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: false);
         blobShader = new LitShader(Shaders.BlobVertex, Shaders.BlobFragment, instanced: true);
         // Cubes are drawn face by face: one batch per face direction, holding only the faces that can show.
         // A software rasteriser pays per instance and per vertex, and most faces of a voxel object are hidden.
-        batches = MakeBatches(instancedShader.Shader);
-        depthBatches = MakeBatches(depthShader.Shader);
+        batches = MakeBatches(instancedShader.Shader, quadShader.Shader, coloured: true);
+        depthBatches = MakeBatches(depthShader.Shader, quads: null, coloured: false);
         blobs = new InstancedBatch(ShapeMeshes.CubeFace(2), blobShader.Shader);
         // Separate copies: an instanced mesh's vertex array carries attributes other shaders must not see.
         singleMeshes = [ShapeMeshes.Cube(), ShapeMeshes.Sphere(), ShapeMeshes.Cylinder()];
@@ -126,13 +129,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels along each side of the sun's picture of what moves: 4 cm over the play area.</summary>
     public const int MovingShadowMapSize = 1024;
 
-    private static InstancedBatch[] MakeBatches(Shader shader)
+    // The software GL runs its vertex pipeline once per instance: the lit cube faces, a thousand and more a frame,
+    // take a third less time on the drawing thread written out corner by corner (<paramref name="quads"/>, their
+    // shader). The depth pass's few moving faces did not gain, so it keeps instancing.
+    private static IShapeBatch[] MakeBatches(Shader shader, Shader? quads, bool coloured)
     {
-        var made = new InstancedBatch[SphereBatch + 2];
+        var made = new IShapeBatch[SphereBatch + 2];
         for (int face = 0; face < 6; face++)
-            made[face] = new InstancedBatch(ShapeMeshes.CubeFace(face), shader);
-        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader);
-        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader);
+            made[face] = quads is { } q
+                ? new QuadBatch(ShapeMeshes.CubeFace(face), q)
+                : new InstancedBatch(ShapeMeshes.CubeFace(face), shader, coloured);
+        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader, coloured);
+        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader, coloured);
         return made;
     }
 
@@ -211,6 +219,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float texel = 1f / ShadowMapSize;
         var lightVP = stillShadowMaps.Length > 0 ? stillShadowMaps[0].ViewProjection : Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
+        quadShader.SetShadows(map, lightVP, texel);
         singleShader.SetShadows(map, lightVP, texel);
         groundShader.SetShadows(map, lightVP, texel);
         DrawSky(cam, w, h);
@@ -234,6 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         instancedShader.SetViewPosition(eye);
+        quadShader.SetViewPosition(eye);
         singleShader.SetViewPosition(eye);
         groundShader.SetViewPosition(eye);
 
@@ -397,7 +407,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref var m = ref models[i];
             m = ModelMatrix(r);
             if (r.Kind == MeshKind.Cube && Instanced)
-                cubeIndex[i] = faceCulling.Add(m, r.Color.a >= 0.999f);
+                cubeIndex[i] = faceCulling.Add(r, m, r.Color.a >= 0.999f);
             inStillPicture[i] = stillShapes.Update(r, m, out nextModels[i], out bool guessedRight);
             if (r.Color.a < 0.5f)
                 continue;
@@ -580,11 +590,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         AddParticles(eye);
         for (int b = 0; b < batches.Length; b++)
         {
-            instancedShader.SetEdgeLines(Occlusion && b < 6);
+            quadShader.SetEdgeLines(Occlusion && b < 6);
             if (batches[b].Flush())
                 DrawCalls++;
         }
-        instancedShader.SetEdgeLines(false);
+        quadShader.SetEdgeLines(false);
 
         if (anyCustom)
             DrawCustomMeshes(view);
@@ -693,6 +703,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in stillShadowMaps.Concat(movingShadowMaps))
             m.Dispose();
         depthShader.Dispose();
+        quadShader.Dispose();
         blobShader.Dispose();
         foreach (var m in singleMeshes)
             UnloadMesh(m);

@@ -9,10 +9,79 @@ internal static unsafe class ShapeMeshes
 {
     public static Mesh Cube() => GenMeshCube(1f, 1f, 1f);
 
-    public static Mesh Sphere() => GenMeshSphere(0.5f, 14, 20);
+    public static Mesh Sphere() => Welded(GenMeshSphere(0.5f, 14, 20));
 
     /// <summary>raylib's cylinder stands on y = 0; the renderer shifts it down by half (<see cref="CylinderOffset"/>).</summary>
-    public static Mesh Cylinder() => GenMeshCylinder(0.5f, 1f, 24);
+    public static Mesh Cylinder() => Welded(GenMeshCylinder(0.5f, 1f, 24));
+
+    /// <summary>
+    /// The same triangles in the same order, with each corner that repeats exactly (place, normal and texture
+    /// coordinate) kept once and indexed. raylib makes its spheres and cylinders with three corners of their own
+    /// for every triangle; the software GL runs the vertex stage on the drawing thread for each corner it is
+    /// given, and a sphere of dust has nearly six times fewer once its corners are shared.
+    /// </summary>
+    public static Mesh Welded(Mesh loose)
+    {
+        if (loose.Indices != null || loose.Vertices == null || loose.Normals == null || loose.TexCoords == null)
+            return loose;
+        int n = loose.VertexCount;
+        if (Weld(new ReadOnlySpan<float>(loose.Vertices, n * 3), new ReadOnlySpan<float>(loose.Normals, n * 3),
+                new ReadOnlySpan<float>(loose.TexCoords, n * 2)) is not { } welded)
+            return loose;
+        var (kept, indices) = welded;
+        var mesh = new Mesh { VertexCount = kept.Length, TriangleCount = loose.TriangleCount };
+        mesh.Vertices = (float*)MemAlloc((uint)(kept.Length * 3 * sizeof(float)));
+        mesh.Normals = (float*)MemAlloc((uint)(kept.Length * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)MemAlloc((uint)(kept.Length * 2 * sizeof(float)));
+        mesh.Indices = (ushort*)MemAlloc((uint)(n * sizeof(ushort)));
+        for (int k = 0; k < kept.Length; k++)
+        {
+            int i = kept[k];
+            for (int c = 0; c < 3; c++)
+            {
+                mesh.Vertices[k * 3 + c] = loose.Vertices[i * 3 + c];
+                mesh.Normals[k * 3 + c] = loose.Normals[i * 3 + c];
+            }
+            mesh.TexCoords[k * 2] = loose.TexCoords[i * 2];
+            mesh.TexCoords[k * 2 + 1] = loose.TexCoords[i * 2 + 1];
+        }
+        for (int i = 0; i < n; i++)
+            mesh.Indices[i] = indices[i];
+        UnloadMesh(loose);
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>
+    /// Of loose corners (three floats of place and of normal, two of texture coordinate each), which to keep, by
+    /// their first appearance, and for every corner the index of its kept twin; null when more than 16-bit indices
+    /// can hold. Twins match bit for bit, so a kept corner is exactly the one it stands for.
+    /// </summary>
+    public static (int[] Kept, ushort[] Indices)? Weld(ReadOnlySpan<float> positions, ReadOnlySpan<float> normals, ReadOnlySpan<float> texCoords)
+    {
+        int n = positions.Length / 3;
+        var first = new Dictionary<(int, int, int, int, int, int, int, int), ushort>();
+        var kept = new List<int>();
+        var indices = new ushort[n];
+        for (int i = 0; i < n; i++)
+        {
+            var key = (Bits(positions[i * 3]), Bits(positions[i * 3 + 1]), Bits(positions[i * 3 + 2]),
+                Bits(normals[i * 3]), Bits(normals[i * 3 + 1]), Bits(normals[i * 3 + 2]),
+                Bits(texCoords[i * 2]), Bits(texCoords[i * 2 + 1]));
+            if (!first.TryGetValue(key, out ushort at))
+            {
+                if (kept.Count > ushort.MaxValue)
+                    return null;
+                at = (ushort)kept.Count;
+                first.Add(key, at);
+                kept.Add(i);
+            }
+            indices[i] = at;
+        }
+        return (kept.ToArray(), indices);
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     public const float CylinderOffset = -0.5f;
 
