@@ -310,30 +310,21 @@ public static class AllocSuite
         public long Frames, Ours, All, Engine, Layout, Gen0;
         public TimeSpan Pause, WorstPause;
 
-        public void Add(Frame f)
-        {
-            Frames++;
-            Layout += f.Layout;
-            Ours += f.Ours;
-            All += f.All;
-            Engine += f.Engine;
-            Gen0 += f.Gen0;
-            Pause += f.Pause;
-            if (f.Pause > WorstPause)
-                WorstPause = f.Pause;
-        }
+        public void Add(Frame f) => Add(1, f.Layout, f.Ours, f.All, f.Engine, f.Gen0, f.Pause, f.Pause);
 
-        public void Add(Tally t)
+        public void Add(Tally t) => Add(t.Frames, t.Layout, t.Ours, t.All, t.Engine, t.Gen0, t.Pause, t.WorstPause);
+
+        private void Add(long frames, long layout, long ours, long all, long engine, long gen0, TimeSpan pause, TimeSpan worst)
         {
-            Frames += t.Frames;
-            Layout += t.Layout;
-            Ours += t.Ours;
-            All += t.All;
-            Engine += t.Engine;
-            Gen0 += t.Gen0;
-            Pause += t.Pause;
-            if (t.WorstPause > WorstPause)
-                WorstPause = t.WorstPause;
+            Frames += frames;
+            Layout += layout;
+            Ours += ours;
+            All += all;
+            Engine += engine;
+            Gen0 += gen0;
+            Pause += pause;
+            if (worst > WorstPause)
+                WorstPause = worst;
         }
     }
 

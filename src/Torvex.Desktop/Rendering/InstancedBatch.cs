@@ -13,12 +13,16 @@ internal interface IShapeBatch : IDisposable
     void SetTexture(MaterialMapIndex slot, Texture2D texture);
 
     /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout.</param>
-    void Add(in Matrix4x4 raylibMatrix, Vector4 color);
-
     void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade);
 
     /// <summary>Draws what was added since the last flush, in one call; false when there was nothing.</summary>
     bool Flush();
+}
+
+internal static class ShapeBatches
+{
+    /// <summary>An instance with no corner shading.</summary>
+    public static void Add(this IShapeBatch batch, in Matrix4x4 raylibMatrix, Vector4 color) => batch.Add(raylibMatrix, color, Vector4.One);
 }
 
 /// <summary>
@@ -56,9 +60,6 @@ internal sealed unsafe class InstancedBatch : IShapeBatch
 
     /// <summary>A texture bound for the draw at the given material slot (the sun's depth picture).</summary>
     public void SetTexture(MaterialMapIndex slot, Texture2D texture) => material.Maps[(int)slot].Texture = texture;
-
-    /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout.</param>
-    public void Add(in Matrix4x4 raylibMatrix, Vector4 color) => Add(raylibMatrix, color, Vector4.One);
 
     public void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade)
     {

@@ -62,8 +62,6 @@ internal sealed unsafe class QuadBatch : IShapeBatch
 
     public void SetTexture(MaterialMapIndex slot, Texture2D texture) => material.Maps[(int)slot].Texture = texture;
 
-    public void Add(in Matrix4x4 raylibMatrix, Vector4 color) => Add(raylibMatrix, color, Vector4.One);
-
     /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout, as for an instanced batch.</param>
     public void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade)
     {
