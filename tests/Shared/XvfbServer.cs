@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Torvex.Tooling;
 
@@ -17,7 +18,7 @@ internal static class XvfbServer
         display = "";
         for (int n = first; n <= last; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (Taken(n))
                 continue;
             var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
             {
@@ -46,16 +47,44 @@ internal static class XvfbServer
         return null;
     }
 
-    /// <summary>Stops a server started by <see cref="TryStart"/>.</summary>
+    // A display is free when no live process holds its lock. A lock left by a server that was killed (a run
+    // stopped by hand, a timeout) is cleared with its socket, or such runs would use up every number in time.
+    private static bool Taken(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile))
+            return File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}"))
+                return true;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Stops a server started by <see cref="TryStart"/>, asking first so that it takes its lock and socket away.</summary>
     public static void Stop(Process? server)
     {
         if (server == null)
             return;
         if (!server.HasExited)
         {
-            server.Kill();
-            server.WaitForExit(5000);
+            const int Terminate = 15;
+            if (kill(server.Id, Terminate) != 0 || !server.WaitForExit(5000))
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
         }
         server.Dispose();
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 }
