@@ -211,20 +211,61 @@ public sealed class DesktopGame : IDisposable
         return opened;
     }
 
-    /// <summary>While the frame is still in the back buffer: saves it when the sharer asked for the finished level.</summary>
+    /// <summary>After the frame is drawn: notes whether the sharer asks for it, the finished level's picture.</summary>
     public void BeforePresent(Scene scene)
     {
-        if (scene.Services.Get<IScreenshotSharer>() is not ScreenshotSharer { CaptureRequested: true } sharer)
+        EndCapture(wait: false);
+        captureDue = scene.Services.Get<IScreenshotSharer>() is ScreenshotSharer { CaptureRequested: true } asking ? asking : null;
+    }
+
+    private ScreenshotSharer? captureDue;
+
+    /// <summary>
+    /// Just before the swap, while the frame is still in the back buffer: reads the picture the sharer asked for and
+    /// writes it on a worker. Read at once, it would wait for the frame's pixels before the next step could run beside
+    /// the rasteriser; encoded here, it held up the frame the level was decided on, the strike, by 90 ms or more.
+    /// </summary>
+    public void BeforeSwap()
+    {
+        if (captureDue is not { CaptureRequested: true } asking)
             return;
-        var path = sharer.CapturePath;
-        string problem = "there is no folder for it";
-        if (path != null && Screenshot.Save(path, out problem))
+        captureDue = null;
+        if (asking.CapturePath is not { } path)
         {
-            sharer.Captured(path);
+            Console.Error.WriteLine("torvex: could not capture the finished level: there is no folder for it");
+            asking.Captured(null);
             return;
         }
-        Console.Error.WriteLine($"torvex: could not capture the finished level: {problem}");
-        sharer.Captured(null);
+        // One write at a time: a second capture of the same file waits for the first.
+        EndCapture(wait: true);
+        int ticket = asking.CaptureTaken();
+        var image = Screenshot.Read();
+        var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        capture = (done.Task, asking, ticket);
+        var writer = new Thread(() =>
+        {
+            bool written = Screenshot.Write(image, path, out var problem);
+            if (!written)
+                Console.Error.WriteLine($"torvex: could not capture the finished level: {problem}");
+            done.SetResult(written ? path : null);
+        })
+        {
+            IsBackground = true,
+            Name = "capture writer",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        writer.Start();
+    }
+
+    private (Task<string?> Written, ScreenshotSharer For, int Ticket)? capture;
+
+    // Hands a finished write to the sharer that asked for it, on the game's thread.
+    private void EndCapture(bool wait)
+    {
+        if (capture is not { } c || (!wait && !c.Written.IsCompleted))
+            return;
+        capture = null;
+        c.For.Captured(c.Written.Result, c.Ticket);
     }
 
     /// <summary>Esc: the game backs out of a popup or pauses; false when the scene has no such action.</summary>
@@ -274,6 +315,8 @@ public sealed class DesktopGame : IDisposable
         if (sharer != null && !sharer.WaitForClip(TimeSpan.FromSeconds(20)))
             Console.Error.WriteLine("torvex: the clip of the last shot was still being written at exit.");
         TellClip();
+        // The picture of a level just finished is written before the window goes.
+        EndCapture(wait: true);
         ClipCapture.Dispose();
         GameManager.GameStateChanged -= OnStateChanged;
         recorder?.Dispose();

@@ -197,6 +197,7 @@ public sealed class DesktopHost : IDisposable
                 return;
             // The clip's grab waits for the frame's pixels, as the swap does.
             game.ClipCapture.FinishPending();
+            game.BeforeSwap();
             SwapScreenBuffer();
             swapDue = false;
             frameLog?.Swapped();
@@ -309,7 +310,12 @@ public sealed class DesktopHost : IDisposable
             game.BeforePresent(scene);
             // A minimised window draws nothing to take.
             if (!IsWindowMinimized())
+            {
                 game.ClipCapture.AfterFrame(game.Clips, dt);
+                // After the first frame, which the start-up's measure waits for.
+                if (frame == 2)
+                    game.ClipCapture.WarmUp(GetScreenWidth(), GetScreenHeight());
+            }
             if (snapshotDue)
             {
                 snapshotDue = false;

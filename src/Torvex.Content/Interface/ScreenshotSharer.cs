@@ -31,6 +31,8 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
     public string? CapturedScreenshot { get; private set; }
 
     private static readonly object encodeGate = new();
+    // Moves on with each level, so a capture written after its level was left is not offered for the next.
+    private int captureTicket;
     private volatile string? recordedClip;
     private volatile Task? encoding;
     private int clipGeneration;
@@ -95,6 +97,7 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
         {
             CapturedScreenshot = null;
             CaptureRequested = false;
+            captureTicket++;
             ForgetClip();
         }
         else if (now == GameState.PreFinish)
@@ -182,6 +185,23 @@ public sealed class ScreenshotSharer : Component, IScreenshotSharer
     {
         StartEncode();
         return encoding?.Wait(timeout) ?? true;
+    }
+
+    /// <summary>
+    /// The host has read the frame it owed and writes it meanwhile, so it is asked for no other; the write's end is
+    /// told with <see cref="Captured(string?, int)"/> and the ticket returned here.
+    /// </summary>
+    public int CaptureTaken()
+    {
+        CaptureRequested = false;
+        return captureTicket;
+    }
+
+    /// <summary>The write <see cref="CaptureTaken"/> began has ended; one for a level since left is dropped.</summary>
+    public void Captured(string? path, int ticket)
+    {
+        if (ticket == captureTicket)
+            Captured(path);
     }
 
     /// <summary>The host saved the capture to <paramref name="path"/>, or null when it could not.</summary>

@@ -52,6 +52,17 @@ public sealed class ClipCapture : IDisposable
         Grabs++;
     }
 
+    /// <summary>
+    /// One grab at the clip's size for a window of this size, thrown away. The software GL builds its copy and
+    /// read-back code on first use, some 60 ms that would otherwise fall on the first shot's launch; the host does
+    /// this early, while the start-up still covers the screen.
+    /// </summary>
+    public void WarmUp(int screenWidth, int screenHeight)
+    {
+        var (width, height) = ClipRecorder.FrameSize(screenWidth, screenHeight);
+        Grab(width, height, new byte[width * height * 3]);
+    }
+
     /// <summary>Copies the grab taken into its array, while its frame is still in the back buffer: before the swap.</summary>
     public void FinishPending()
     {

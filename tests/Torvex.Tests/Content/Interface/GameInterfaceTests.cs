@@ -138,6 +138,29 @@ public sealed class GameInterfaceTests : IDisposable
         Assert.False(Manager.IsLockIngameInteraction);
     }
 
+    // The window writes the picture on a worker; a write that ends after the player moved on belongs to no level.
+    [Fact]
+    public void FinishedLevelsCapture_WrittenAfterTheNextLevelBegan_IsNotOffered()
+    {
+        StartPlaying();
+        var sharer = host.Scene.FindObjectOfType<ScreenshotSharer>()!;
+        sharer.CaptureSupported = true;
+        Manager.Finish(true);
+        int ticket = sharer.CaptureTaken();
+        Assert.False(sharer.CaptureRequested, "a frame read once is not asked for again");
+        var capture = session.Folder.Write("captures/last-level.png", [137, 80, 78, 71]);
+
+        Manager.GoToNextLevel();
+        host.RunUntil(() => Manager.GameState == GameState.Playing, 600, "the next level");
+        sharer.Captured(capture, ticket);
+        Assert.Null(sharer.CapturedScreenshot);
+
+        // The next level's own, told with its own ticket, is offered.
+        Manager.Finish(true);
+        sharer.Captured(capture, sharer.CaptureTaken());
+        Assert.Equal(capture, sharer.CapturedScreenshot);
+    }
+
     [Fact]
     public void RateButton_WithNoAddressSetUp_IsNotShown()
     {
