@@ -78,6 +78,9 @@ public sealed class VoxelProduct : Component
         StartSequence(_FetchMatrix());
         total = pieces.Count == 0 ? 1 : pieces.Count;
         CalculateColliderBounds();
+        // Every piece can break off, hundreds in one frame: what they will need is made now, with the level.
+        hasRigids.EnsureCapacity(pieces.Count);
+        Scene.Physics?.Reserve(pieces.Count);
     }
 
     protected override void OnEnabled() => pieceLeft = total;

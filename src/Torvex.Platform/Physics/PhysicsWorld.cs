@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Torvex.Platform;
@@ -40,6 +41,11 @@ public sealed class PhysicsWorld : IDisposable
     // Shapes whose layer changed since the last step, re-paired in the tree just before it (unless they left by then).
     private readonly List<ColliderShape> repairs = new();
     private readonly Action<SimBody> rehome;
+    // Engine bodies of bodies that left, kept for the next to join (up to the reserve): static, without shapes and
+    // asleep, so they cost a step nothing. Made afresh ahead of time they would change how the engine orders its
+    // work, and so the game; handed back they do not.
+    private readonly Stack<JBody> spareBodies = new();
+    private int reserved;
 
     private JWorld? jitter;
     private long stepNumber;
@@ -99,6 +105,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
+
+    /// <summary>Engine bodies the last step moved: ours awake, and none of those waiting in reserve.</summary>
+    internal int AwakeEngineBodies => jitter?.RigidBodies.Active.Length ?? 0;
 
     /// <summary>Potential pairs the broad phase keeps.</summary>
     internal int BroadPhasePairs => jitter?.DynamicTree.HashSetInfo.Count ?? 0;
@@ -357,17 +366,38 @@ public sealed class PhysicsWorld : IDisposable
     }
 
 
+    /// <summary>
+    /// Readies the world for <paramref name="count"/> bodies joining at once, as a level whose object can break into
+    /// that many pieces does when it loads: the lists that follow bodies get room for them now, and up to that many
+    /// engine bodies of bodies that leave are kept to be handed to the next ones, so a strike and its collapse
+    /// make next to nothing. The reserve only grows, until the world is reset.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        bodies.Reserve(count);
+        debris.Reserve(count);
+        reserved = Math.Max(reserved, count);
+    }
+
+    /// <summary>Engine bodies kept for bodies still to join.</summary>
+    internal int SpareEngineBodies => spareBodies.Count;
+
     internal void AddBody(RigidBody rb)
     {
         if (rb.sim != null)
             return;
         rb.world = this;
         arrivals++;
-        var jb = Jitter.CreateRigidBody();
+        bool handedBack = spareBodies.TryPop(out var jb);
+        jb ??= Jitter.CreateRigidBody();
         var t = rb.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
-        var sim = new SimBody(jb, t, rb);
+        var sim = rb.shell ?? new SimBody();
+        rb.shell = null;
+        sim.Bind(jb, t, rb);
         rb.sim = sim;
         bodies.Add(rb);
         rb.frozen = false;
@@ -375,6 +405,9 @@ public sealed class PhysicsWorld : IDisposable
             debris.Add(rb, sim);
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A kept body sleeps as a static one; a new one is awake.
+        if (handedBack)
+            jb.SetActivationState(true);
         jb.AffectedByGravity = rb.UseGravity;
         Settings.ApplySurface(jb);
         jb.BeginCollide += contacts.BeginCollide;
@@ -397,6 +430,27 @@ public sealed class PhysicsWorld : IDisposable
         rb.syncedVersion = t.Version;
         rb.driven = false;
         joints.ConnectPending();
+    }
+
+    /// <summary>
+    /// A body's engine body leaves the simulation: kept for the next body to join while the reserve is short, else
+    /// removed. Kept, it loses its shapes (and with them its contacts) and sleeps as a static body.
+    /// </summary>
+    internal void ReleaseEngineBody(JBody jb)
+    {
+        if (spareBodies.Count >= reserved || jb.Constraints.Count > 0)
+        {
+            Jitter.Remove(jb);
+            return;
+        }
+        jb.BeginCollide -= contacts.BeginCollide;
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        jb.MotionType = MotionType.Static;
+        jb.AllowedMotion = MotionAxes.All;
+        jb.AffectedByGravity = true;
+        jb.EnableCcd = false;
+        jb.Tag = null;
+        spareBodies.Push(jb);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -567,6 +621,8 @@ public sealed class PhysicsWorld : IDisposable
         pinned.Clear();
         debris.Clear();
         repairs.Clear();
+        spareBodies.Clear();
+        reserved = 0;
         arrivals = 0;
         contacts.Clear();
         triggers.Clear();

@@ -9,7 +9,15 @@ namespace Torvex.Platform;
 /// </summary>
 internal sealed class SimBody
 {
-    public SimBody(JBody jitter, Transform frame, RigidBody? component)
+    public SimBody(JBody jitter, Transform frame, RigidBody? component) => Bind(jitter, frame, component);
+
+    /// <summary>A body not yet bound to an engine body: made ahead of the frame that needs it.</summary>
+    public SimBody()
+    {
+    }
+
+    /// <summary>Binds a shell to its engine body and frame; once only, a shell is never reused.</summary>
+    public void Bind(JBody jitter, Transform frame, RigidBody? component)
     {
         Jitter = jitter;
         Frame = frame;
@@ -17,10 +25,10 @@ internal sealed class SimBody
         jitter.Tag = this;
     }
 
-    public JBody Jitter { get; }
+    public JBody Jitter { get; private set; } = null!;
 
     /// <summary>The object whose world pose (plus <see cref="ComLocal"/>) is the body's pose.</summary>
-    public Transform Frame { get; }
+    public Transform Frame { get; private set; } = null!;
 
     public RigidBody? Component { get; private set; }
     public bool IsStaticGroup => Component == null;
