@@ -444,7 +444,13 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
         jb.BeginCollide -= contacts.BeginCollide;
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One at a time for a body of a few (rubble has one): clearing them at once allocates five times as much,
+        // and each removal walks the body's shapes and contacts, which a large compound makes too slow.
+        var shapes = jb.Shapes;
+        if (shapes.Count > 4)
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        while (shapes.Count > 0)
+            jb.RemoveShape(shapes[shapes.Count - 1], MassInertiaUpdateMode.Preserve);
         jb.MotionType = MotionType.Static;
         jb.AllowedMotion = MotionAxes.All;
         jb.AffectedByGravity = true;
