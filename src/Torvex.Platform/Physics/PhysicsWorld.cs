@@ -44,7 +44,10 @@ public sealed class PhysicsWorld : IDisposable
     // Engine bodies of bodies that left, kept for the next to join (up to the reserve): static, without shapes and
     // asleep, so they cost a step nothing. Made afresh ahead of time they would change how the engine orders its
     // work, and so the game; handed back they do not.
-    private readonly Stack<JBody> spareBodies = new();
+    // Oldest first, each with the step it was kept at: woken in the very next step the engine loses the wake and the
+    // body stays asleep for good (seen with Jitter2 2.13), so one is handed out two steps after it was kept at the
+    // earliest.
+    private readonly Queue<(JBody Body, long KeptAt)> spareBodies = new();
     private int reserved;
 
     private JWorld? jitter;
@@ -59,7 +62,7 @@ public sealed class PhysicsWorld : IDisposable
         Settings = settings ?? new PhysicsSettings();
         Settings.Validate();
         colliders = new ColliderRegistry(watches);
-        groups = new StaticGroups(colliders);
+        groups = new StaticGroups(colliders, retiring);
         placer = new ShapePlacer(this, colliders, bodies);
         sweeps = new SweepChoice(this, layers, colliders);
         sync = new BodySync(this, bodies, groups, watches, placer, sweeps);
@@ -297,12 +300,17 @@ public sealed class PhysicsWorld : IDisposable
                 s.Layer = obj.Layer;
                 // The tree pairs by layer: the shape's pairs are made again under its new one before the next step.
                 // A struck piece changes layer and leaves its group in the same frame, so most never need it.
-                if (jitter != null && s.RigidBody != null && !s.RepairPending)
-                {
-                    s.RepairPending = true;
-                    repairs.Add(s);
-                }
+                if (jitter != null && s.RigidBody != null)
+                    QueueRepair(s);
             }
+    }
+
+    private void QueueRepair(ColliderShape s)
+    {
+        if (s.RepairPending)
+            return;
+        s.RepairPending = true;
+        repairs.Add(s);
     }
 
     /// <summary>The body became rubble or stopped being rubble.</summary>
@@ -378,6 +386,7 @@ public sealed class PhysicsWorld : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(count);
         bodies.Reserve(count);
         debris.Reserve(count);
+        pinned.Reserve(count);
         reserved = Math.Max(reserved, count);
     }
 
@@ -390,8 +399,7 @@ public sealed class PhysicsWorld : IDisposable
             return;
         rb.world = this;
         arrivals++;
-        bool handedBack = spareBodies.TryPop(out var jb);
-        jb ??= Jitter.CreateRigidBody();
+        var jb = TakeEngineBody(out bool handedBack);
         var t = rb.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
@@ -415,6 +423,14 @@ public sealed class PhysicsWorld : IDisposable
 
         // Colliders of this object and of descendants without a body of their own move into the new body.
         ownership.Collect(rb.GameObject, sim);
+        // Shapes added to a sleeping body are not paired with what they already overlap (a trigger around them,
+        // for one) until something moves into them: they are paired again before the next step, as a new body's are.
+        if (handedBack)
+        {
+            var list = sim.Colliders;
+            for (int i = 0; i < list.Count; i++)
+                QueueRepair(list[i].shape!);
+        }
         sim.MassDirty = true;
         BodyRegistry.EnsureMass(sim);
 
@@ -430,6 +446,16 @@ public sealed class PhysicsWorld : IDisposable
         rb.syncedVersion = t.Version;
         rb.driven = false;
         joints.ConnectPending();
+    }
+
+    /// <summary>An engine body for a body joining: a kept one (static and asleep) when there is one.</summary>
+    private JBody TakeEngineBody(out bool handedBack)
+    {
+        handedBack = spareBodies.TryPeek(out var spare) && stepNumber - spare.KeptAt >= 2;
+        if (!handedBack)
+            return Jitter.CreateRigidBody();
+        spareBodies.Dequeue();
+        return spare.Body;
     }
 
     /// <summary>
@@ -456,7 +482,7 @@ public sealed class PhysicsWorld : IDisposable
         jb.AffectedByGravity = true;
         jb.EnableCcd = false;
         jb.Tag = null;
-        spareBodies.Push(jb);
+        spareBodies.Enqueue((jb, stepNumber));
     }
 
     internal void RemoveBody(RigidBody rb)

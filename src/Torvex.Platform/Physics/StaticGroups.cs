@@ -7,7 +7,7 @@ namespace Torvex.Platform;
 /// Static compound bodies: one per parent that holds static colliders, found by that parent. A group is removed
 /// whole when its last collider leaves or its parent's tree is destroyed.
 /// </summary>
-internal sealed class StaticGroups(ColliderRegistry colliders)
+internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement retiring)
 {
     private readonly Dictionary<Transform, SimBody> byFrame = new();
     private readonly List<SimBody> list = new();
@@ -40,6 +40,7 @@ internal sealed class StaticGroups(ColliderRegistry colliders)
             colliders.Forget(c);
         g.Colliders.Clear();
         g.Removed = true;
+        retiring.Release(g);
         jitter.Remove(g.Jitter);
         if (byFrame.TryGetValue(g.Frame, out var current) && current == g)
             byFrame.Remove(g.Frame);

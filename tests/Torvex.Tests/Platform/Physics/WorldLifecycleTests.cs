@@ -89,7 +89,9 @@ public class WorldLifecycleTests
         using var scene = new Scene(catalog);
         scene.LoadNow("level");
         var world = scene.PhysicsWorld!;
-        var first = Enumerable.Range(0, 16).Select(i => Box(scene, $"a{i}", new Vec3(i * 0.5f, 0.125f, 0f), new Vec3(0.25f), body: true)).ToList();
+        // Under one parent, so their colliders rest in one group.
+        var row = scene.CreateObject("row");
+        var first = Enumerable.Range(0, 16).Select(i => Box(scene, $"a{i}", new Vec3(i * 0.5f, 0.125f, 0f), new Vec3(0.25f), body: true, parent: row.Transform)).ToList();
         RunSeconds(scene, 2f);
         foreach (var b in first)
             scene.DestroyImmediate(b.Body());
