@@ -11,6 +11,9 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
 {
     private readonly Dictionary<Transform, SimBody> byFrame = new();
     private readonly List<SimBody> list = new();
+    // Collider lists of removed groups: a level's groups are made afresh, and the one rubble comes to rest in
+    // grows to hundreds during a collapse.
+    private readonly Stack<List<Collider>> freeLists = new();
 
     public int Count => list.Count;
 
@@ -26,7 +29,7 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
         jb.Orientation = key.Rotation;
         jb.MotionType = MotionType.Static;
         settings.ApplySurface(jb);
-        g = new SimBody(jb, key, null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
+        g = new SimBody(jb, key, null, freeLists.Count > 0 ? freeLists.Pop() : null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
         byFrame[key] = g;
         list.Add(g);
         return g;
@@ -39,6 +42,7 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
         foreach (var c in g.Colliders.ToArray())
             colliders.Forget(c);
         g.Colliders.Clear();
+        freeLists.Push(g.Colliders);
         g.Removed = true;
         retiring.Release(g);
         jitter.Remove(g.Jitter);
