@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using _Torvex;
@@ -104,6 +105,7 @@ public static class AllocSuite
             var events = new Tally[3];
             var collections = new Tally();
             var elsewhere = new Tally();
+            var loads = new List<LoadTally>();
             for (int round = 0; round < 2 + CollectionShots; round++)
             {
                 bool measured = round == 2;
@@ -112,6 +114,7 @@ public static class AllocSuite
                     throw new InvalidOperationException("The drag towards the level's object fired no ball.");
                 if (round >= 2)
                 {
+                    loads.Add(shot.Load);
                     collections.Add(shot.Strike);
                     collections.Add(shot.Collapse);
                     foreach (var t in new[] { shot.Aim, shot.Launch, shot.Flight, shot.Rest })
@@ -158,6 +161,7 @@ public static class AllocSuite
             Console.WriteLine(Inv($"alloc.strike_frame: {events[1].Ours} ours, {events[1].All} with physics"));
             Console.WriteLine(Inv($"alloc.collapse: {events[2].Frames} frames to the next turn with everything still, {events[2].Ours} bytes ours, {events[2].All} with physics"));
             // Every thread's: a gen-0 collection stops them all, whoever allocated.
+            PrintLoad(loads);
             Console.WriteLine(Inv($"alloc.strike_bytes: {events[1].All}"));
             Console.WriteLine(Inv($"alloc.collapse_bytes: {events[2].All}"));
             Console.WriteLine(Inv($"alloc.collections: over the strike and collapse frames of {CollectionShots} shots, {collections.Frames} frames; youngest generation of {Gen0Budget()}"));
@@ -176,6 +180,18 @@ public static class AllocSuite
         private static void Print(string name, Tally t) =>
             Console.WriteLine(Inv($"alloc.{name}: {t.Frames} frames, {t.Ours} bytes ours ({Per(t.Ours, t.Frames):F1} a frame), {Per(t.All, t.Frames):F1} with physics, {Per(t.Engine, t.Frames):F1} in the engine step"));
 
+        // The level's rebuild, from the call to the next turn: each rebuild's longest frame is where its objects are
+        // made. The quickest of the measured rebuilds is the one least disturbed by the machine's other work.
+        private static void PrintLoad(List<LoadTally> loads)
+        {
+            if (loads.Count == 0)
+                return;
+            var quickest = loads.MinBy(l => l.LongestTicks)!;
+            double ms = 1000.0 / Stopwatch.Frequency;
+            Console.WriteLine(Inv($"alloc.level_load: {loads.Count} rebuilds of {quickest.Frames} frames; the quickest's longest frame {quickest.LongestTicks * ms:F2} ms, all its frames {quickest.Ticks * ms:F2} ms, {quickest.Bytes} bytes"));
+            Console.WriteLine(Inv($"alloc.level_load_ms: {quickest.LongestTicks * ms:F2}"));
+        }
+
         private static double Per(long bytes, long frames) => frames == 0 ? 0 : (double)bytes / frames;
 
         // A turn: aim along the path and fire, fly to the outcome, then (when settling) wait for the next turn with
@@ -185,7 +201,19 @@ public static class AllocSuite
             if (rounds++ > 0)
             {
                 manager.GoToLevel(manager.CurrentLevel);
-                host.RunUntil(() => manager.GameState != GameState.Playing, 60, "the level's rebuild");
+                // Frame by frame, timed: the level's objects are made in one of them.
+                for (int i = 0; manager.GameState == GameState.Playing; i++)
+                {
+                    if (i == 60)
+                        throw new InvalidOperationException("The level's rebuild did not start within 60 frames.");
+                    shot.Load.Add(TimedStep());
+                }
+                for (int i = 0; !(manager.GameState == GameState.Playing && Player.isTurn); i++)
+                {
+                    if (i == 1200)
+                        throw new InvalidOperationException("The level was not in play within 1200 frames of its rebuild.");
+                    shot.Load.Add(TimedStep());
+                }
             }
             host.RunUntil(() => manager.GameState == GameState.Playing && Player.isTurn, 1200, "the level in play");
             // Past the level's opening: the wipe, the first connectivity check, the ball's drop onto its stand.
@@ -233,6 +261,15 @@ public static class AllocSuite
             for (int i = 0; i < Frames; i++)
                 shot.Rest.Add(StepMeasured());
             return true;
+        }
+
+        private (long Bytes, long Ticks) TimedStep()
+        {
+            long bytes0 = GC.GetTotalAllocatedBytes(precise: true);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            return (GC.GetTotalAllocatedBytes(precise: true) - bytes0, t1 - t0);
         }
 
         private Frame StepMeasured()
@@ -328,6 +365,28 @@ public static class AllocSuite
         }
     }
 
+    /// <summary>The frames of a level's rebuild: their bytes, and their time in all and in the longest.</summary>
+    private sealed class LoadTally
+    {
+        public long Frames, Bytes, Ticks, LongestTicks;
+
+        public void Add((long Bytes, long Ticks) f)
+        {
+            Frames++;
+            Bytes += f.Bytes;
+            Ticks += f.Ticks;
+            LongestTicks = Math.Max(LongestTicks, f.Ticks);
+        }
+
+        public void Add(LoadTally t)
+        {
+            Frames += t.Frames;
+            Bytes += t.Bytes;
+            Ticks += t.Ticks;
+            LongestTicks = Math.Max(LongestTicks, t.LongestTicks);
+        }
+    }
+
     private sealed class Shot(Tally aim, Tally flight, Tally rest)
     {
         public Tally Aim { get; } = aim;
@@ -336,6 +395,7 @@ public static class AllocSuite
         public Tally Launch { get; } = new();
         public Tally Strike { get; } = new();
         public Tally Collapse { get; } = new();
+        public LoadTally Load { get; } = new();
         public bool Hit;
         public bool Settled;
     }

@@ -12,7 +12,8 @@ public sealed class Projectile : Component, IOutsideCollision
     /// <summary>Share of the way to the steering point that the heading turns in each physics step.</summary>
     private const float SteerShare = 0.3f;
 
-    private readonly List<Collider> struck = new();
+    // Room for a large strike from the start: the frame of the strike should not have to grow it.
+    private readonly List<Collider> struck = new(256);
 
     public Template? boomEffectPrefab;
 

@@ -25,7 +25,15 @@ public sealed class VoxelPiece : Component, IOutsideCollision
 
     private RandomSource? random;
 
-    protected override void OnCreated() => random = Scene.Services.Require<RandomSource>();
+    // The body the piece will take when it breaks off, made with the level: a strike breaks hundreds off in one
+    // frame, and that frame should not have to make them.
+    private RigidBody? spareBody;
+
+    protected override void OnCreated()
+    {
+        random = Scene.Services.Require<RandomSource>();
+        spareBody ??= new RigidBody();
+    }
 
     // A piece of an object that never came to life has no source yet; it takes its scene's at first need.
     private RandomSource Random => random ??= Scene.Services.Require<RandomSource>();
@@ -75,7 +83,7 @@ public sealed class VoxelPiece : Component, IOutsideCollision
         // On the broken-off layer and rubble from the moment it joins the simulation, so its first pairs are already
         // made as its kind's: a layer changed after the body is made has every shape paired again before the step.
         GameObject.Layer = LayerOf(GameDefines.obsLayers[1]);
-        _rigid = GetComponent<RigidBody>() ?? GameObject.AddComponent(new RigidBody { DebrisFlies = flying, IsDebris = true });
+        _rigid = GetComponent<RigidBody>() ?? GameObject.AddComponent(TakeSpareBody(flying));
         _rigid.DebrisFlies = flying;
         _rigid.IsDebris = true;
         // To the grandparent (the level container for a direct child): the piece stops following the object's
@@ -84,6 +92,15 @@ public sealed class VoxelPiece : Component, IOutsideCollision
         if (parent != null)
             Transform.SetParent(parent.Parent, worldPositionStays: true);
         hasFallen = true;
+    }
+
+    private RigidBody TakeSpareBody(bool flying)
+    {
+        var body = spareBody ?? new RigidBody();
+        spareBody = null;
+        body.DebrisFlies = flying;
+        body.IsDebris = true;
+        return body;
     }
 
     /// <summary>The rest check: removes the body once the engine reports it asleep. True when no moving body is left.</summary>

@@ -78,6 +78,11 @@ public sealed class VoxelProduct : Component
         StartSequence(_FetchMatrix());
         total = pieces.Count == 0 ? 1 : pieces.Count;
         CalculateColliderBounds();
+        // Every piece can break off, hundreds in one frame: what they will need is made now, with the level. A
+        // piece that breaks off moves to this object's parent.
+        hasRigids.EnsureCapacity(pieces.Count);
+        Transform.Parent?.ReserveChildren(pieces.Count);
+        Scene.Physics?.Reserve(pieces.Count);
     }
 
     protected override void OnEnabled() => pieceLeft = total;

@@ -17,6 +17,12 @@ internal sealed class BodyRegistry
 
     public List<RigidBody>.Enumerator GetEnumerator() => bodies.GetEnumerator();
 
+    public void Reserve(int more)
+    {
+        bodies.EnsureCapacity(bodies.Count + more);
+        massDirty.EnsureCapacity(massDirty.Count + more);
+    }
+
     public void Add(RigidBody rb)
     {
         rb.bodyIndex = bodies.Count;

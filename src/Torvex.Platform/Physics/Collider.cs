@@ -13,6 +13,9 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? world;
     internal ColliderShape? shape;
+    // The shape it last let go of: once the engine has taken it out of its body, the next owner gets it back rather
+    // than a new one. A collapse hands thousands of pieces from body to group in a second.
+    internal ColliderShape? spare;
     internal SimBody? owner;
     internal int serial;
     internal int worldIndex = -1;
@@ -67,6 +70,18 @@ public abstract class Collider : Component
     }
 
     internal abstract ColliderShape CreateShape(Vec3 lossyScale);
+
+    /// <summary>The shape for the collider's next owner: its spare once the engine has let go of it, else a new one.</summary>
+    internal ColliderShape TakeShape(Vec3 lossyScale)
+    {
+        var s = spare;
+        if (s == null || s.RigidBody != null)
+            return CreateShape(lossyScale);
+        spare = null;
+        Resize(s, lossyScale);
+        s.Reuse();
+        return s;
+    }
 
     /// <summary>Resizes the shape for the given world scale; true when its size changed.</summary>
     internal abstract bool Resize(ColliderShape target, Vec3 lossyScale);

@@ -25,7 +25,7 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
     public void Attach(Collider c, SimBody owner)
     {
         ShapePlacer.Placement(c, owner, out var offset, out var rotation, out var scale);
-        var s = c.CreateShape(scale);
+        var s = c.TakeShape(scale);
         s.SetPlacement(offset, rotation);
         s.Owner = owner;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -102,7 +102,7 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
         foreach (var c in moved)
             colliders.Forget(c);
         sim.Colliders.Clear();
-        world.Jitter.Remove(sim.Jitter);
+        world.ReleaseEngineBody(sim.Jitter);
         foreach (var c in moved)
             if (!IsDying(c.Transform))
                 Attach(c, OwnerFor(c));

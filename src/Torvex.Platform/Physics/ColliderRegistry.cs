@@ -81,12 +81,17 @@ internal sealed class ColliderRegistry(TransformWatchList watches)
             triggers--;
         c.shape = null;
         c.owner = null;
+        // One the engine has let go of already beats one still waiting for its batch.
+        if (c.spare == null || c.spare.RigidBody != null)
+            c.spare = s;
     }
 
     public void Clear()
     {
         foreach (var c in colliders)
         {
+            // A shape of the engine world being let go of never goes into the next one.
+            c.spare = null;
             c.shape = null;
             c.owner = null;
             c.worldIndex = -1;

@@ -24,6 +24,15 @@ internal abstract class ColliderShape : RigidBodyShape
 
     public Collider Collider { get; }
 
+    /// <summary>Back in use for its collider after it retired: it reads the collider's state afresh.</summary>
+    public void Reuse()
+    {
+        Layer = Collider.GameObject.Layer;
+        IsTrigger = Collider.IsTrigger;
+        Owner = null;
+        Retired = false;
+    }
+
     // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
     public int Layer;
     public bool IsTrigger;

@@ -52,6 +52,8 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         }
     }
 
+    public void Reserve(int more) => debris.EnsureCapacity(debris.Count + more);
+
     /// <summary>A body that is rubble joins the simulation (before its shapes do, so they are paired as flying).</summary>
     public void Add(RigidBody rb, SimBody sim)
     {

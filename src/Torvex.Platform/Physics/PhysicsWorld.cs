@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Torvex.Platform;
@@ -40,6 +41,14 @@ public sealed class PhysicsWorld : IDisposable
     // Shapes whose layer changed since the last step, re-paired in the tree just before it (unless they left by then).
     private readonly List<ColliderShape> repairs = new();
     private readonly Action<SimBody> rehome;
+    // Engine bodies of bodies that left, kept for the next to join (up to the reserve): static, without shapes and
+    // asleep, so they cost a step nothing. Made afresh ahead of time they would change how the engine orders its
+    // work, and so the game; handed back they do not.
+    // Oldest first, each with the step it was kept at: woken in the very next step the engine loses the wake and the
+    // body stays asleep for good (seen with Jitter2 2.13), so one is handed out two steps after it was kept at the
+    // earliest.
+    private readonly Queue<(JBody Body, long KeptAt)> spareBodies = new();
+    private int reserved;
 
     private JWorld? jitter;
     private long stepNumber;
@@ -53,7 +62,7 @@ public sealed class PhysicsWorld : IDisposable
         Settings = settings ?? new PhysicsSettings();
         Settings.Validate();
         colliders = new ColliderRegistry(watches);
-        groups = new StaticGroups(colliders);
+        groups = new StaticGroups(colliders, retiring);
         placer = new ShapePlacer(this, colliders, bodies);
         sweeps = new SweepChoice(this, layers, colliders);
         sync = new BodySync(this, bodies, groups, watches, placer, sweeps);
@@ -99,6 +108,9 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
+
+    /// <summary>Engine bodies the last step moved: ours awake, and none of those waiting in reserve.</summary>
+    internal int AwakeEngineBodies => jitter?.RigidBodies.Active.Length ?? 0;
 
     /// <summary>Potential pairs the broad phase keeps.</summary>
     internal int BroadPhasePairs => jitter?.DynamicTree.HashSetInfo.Count ?? 0;
@@ -288,12 +300,17 @@ public sealed class PhysicsWorld : IDisposable
                 s.Layer = obj.Layer;
                 // The tree pairs by layer: the shape's pairs are made again under its new one before the next step.
                 // A struck piece changes layer and leaves its group in the same frame, so most never need it.
-                if (jitter != null && s.RigidBody != null && !s.RepairPending)
-                {
-                    s.RepairPending = true;
-                    repairs.Add(s);
-                }
+                if (jitter != null && s.RigidBody != null)
+                    QueueRepair(s);
             }
+    }
+
+    private void QueueRepair(ColliderShape s)
+    {
+        if (s.RepairPending)
+            return;
+        s.RepairPending = true;
+        repairs.Add(s);
     }
 
     /// <summary>The body became rubble or stopped being rubble.</summary>
@@ -357,17 +374,38 @@ public sealed class PhysicsWorld : IDisposable
     }
 
 
+    /// <summary>
+    /// Readies the world for <paramref name="count"/> bodies joining at once, as a level whose object can break into
+    /// that many pieces does when it loads: the lists that follow bodies get room for them now, and up to that many
+    /// engine bodies of bodies that leave are kept to be handed to the next ones, so a strike and its collapse
+    /// make next to nothing. The reserve only grows, until the world is reset.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        bodies.Reserve(count);
+        debris.Reserve(count);
+        pinned.Reserve(count);
+        reserved = Math.Max(reserved, count);
+    }
+
+    /// <summary>Engine bodies kept for bodies still to join.</summary>
+    internal int SpareEngineBodies => spareBodies.Count;
+
     internal void AddBody(RigidBody rb)
     {
         if (rb.sim != null)
             return;
         rb.world = this;
         arrivals++;
-        var jb = Jitter.CreateRigidBody();
+        var jb = TakeEngineBody(out bool handedBack);
         var t = rb.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
-        var sim = new SimBody(jb, t, rb);
+        var sim = rb.shell ?? new SimBody();
+        rb.shell = null;
+        sim.Bind(jb, t, rb);
         rb.sim = sim;
         bodies.Add(rb);
         rb.frozen = false;
@@ -375,6 +413,9 @@ public sealed class PhysicsWorld : IDisposable
             debris.Add(rb, sim);
 
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // A kept body sleeps as a static one; a new one is awake.
+        if (handedBack)
+            jb.SetActivationState(true);
         jb.AffectedByGravity = rb.UseGravity;
         Settings.ApplySurface(jb);
         jb.BeginCollide += contacts.BeginCollide;
@@ -382,6 +423,14 @@ public sealed class PhysicsWorld : IDisposable
 
         // Colliders of this object and of descendants without a body of their own move into the new body.
         ownership.Collect(rb.GameObject, sim);
+        // Shapes added to a sleeping body are not paired with what they already overlap (a trigger around them,
+        // for one) until something moves into them: they are paired again before the next step, as a new body's are.
+        if (handedBack)
+        {
+            var list = sim.Colliders;
+            for (int i = 0; i < list.Count; i++)
+                QueueRepair(list[i].shape!);
+        }
         sim.MassDirty = true;
         BodyRegistry.EnsureMass(sim);
 
@@ -397,6 +446,43 @@ public sealed class PhysicsWorld : IDisposable
         rb.syncedVersion = t.Version;
         rb.driven = false;
         joints.ConnectPending();
+    }
+
+    /// <summary>An engine body for a body joining: a kept one (static and asleep) when there is one.</summary>
+    private JBody TakeEngineBody(out bool handedBack)
+    {
+        handedBack = spareBodies.TryPeek(out var spare) && stepNumber - spare.KeptAt >= 2;
+        if (!handedBack)
+            return Jitter.CreateRigidBody();
+        spareBodies.Dequeue();
+        return spare.Body;
+    }
+
+    /// <summary>
+    /// A body's engine body leaves the simulation: kept for the next body to join while the reserve is short, else
+    /// removed. Kept, it loses its shapes (and with them its contacts) and sleeps as a static body.
+    /// </summary>
+    internal void ReleaseEngineBody(JBody jb)
+    {
+        if (spareBodies.Count >= reserved || jb.Constraints.Count > 0)
+        {
+            Jitter.Remove(jb);
+            return;
+        }
+        jb.BeginCollide -= contacts.BeginCollide;
+        // One at a time for a body of a few (rubble has one): clearing them at once allocates five times as much,
+        // and each removal walks the body's shapes and contacts, which a large compound makes too slow.
+        var shapes = jb.Shapes;
+        if (shapes.Count > 4)
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        while (shapes.Count > 0)
+            jb.RemoveShape(shapes[shapes.Count - 1], MassInertiaUpdateMode.Preserve);
+        jb.MotionType = MotionType.Static;
+        jb.AllowedMotion = MotionAxes.All;
+        jb.AffectedByGravity = true;
+        jb.EnableCcd = false;
+        jb.Tag = null;
+        spareBodies.Enqueue((jb, stepNumber));
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -567,6 +653,8 @@ public sealed class PhysicsWorld : IDisposable
         pinned.Clear();
         debris.Clear();
         repairs.Clear();
+        spareBodies.Clear();
+        reserved = 0;
         arrivals = 0;
         contacts.Clear();
         triggers.Clear();

@@ -20,6 +20,8 @@ internal sealed class PinnedBodies
     /// <summary>Hand-overs done so far.</summary>
     public int Rehomed { get; private set; }
 
+    public void Reserve(int more) => pinned.EnsureCapacity(pinned.Count + more);
+
     public void Pin(SimBody sim)
     {
         // Locking its axes is far cheaper than a change of motion type, and nothing can push it any more.

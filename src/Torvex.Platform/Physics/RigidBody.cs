@@ -24,6 +24,8 @@ public sealed class RigidBody : Component
 
     internal PhysicsWorld? world;
     internal SimBody? sim;
+    // Made with the component: whoever makes bodies ahead of a busy frame (a level's pieces) makes this too.
+    internal SimBody? shell = new();
     internal int bodyIndex = -1;
     internal int syncedVersion = -1;
     internal Vec3 preStepVelocity;

@@ -10,6 +10,9 @@ namespace Torvex.Platform;
 internal sealed class ShapeRetirement
 {
     private readonly List<SimBody> owners = new();
+    // Lists of owners that are gone, kept for the next: a level's groups are made afresh, and a strike would grow
+    // its object's list from nothing to hundreds.
+    private readonly Stack<List<ColliderShape>> freeLists = new();
 
     public int Batches { get; private set; }
     public int ShapesRemoved { get; private set; }
@@ -17,7 +20,7 @@ internal sealed class ShapeRetirement
     public void Retire(SimBody owner, ColliderShape shape)
     {
         // An emptied group is removed whole at the flush; its owner is listed here either way.
-        var list = owner.Retiring ??= new List<ColliderShape>();
+        var list = owner.Retiring ??= freeLists.Count > 0 ? freeLists.Pop() : new List<ColliderShape>();
         if (list.Count == 0)
             owners.Add(owner);
         list.Add(shape);
@@ -30,13 +33,12 @@ internal sealed class ShapeRetirement
             var owner = owners[i];
             if (owner.Removed)
             {
-                owner.Retiring!.Clear();
+                Release(owner);
                 continue;
             }
             if (owner.IsStaticGroup && owner.Colliders.Count == 0)
             {
                 groups.Remove(owner, jitter);
-                owner.Retiring!.Clear();
                 continue;
             }
             var retiring = owner.Retiring!;
@@ -50,6 +52,16 @@ internal sealed class ShapeRetirement
             }
         }
         owners.Clear();
+    }
+
+    /// <summary>The owner is gone: what it had waiting goes with its engine body, and its list is kept for another.</summary>
+    public void Release(SimBody owner)
+    {
+        if (owner.Retiring is not { } list)
+            return;
+        list.Clear();
+        owner.Retiring = null;
+        freeLists.Push(list);
     }
 
     public void Clear() => owners.Clear();

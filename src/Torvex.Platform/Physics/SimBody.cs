@@ -9,7 +9,17 @@ namespace Torvex.Platform;
 /// </summary>
 internal sealed class SimBody
 {
-    public SimBody(JBody jitter, Transform frame, RigidBody? component)
+    public SimBody(JBody jitter, Transform frame, RigidBody? component, List<Collider>? colliders = null)
+    {
+        Colliders = colliders ?? new(1);
+        Bind(jitter, frame, component);
+    }
+
+    /// <summary>A body not yet bound to an engine body: made ahead of the frame that needs it.</summary>
+    public SimBody() => Colliders = new(1);
+
+    /// <summary>Binds a shell to its engine body and frame; once only, a shell is never reused.</summary>
+    public void Bind(JBody jitter, Transform frame, RigidBody? component)
     {
         Jitter = jitter;
         Frame = frame;
@@ -17,10 +27,10 @@ internal sealed class SimBody
         jitter.Tag = this;
     }
 
-    public JBody Jitter { get; }
+    public JBody Jitter { get; private set; } = null!;
 
     /// <summary>The object whose world pose (plus <see cref="ComLocal"/>) is the body's pose.</summary>
-    public Transform Frame { get; }
+    public Transform Frame { get; private set; } = null!;
 
     public RigidBody? Component { get; private set; }
     public bool IsStaticGroup => Component == null;
@@ -39,8 +49,8 @@ internal sealed class SimBody
     /// <summary>Centre of mass in the frame object's axes, in world units.</summary>
     public Vec3 ComLocal;
 
-    // Room for one: most bodies are a single piece of rubble; a static group grows its list as usual.
-    public readonly List<Collider> Colliders = new(1);
+    // Room for one: most bodies are a single piece of rubble; a static group takes a list a removed one left.
+    public readonly List<Collider> Colliders;
 
     /// <summary>Shapes that left this body, removed in one batch before the next step; made when the first leaves.</summary>
     public List<ColliderShape>? Retiring;

@@ -7,10 +7,13 @@ namespace Torvex.Platform;
 /// Static compound bodies: one per parent that holds static colliders, found by that parent. A group is removed
 /// whole when its last collider leaves or its parent's tree is destroyed.
 /// </summary>
-internal sealed class StaticGroups(ColliderRegistry colliders)
+internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement retiring)
 {
     private readonly Dictionary<Transform, SimBody> byFrame = new();
     private readonly List<SimBody> list = new();
+    // Collider lists of removed groups: a level's groups are made afresh, and the one rubble comes to rest in
+    // grows to hundreds during a collapse.
+    private readonly Stack<List<Collider>> freeLists = new();
 
     public int Count => list.Count;
 
@@ -26,7 +29,7 @@ internal sealed class StaticGroups(ColliderRegistry colliders)
         jb.Orientation = key.Rotation;
         jb.MotionType = MotionType.Static;
         settings.ApplySurface(jb);
-        g = new SimBody(jb, key, null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
+        g = new SimBody(jb, key, null, freeLists.Count > 0 ? freeLists.Pop() : null) { FrameScale = key.LossyScale, FrameVersion = key.Version };
         byFrame[key] = g;
         list.Add(g);
         return g;
@@ -39,7 +42,9 @@ internal sealed class StaticGroups(ColliderRegistry colliders)
         foreach (var c in g.Colliders.ToArray())
             colliders.Forget(c);
         g.Colliders.Clear();
+        freeLists.Push(g.Colliders);
         g.Removed = true;
+        retiring.Release(g);
         jitter.Remove(g.Jitter);
         if (byFrame.TryGetValue(g.Frame, out var current) && current == g)
             byFrame.Remove(g.Frame);

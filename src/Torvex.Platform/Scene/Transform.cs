@@ -211,6 +211,13 @@ public sealed class Transform
         GameObject.OnHierarchyChanged(wasActive);
     }
 
+    /// <summary>Makes room for <paramref name="more"/> children, so taking them on later grows nothing.</summary>
+    public void ReserveChildren(int more)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(more);
+        children.EnsureCapacity(children.Count + more);
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in children)

@@ -51,6 +51,35 @@ public sealed class OutsideDetectorTests
         Assert.Equal(1, ball.Told);
     }
 
+    // Struck pieces take the engine bodies of bodies that left (up to the object's reserve): one of those must still
+    // fly and be heard leaving, or the rubble would hang in the air and never be cleared. A body kept one frame
+    // earlier is not handed out yet (the engine would not wake it); three frames later it is.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(3, 0)]
+    public void APieceStruckAfterAnotherBodyLeft_FliesAndIsToldItLeft(int frames, int keptAfter)
+    {
+        using var world = World();
+        var product = world.AddReady(VoxelFixture.Build(colliders: true, "R#"), new Vec3(-5.5f, 0f, 0f));
+        var physics = world.Scene.PhysicsWorld!;
+        var gone = Body(world, new Vec3(0f, 2f, 0f), Vec3.Zero, GameLayers.Ball, new Recorder());
+        world.Host.Step(2);
+        world.Scene.DestroyImmediate(gone.GameObject);
+        world.Host.Step(frames);
+        Assert.Equal(1, physics.SpareEngineBodies);
+
+        var piece = product.matrix![1][0][0]!.piece;
+        piece.ShotByPlayer(0f, Vec3.Zero, 0f, 1, ForceMode.Impulse);
+        Assert.Equal(keptAfter, physics.SpareEngineBodies);
+        piece.Body!.UseGravity = false;
+        piece.Body.Velocity = new Vec3(0f, 0f, 6f);
+        world.Host.StepSeconds(0.5f);
+        Assert.True(piece.Transform.Position.Z > 2f, $"the piece should fly, z = {piece.Transform.Position.Z}");
+        world.Host.StepSeconds(3f);
+
+        Assert.False(GameObject.Exists(piece.GameObject));
+    }
+
     [Fact]
     public void AnObjectEnteringTheVolume_IsNotTold()
     {

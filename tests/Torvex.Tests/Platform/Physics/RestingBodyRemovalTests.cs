@@ -119,6 +119,50 @@ public class RestingBodyRemovalTests
             $"{name}: crate at {crate.Transform.Position.Y}, expected about {crateHeight}");
     }
 
+    // A piece leaves its group for a body of its own, rests, and is changed just before it goes back: the group takes
+    // the shape it let go of at the strike, which must follow the collider as it is now, not as it was then.
+    // What changes, and where a crate dropped on the piece comes to rest (0.1 is on the floor).
+    public static TheoryData<string, Action<GameObject>, float> ChangesBeforeGoingBack => new()
+    {
+        { "nothing", _ => { }, Size + 0.1f },
+        { "collider resized", p => ((BoxCollider)p.Shape()).Size = new Vec3(0.5f), 0.375f + 0.1f },
+        { "object scaled", p => p.Transform.LocalScale = new Vec3(2f), 0.375f + 0.1f },
+        { "made a trigger", p => p.Shape().IsTrigger = true, 0.1f },
+        { "moved to a layer the crate passes", p => p.Layer = 5, 0.1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesBeforeGoingBack))]
+    public void APieceBackInAGroup_TakesItsOldShapeAsTheColliderIsNow(string name, Action<GameObject> change, float crateHeight)
+    {
+        using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
+        world.SetLayerCollision(5, 0, false);
+        Floor(scene);
+        var wall = Wall(scene, new Vec3(0f, Size / 2f, 0f), 3);
+        var piece = wall.Transform.Children[1].GameObject;
+        scene.Step(Step);
+        var first = piece.Shape().shape;
+
+        piece.AddComponent(new RigidBody());
+        // Clear of the wall, so whatever it becomes it lies on the floor alone.
+        piece.Transform.Position += new Vec3(0f, 0f, 2f);
+        RunSeconds(scene, 2.5f);
+        Assert.True(piece.Body().IsSleeping, $"{name}: the piece should rest");
+        var spot = piece.Transform.Position;
+        scene.DestroyImmediate(piece.Body());
+        change(piece);
+        RunSeconds(scene, 0.25f);
+
+        // The shape the group gave up at the strike is the one it has again; without that this test shows nothing.
+        Assert.Same(first, piece.Shape().shape);
+        Assert.Equal(0, world.PinnedCount);
+        var crate = Box(scene, "crate", spot + new Vec3(0f, 1f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 1.5f);
+        Assert.True(MathF.Abs(crate.Transform.Position.Y - crateHeight) < 0.02f,
+            $"{name}: crate at {crate.Transform.Position.Y}, expected about {crateHeight}");
+    }
+
     [Fact]
     public void TheSameRemovalsTwice_GiveTheSameCrateLanding()
     {

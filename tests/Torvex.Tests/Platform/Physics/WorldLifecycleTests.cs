@@ -77,6 +77,52 @@ public class WorldLifecycleTests
         Assert.InRange(scene.Find("box")!.Transform.Position.Y, 0.23f, 0.26f);
     }
 
+    [Fact]
+    public void EngineBodiesOfLeavingBodies_AreKeptUpToTheReserve_ServeTheNext_AndGoWithTheirWorld()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add("level", s =>
+        {
+            Floor(s);
+            s.PhysicsWorld!.Reserve(12);
+        });
+        using var scene = new Scene(catalog);
+        scene.LoadNow("level");
+        var world = scene.PhysicsWorld!;
+        // Under one parent, so their colliders rest in one group.
+        var row = scene.CreateObject("row");
+        var first = Enumerable.Range(0, 16).Select(i => Box(scene, $"a{i}", new Vec3(i * 0.5f, 0.125f, 0f), new Vec3(0.25f), body: true, parent: row.Transform)).ToList();
+        RunSeconds(scene, 2f);
+        foreach (var b in first)
+            scene.DestroyImmediate(b.Body());
+        RunSeconds(scene, 0.25f);
+        Assert.Equal(12, world.SpareEngineBodies);
+        Assert.Equal(0, world.AwakeEngineBodies);
+
+        // More than are kept, and one with no collider, which must wake as a new body does.
+        var next = Enumerable.Range(0, 14).Select(i => Box(scene, $"b{i}", new Vec3(i * 0.5f, 1f, 3f), new Vec3(0.25f), body: true)).ToList();
+        var bare = scene.CreateObject("bare");
+        bare.Transform.Position = new Vec3(0f, 5f, -3f);
+        bare.AddComponent(new RigidBody());
+        RunSeconds(scene, 2f);
+        Assert.Equal(0, world.SpareEngineBodies);
+        Assert.Equal(15, world.BodyCount);
+        Assert.All(next, b => Assert.InRange(b.Transform.Position.Y, 0.11f, 0.13f));
+        Assert.True(bare.Transform.Position.Y < -10f, $"the body without a collider should fall freely, y = {bare.Transform.Position.Y}");
+        // The kept bodies brought nothing of their past along: the first boxes' colliders still stop a crate.
+        var crate = Box(scene, "crate", first[3].Transform.Position + new Vec3(0f, 1f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.33f, 0.36f);
+
+        // The reload disposes the engine world; what was kept in it must not be handed out in the next one.
+        scene.LoadNow("level");
+        Assert.Equal(0, world.SpareEngineBodies);
+        var box = Box(scene, "again", new Vec3(0f, 1f, 0f), new Vec3(0.25f), body: true);
+        RunSeconds(scene, 1.5f);
+        Assert.Equal(1, world.BodyCount);
+        Assert.InRange(box.Transform.Position.Y, 0.11f, 0.13f);
+    }
+
     public static TheoryData<string, Func<PhysicsSettings>> BadSettings => new()
     {
         { "Substeps", () => new PhysicsSettings { Substeps = 0 } },
