@@ -9,7 +9,7 @@ public class DeterminismTests
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
     private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead) Smash(bool multithreaded, int nudgeFrame = -1,
-        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f)
+        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
         using var scene = NewScene(new PhysicsSettings
@@ -30,7 +30,7 @@ public class DeterminismTests
                 p.AddComponent(new BoxCollider { Size = new Vec3(0.25f) });
             }
         var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), 0.15f);
-        ball.AddComponent(new Striker { Debris = debris });
+        ball.AddComponent(new Striker { Debris = debris, SlowsTheBall = slowsTheBall });
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
         var trail = new DigestTrail();
@@ -75,6 +75,17 @@ public class DeterminismTests
         Assert.Equal(first.Poses, threaded.Poses);
         // A digest that ignored the poses would pass the above: the world moves, so the frames' digests differ.
         Assert.True(Enumerable.Range(0, Frames).Select(i => first.Trail[i]).Distinct().Count() > Frames / 2);
+    }
+
+    // Pairing ahead recomputes every awake body's box; a swept one's follows its speed, which the strike changed here.
+    [Fact]
+    public void AStrikeThatChangesASweptBody_PairsNothingAhead_AndPlaysAsBefore()
+    {
+        var plain = Smash(multithreaded: false, slowsTheBall: true);
+        var crowd = Smash(multithreaded: false, slowsTheBall: true, oneThreadAfter: 4, pairedAhead: 1f);
+
+        Assert.Equal(0, crowd.PairedAhead);
+        Assert.Null(DigestTrail.Describe(plain.Trail, crowd.Trail));
     }
 
     // Bodies made before each of three steps, with the step after 5 arrivals on one thread: what each step ran on.
