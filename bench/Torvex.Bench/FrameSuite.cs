@@ -11,8 +11,9 @@ namespace Torvex.Bench;
 /// Simulation frame times against the 60 Hz budget, headless, with the desktop game's physics threading: (a) the
 /// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
-/// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
-/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
+/// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (where the
+/// level's worst frame and its strike's first frames go, phase by phase; a per-second account of the collapse: where
+/// the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
 /// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
 /// played first in this process after the physics warm-up the desktop game runs at start-up, with
@@ -92,10 +93,12 @@ public static class FrameSuite
             var perPiece = new List<double>();
             for (int run = 0; run < runs; run++)
             {
-                var outcome = PlayLevel(level, seed: 1 + run, out var times, out var strike);
+                var probe = detail ? new LevelProbe() : null;
+                var outcome = PlayLevel(level, seed: 1 + run, out var times, out var strike, probe);
                 frames.AddRange(times);
                 perPiece.Add(strike.MicrosecondsAPiece);
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms; strike: {strike}"));
+                probe?.Print();
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);
             stats.Add(("level", levelStats));
@@ -268,7 +271,7 @@ public static class FrameSuite
     /// Plays one level with the bot; times the frames from the start of play to the decision. The strike frame is
     /// the first (counted in those) after which at least a hundred more bodies are simulated than before it.
     /// </summary>
-    private static string PlayLevel(int level, int seed, out List<double> times, out StrikeCost strike)
+    private static string PlayLevel(int level, int seed, out List<double> times, out StrikeCost strike, LevelProbe? probe = null)
     {
         times = new List<double>();
         int strikeFrame = -1, pieces = 0;
@@ -286,6 +289,8 @@ public static class FrameSuite
             var world = host.Scene.PhysicsWorld!;
             int bodies = world.BodyCount;
             var phases = world.StepTimings.Snapshot();
+            long steps = host.Scene.Clock.PhysicsStepCount;
+            probe?.Before(world);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
@@ -296,10 +301,12 @@ public static class FrameSuite
                 {
                     strikeFrame = times.Count;
                     pieces = world.BodyCount - bodies;
-                    ours = Ms(t1 - t0) - L(StepPhase.Engine);
+                    // Pairing a share of the new bodies ahead is the engine's broad phase moved into this frame.
+                    ours = Ms(t1 - t0) - L(StepPhase.Engine) - L(StepPhase.PairAhead);
                 }
                 else if (strikeFrame >= 0 && times.Count == strikeFrame + 1)
                     ours += L(StepPhase.Flush) + L(StepPhase.SyncBefore);
+                probe?.Frame(world, times.Count, strikeFrame, Ms(t1 - t0), phases, bodies, (int)(host.Scene.Clock.PhysicsStepCount - steps));
                 times.Add(Ms(t1 - t0));
             }
             if (run.AfterStep() is { } problem)
@@ -308,6 +315,88 @@ public static class FrameSuite
         strike = new StrikeCost(strikeFrame, pieces, ours);
         string outcome = run.Won switch { true => "won", false => "lost", null => "undecided" };
         return $"{outcome} with {run.Shots} shots";
+    }
+
+    /// <summary>
+    /// Where a played level's heaviest frames go (<c>--detail</c>): the worst frame and the strike's first frames, each
+    /// split into our step's phases, the engine's own (of the frame's last step) and its broad-phase tree's. Buffers are
+    /// made up front so recording a frame allocates nothing.
+    /// </summary>
+    private sealed class LevelProbe
+    {
+        private const int AfterStrike = 6;
+        private readonly Parts current = new(), worst = new();
+        private readonly Parts[] strike = Enumerable.Range(0, AfterStrike).Select(_ => new Parts()).ToArray();
+        private int pairsBefore;
+
+        private sealed class Parts
+        {
+            public int Index = -1, Steps, PairsBefore, PairsAfter, BodiesBefore, BodiesAfter, Moved;
+            public bool Threaded;
+            public double Total;
+            public readonly double[] Ours = new double[StepTimings.PhaseCount];
+            public readonly double[] Engine = new double[(int)World.Timings.Last];
+            public readonly double[] Tree = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+
+            public void CopyTo(Parts o)
+            {
+                (o.Index, o.Steps, o.PairsBefore, o.PairsAfter, o.BodiesBefore, o.BodiesAfter, o.Moved, o.Threaded, o.Total) =
+                    (Index, Steps, PairsBefore, PairsAfter, BodiesBefore, BodiesAfter, Moved, Threaded, Total);
+                Ours.CopyTo(o.Ours, 0);
+                Engine.CopyTo(o.Engine, 0);
+                Tree.CopyTo(o.Tree, 0);
+            }
+        }
+
+        public void Before(PhysicsWorld world) => pairsBefore = world.BroadPhasePairs;
+
+        public void Frame(PhysicsWorld world, int index, int strikeFrame, double total, long[] phasesBefore, int bodiesBefore, int steps)
+        {
+            var c = current;
+            c.Index = index;
+            c.Total = total;
+            c.Steps = steps;
+            c.Threaded = world.LastStepThreaded;
+            c.PairsBefore = pairsBefore;
+            c.PairsAfter = world.BroadPhasePairs;
+            c.BodiesBefore = bodiesBefore;
+            c.BodiesAfter = world.BodyCount;
+            for (int i = 0; i < c.Ours.Length; i++)
+                c.Ours[i] = Ms(world.StepTimings[(StepPhase)i] - phasesBefore[i]);
+            var jitter = world.Jitter;
+            var e = jitter.DebugTimings;
+            var t = jitter.DynamicTree.DebugTimings;
+            for (int i = 0; i < c.Engine.Length; i++)
+                c.Engine[i] = steps > 0 ? e[i] : 0;
+            for (int i = 0; i < c.Tree.Length; i++)
+                c.Tree[i] = steps > 0 ? t[i] : 0;
+            c.Moved = steps > 0 ? jitter.DynamicTree.UpdatedProxyCount : 0;
+            if (total > worst.Total)
+                c.CopyTo(worst);
+            if (strikeFrame >= 0 && index - strikeFrame is >= 0 and < AfterStrike)
+                c.CopyTo(strike[index - strikeFrame]);
+        }
+
+        public void Print()
+        {
+            Console.WriteLine("    frame ms | ours: flush, sync before, engine, sync after, triggers, reports (of them pairing ahead), rest of frame | engine: narrow, add arbiters, reorder, deactivation, solve, remove arbiters, update contacts, update bodies, broad, other | tree: prune, boxes, scan moved, reinsert, new pairs, optimise | moved proxies, pairs, bodies");
+            Print("worst", worst);
+            for (int i = 0; i < strike.Length; i++)
+                if (strike[i].Index >= 0)
+                    Print(i == 0 ? "strike" : $"strike+{i}", strike[i]);
+        }
+
+        private static void Print(string label, Parts p)
+        {
+            // Pairing ahead runs inside the reports' time.
+            double ours = p.Ours.Sum() - p.Ours[(int)StepPhase.PairAhead];
+            double W(World.Timings x) => p.Engine[(int)x];
+            double T(Jitter2.Collision.DynamicTree.Timings x) => p.Tree[(int)x];
+            double named = W(World.Timings.NarrowPhase) + W(World.Timings.AddArbiter) + W(World.Timings.ReorderContacts) + W(World.Timings.CheckDeactivation)
+                + W(World.Timings.Solve) + W(World.Timings.RemoveArbiter) + W(World.Timings.UpdateContacts) + W(World.Timings.UpdateBodies) + W(World.Timings.BroadPhase);
+            double engineOther = p.Steps > 0 ? p.Ours[(int)StepPhase.Engine] / p.Steps - named : 0;
+            Console.WriteLine(Inv($"    {label,-9} #{p.Index,4} {p.Total,6:F2} ms, {p.Steps} step(s){(p.Threaded ? "" : ", one thread")} | {p.Ours[0]:F2} {p.Ours[1]:F2} {p.Ours[2]:F2} {p.Ours[3]:F2} {p.Ours[4]:F2} {p.Ours[5]:F2} ({p.Ours[6]:F2}) {p.Total - ours:F2} | {W(World.Timings.NarrowPhase):F2} {W(World.Timings.AddArbiter):F2} {W(World.Timings.ReorderContacts):F2} {W(World.Timings.CheckDeactivation):F2} {W(World.Timings.Solve):F2} {W(World.Timings.RemoveArbiter):F2} {W(World.Timings.UpdateContacts):F2} {W(World.Timings.UpdateBodies):F2} {W(World.Timings.BroadPhase):F2} {engineOther:F2} | {T(Jitter2.Collision.DynamicTree.Timings.PruneInvalidPairs):F2} {T(Jitter2.Collision.DynamicTree.Timings.UpdateBoundingBoxes):F2} {T(Jitter2.Collision.DynamicTree.Timings.ScanMoved):F2} {T(Jitter2.Collision.DynamicTree.Timings.UpdateProxies):F2} {T(Jitter2.Collision.DynamicTree.Timings.ScanOverlaps):F2} {T(Jitter2.Collision.DynamicTree.Timings.Optimize):F2} | {p.Moved} moved, pairs {p.PairsBefore} -> {p.PairsAfter}, bodies {p.BodiesBefore} -> {p.BodiesAfter}"));
+        }
     }
 
     // ---- (b) the collapse ---------------------------------------------------------------------------------------

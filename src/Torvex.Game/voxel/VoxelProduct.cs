@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Torvex.Platform;
 
 namespace _Torvex;
@@ -214,6 +215,9 @@ public sealed class VoxelProduct : Component
     /// The check itself, in one go: flood fill from the attached root cells, marks rebuilt from what it reached,
     /// the collapse scan started, the count and the read-out updated, the win reported.
     /// </summary>
+    // Compiled optimised at its first call: it runs in the frame after a strike, where replacing its loop's first
+    // compilation mid-run (the runtime's on-stack replacement) cost 4-9 ms the first time a real strike came.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void RunConnectivityCheck()
     {
         var flat = FlatView();
@@ -310,6 +314,8 @@ public sealed class VoxelProduct : Component
     /// cells run out (false). Entries are read as they are now: a check that finished while the scan waited may
     /// have changed them.
     /// </summary>
+    // Optimised at its first call, like the connectivity check whose frame it shares.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DropFrom(ref int next, int limit)
     {
         var flat = FlatView();

@@ -91,6 +91,15 @@ public sealed record PhysicsSettings
     public int OneThreadAfterArrivals { get; init; } = 128;
 
     /// <summary>
+    /// Of such a crowd made while a step's contact reports are delivered (a ball's strike), the share (0 to 1) whose
+    /// shapes are paired in the broad phase in that same frame; the rest are paired in their first step, as any new
+    /// body is. The engine grows a moving shape's box by its speed when it pairs it, and the struck pieces fly fast:
+    /// level 30's strike of 575 pieces makes about 43,000 pairs, 7-13 ms on one thread, which alone filled the frame
+    /// after the strike; the strike's own frame had room for about half of that. The simulation is the same.
+    /// </summary>
+    public float ArrivalsPairedAhead { get; init; } = 0.5f;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -130,6 +139,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
         if (OneThreadAfterArrivals < 1)
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
+        if (!(ArrivalsPairedAhead >= 0f && ArrivalsPairedAhead <= 1f))
+            throw new ArgumentException($"ArrivalsPairedAhead is a share from 0 to 1, not {ArrivalsPairedAhead}.");
         if (!(KinematicTeleportSpeed > 0f))
             throw new ArgumentException($"KinematicTeleportSpeed must be above 0, not {KinematicTeleportSpeed}.");
     }

@@ -54,6 +54,9 @@ public sealed class PhysicsWorld : IDisposable
     private long stepNumber;
     // Bodies that joined the simulation since the last step.
     private int arrivals;
+    private readonly List<SimBody> arrived = new();
+    // Swept (continuous) bodies as the last step left them: their broad-phase boxes depend on their motion.
+    private readonly List<SweptPose> swept = new();
     private float stepLength = PhysicsSettings.DefaultStepLength;
     private bool disposed;
 
@@ -94,6 +97,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Whether the last step ran on the engine's worker threads (see <see cref="PhysicsSettings.OneThreadAfterArrivals"/>).</summary>
     internal bool LastStepThreaded { get; private set; }
+
+    /// <summary>Bodies whose shapes were paired in the frame they were made in, summed (see <see cref="PhysicsSettings.ArrivalsPairedAhead"/>).</summary>
+    internal int PairedAhead { get; private set; }
 
     /// <summary>Ticks spent in each phase of our steps, summed.</summary>
     internal StepTimings StepTimings { get; } = new();
@@ -185,8 +191,10 @@ public sealed class PhysicsWorld : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         LastStepThreaded = Settings.Multithreaded && arrivals < Settings.OneThreadAfterArrivals;
         arrivals = 0;
+        arrived.Clear();
         jitter.Step(stepLength, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
+        NoteSwept();
         sync.AfterStep();
         debris.AfterStep(jitter);
         long t3 = Stopwatch.GetTimestamp();
@@ -203,8 +211,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Delivers the contact and trigger reports of the last step, in a stable order, to live objects only.</summary>
     public void DeliverReports()
     {
+        long t0 = Stopwatch.GetTimestamp();
         contacts.Deliver();
         triggers.Deliver();
+        if (jitter != null && arrivals >= Settings.OneThreadAfterArrivals && Settings.ArrivalsPairedAhead > 0f)
+            PairAhead();
+        StepTimings.Add(StepPhase.Reports, Stopwatch.GetTimestamp() - t0);
     }
 
     /// <summary>Forgets every body (the scene was unloaded).</summary>
@@ -387,6 +399,7 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Reserve(count);
         debris.Reserve(count);
         pinned.Reserve(count);
+        arrived.EnsureCapacity(count);
         reserved = Math.Max(reserved, count);
     }
 
@@ -406,6 +419,7 @@ public sealed class PhysicsWorld : IDisposable
         var sim = rb.shell ?? new SimBody();
         rb.shell = null;
         sim.Bind(jb, t, rb);
+        arrived.Add(sim);
         rb.sim = sim;
         bodies.Add(rb);
         rb.frozen = false;
@@ -606,6 +620,81 @@ public sealed class PhysicsWorld : IDisposable
         joints.ConnectPending();
     }
 
+    /// <summary>
+    /// A strike made a crowd of bodies while the step's reports were delivered. The engine pairs a new shape in its
+    /// first step, against boxes grown by its speed: hundreds at once make tens of thousands of pairs in one step, the
+    /// frame's worst by far. So the shapes they left are taken out now, and a share of the new ones is paired now, in
+    /// the strike's own frame; the rest in the step. What the engine simulates is the same either way: its pair set
+    /// only ever holds more pairs than touch, and every box the next step tests is the one it would have had.
+    /// </summary>
+    private void PairAhead()
+    {
+        var jitter = this.jitter!;
+        // Taking shapes out before the step is what the next flush does anyway; gone now, they are not paired below.
+        retiring.Flush(groups, jitter);
+        // The tree's update also recomputes the boxes of every awake body. A swept body's box follows its motion,
+        // so it must be as the last step left it; if game code has moved one since, the step pairs all as before.
+        if (!SweptAsLeft(jitter))
+            return;
+        long t0 = Stopwatch.GetTimestamp();
+        var tree = jitter.DynamicTree;
+        int take = (int)(arrived.Count * Settings.ArrivalsPairedAhead);
+        int paired = 0;
+        for (int i = 0; i < arrived.Count && paired < take; i++)
+        {
+            var sim = arrived[i];
+            if (sim.Removed)
+                continue;
+            paired++;
+            var list = sim.Colliders;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k].shape is { } s && s.RigidBody == sim.Jitter && tree.IsActive(s))
+                {
+                    // Marked as moved, so the update below inserts it with the box its speed calls for.
+                    tree.DeactivateProxy(s);
+                    tree.ActivateProxy(s);
+                }
+        }
+        tree.Update(false, stepLength);
+        PairedAhead += paired;
+        StepTimings.Add(StepPhase.PairAhead, Stopwatch.GetTimestamp() - t0);
+    }
+
+    private void NoteSwept()
+    {
+        swept.Clear();
+        var active = jitter!.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (jb.EnableCcd)
+                swept.Add(new SweptPose(jb, jb.Position, jb.Orientation, jb.Velocity, jb.AngularVelocity));
+        }
+    }
+
+    private bool SweptAsLeft(JWorld jitter)
+    {
+        var active = jitter.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            var jb = active[i];
+            if (!jb.EnableCcd)
+                continue;
+            int k = 0;
+            while (k < swept.Count && swept[k].Body != jb)
+                k++;
+            if (k == swept.Count || !swept[k].Same(jb))
+                return false;
+        }
+        return true;
+    }
+
+    private readonly record struct SweptPose(Jitter2.Dynamics.RigidBody Body, JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity)
+    {
+        public bool Same(Jitter2.Dynamics.RigidBody jb) =>
+            jb.Position.Equals(Position) && jb.Orientation.Equals(Orientation) && jb.Velocity.Equals(Velocity) && jb.AngularVelocity.Equals(AngularVelocity);
+    }
+
     private void ForgetContacts()
     {
         foreach (var rb in bodies)
@@ -656,6 +745,8 @@ public sealed class PhysicsWorld : IDisposable
         spareBodies.Clear();
         reserved = 0;
         arrivals = 0;
+        arrived.Clear();
+        swept.Clear();
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();

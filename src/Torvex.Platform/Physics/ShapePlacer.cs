@@ -19,8 +19,16 @@ internal sealed class ShapePlacer(PhysicsWorld world, ColliderRegistry colliders
             colliders.NoteThickness(c);
         if (changed || !PoseMath.Near(s.Offset, offset) || !PoseMath.Near(s.Rotation, rotation))
         {
-            s.SetPlacement(offset, rotation);
-            if (s.RigidBody != null)
+            // The rotation test hardly ever holds (1 - 1e-9 is 1 in single precision), so unchanged shapes come here too:
+            // every struck piece moved to its new parent, every object game code moves. The test stays as it is, since
+            // what it lets through is part of how the game plays. But a shape placed bit for bit where it was has the
+            // box it had, so its tree entry stays: re-inserting it pairs it again for nothing and forgets the grown box
+            // the broad phase gave it. A swept body is re-inserted as before, since that drops its sweep from the box the
+            // next step tests.
+            bool same = !changed && s.Offset == offset && s.Rotation == rotation && s.RigidBody is { EnableCcd: false };
+            if (!same)
+                s.SetPlacement(offset, rotation);
+            if (s.RigidBody != null && !same)
                 world.Jitter.DynamicTree.Update(s);
             if (owner.Component is { } body)
             {

@@ -17,4 +17,10 @@ internal enum StepPhase
 
     /// <summary>Kinematic trigger overlaps found; overlaps turned into entered, stayed and exited.</summary>
     Triggers,
+
+    /// <summary>The step's contact and trigger reports delivered, with all the game does in them (a ball's strike).</summary>
+    Reports,
+
+    /// <summary>A share of a strike's new bodies paired in the broad phase in the strike's frame (inside <see cref="Reports"/>).</summary>
+    PairAhead,
 }

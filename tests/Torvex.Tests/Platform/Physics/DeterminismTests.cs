@@ -8,8 +8,8 @@ public class DeterminismTests
     private const int Frames = 120;
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
-    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail) Smash(bool multithreaded, int nudgeFrame = -1, bool debris = false,
-        int oneThreadAfter = 1000)
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead) Smash(bool multithreaded, int nudgeFrame = -1,
+        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
         using var scene = NewScene(new PhysicsSettings
@@ -17,6 +17,7 @@ public class DeterminismTests
             Multithreaded = multithreaded,
             AwakeDebrisBudget = debris ? 12 : 1000,
             OneThreadAfterArrivals = oneThreadAfter,
+            ArrivalsPairedAhead = pairedAhead,
         });
         Floor(scene);
         var wall = scene.CreateObject("wall");
@@ -29,7 +30,7 @@ public class DeterminismTests
                 p.AddComponent(new BoxCollider { Size = new Vec3(0.25f) });
             }
         var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), 0.15f);
-        ball.AddComponent(new Striker { Debris = debris });
+        ball.AddComponent(new Striker { Debris = debris, SlowsTheBall = slowsTheBall });
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
         var trail = new DigestTrail();
@@ -47,27 +48,44 @@ public class DeterminismTests
             trail.Add(digest.Value);
         }
         var poses = scene.FindObjectsOfType<RigidBody>().Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
-        return (poses, trail);
+        return (poses, trail, scene.PhysicsWorld!.PairedAhead);
     }
 
-    // oneThreadAfter 4: the step after the strike runs on one thread in the threaded run, the others on the workers.
+    // oneThreadAfter 4: the struck pieces count as a crowd in the threaded run (the step after the strike runs on one
+    // thread; the given share of them is paired in the strike's own frame), the other runs pair every piece in its first step.
     [Theory]
-    [InlineData(false, 1000)]
-    [InlineData(true, 1000)]
-    [InlineData(true, 4)]
-    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris, int oneThreadAfter)
+    [InlineData(false, 1000, 0.5f)]
+    [InlineData(true, 1000, 0.5f)]
+    [InlineData(true, 4, 0f)]
+    [InlineData(true, 4, 0.5f)]
+    [InlineData(false, 4, 1f)]
+    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris, int oneThreadAfter, float pairedAhead)
     {
         var first = Smash(multithreaded: false, debris: debris);
         var second = Smash(multithreaded: false, debris: debris);
-        var threaded = Smash(multithreaded: true, debris: debris, oneThreadAfter: oneThreadAfter);
+        var threaded = Smash(multithreaded: true, debris: debris, oneThreadAfter: oneThreadAfter, pairedAhead: pairedAhead);
 
         Assert.True(first.Poses.Count > 10, $"only {first.Poses.Count} bodies: the smash did not happen");
+        Assert.Equal(0, first.PairedAhead);
+        // The crowd was paired ahead as asked: otherwise the runs below would compare the same thing.
+        Assert.Equal(oneThreadAfter < first.Poses.Count && pairedAhead > 0f, threaded.PairedAhead > 0);
         Assert.Null(DigestTrail.Describe(first.Trail, second.Trail));
         Assert.Null(DigestTrail.Describe(first.Trail, threaded.Trail, "one thread", "worker threads"));
         Assert.Equal(first.Poses, second.Poses);
         Assert.Equal(first.Poses, threaded.Poses);
         // A digest that ignored the poses would pass the above: the world moves, so the frames' digests differ.
         Assert.True(Enumerable.Range(0, Frames).Select(i => first.Trail[i]).Distinct().Count() > Frames / 2);
+    }
+
+    // Pairing ahead recomputes every awake body's box; a swept one's follows its speed, which the strike changed here.
+    [Fact]
+    public void AStrikeThatChangesASweptBody_PairsNothingAhead_AndPlaysAsBefore()
+    {
+        var plain = Smash(multithreaded: false, slowsTheBall: true);
+        var crowd = Smash(multithreaded: false, slowsTheBall: true, oneThreadAfter: 4, pairedAhead: 1f);
+
+        Assert.Equal(0, crowd.PairedAhead);
+        Assert.Null(DigestTrail.Describe(plain.Trail, crowd.Trail));
     }
 
     // Bodies made before each of three steps, with the step after 5 arrivals on one thread: what each step ran on.

@@ -10,6 +10,9 @@ internal sealed class Striker : Component
     /// <summary>The pieces knocked loose are rubble.</summary>
     public bool Debris;
 
+    /// <summary>The strike also slows the ball down (it is swept, so its broad-phase box follows its speed).</summary>
+    public bool SlowsTheBall;
+
     protected override void OnContactBegan(Contact contact)
     {
         if (contact.OtherBody != null)
@@ -24,5 +27,7 @@ internal sealed class Striker : Component
             c.Transform.SetParent(null);
             body.AddExplosionForce(8f, point, 1.5f, 1f, ForceMode.Impulse);
         }
+        if (SlowsTheBall && GetComponent<RigidBody>() is { } ball)
+            ball.Velocity *= 0.5f;
     }
 }

@@ -135,6 +135,8 @@ public class WorldLifecycleTests
         { "DebrisFreezeSteps", () => new PhysicsSettings { DebrisFreezeSteps = 0 } },
         { "AwakeDebrisBudget", () => new PhysicsSettings { AwakeDebrisBudget = -1 } },
         { "OneThreadAfterArrivals", () => new PhysicsSettings { OneThreadAfterArrivals = 0 } },
+        { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = 1.5f } },
+        { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = float.NaN } },
     };
 
     [Theory]
