@@ -12,7 +12,8 @@ namespace Torvex.Bench;
 /// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (a per-second account
-/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
+/// of the collapse: where the step's time goes, bodies awake and contacts), <c>--frames DIR</c> (the first collapse
+/// and its bare run frame by frame, as tables in that folder, and their slowest frames printed), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
 /// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
 /// played first in this process after the physics warm-up the desktop game runs at start-up, with
@@ -43,6 +44,7 @@ public static class FrameSuite
         int runs = 3;
         bool detail = false;
         string? only = null;
+        string? frameLog = null;
         bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
@@ -63,6 +65,9 @@ public static class FrameSuite
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
+                case "--frames" when i + 1 < args.Length:
+                    frameLog = args[++i];
+                    break;
                 case "--first-strike":
                     firstStrike = true;
                     break;
@@ -70,7 +75,7 @@ public static class FrameSuite
                     physicsWarmUp = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
@@ -119,18 +124,26 @@ public static class FrameSuite
             int pairs = 0, barePairs = 0;
             for (int run = 0; run < runs; run++)
             {
-                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs);
+                var ourLog = frameLog != null && run == 0 ? new CollapseFrames("ours", CollapseFrameCap) : null;
+                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs, ourLog);
                 pairs = Math.Max(pairs, peakPairs);
                 frames.AddRange(times);
                 pile += height;
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms, pile {height:F2} high"));
                 // The engine on its own with the same bodies for as many frames: the floor under our figures. It runs
                 // on after our collapse came to rest if needs be, so its pile has settled as well.
-                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs);
+                var bareLog = frameLog != null && run == 0 ? new CollapseFrames("bare Jitter2", CollapseFrameCap) : null;
+                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs, bareLog);
                 barePairs = Math.Max(barePairs, barePeakPairs);
                 bare.AddRange(bareTimes);
                 barePile += bareHeight;
                 Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms, pile {bareHeight:F2} high"));
+                if (frameLog != null && run == 0)
+                {
+                    Directory.CreateDirectory(frameLog);
+                    ourLog!.Report(Path.Combine(frameLog, "collapse-ours.tsv"));
+                    bareLog!.Report(Path.Combine(frameLog, "collapse-bare.tsv"));
+                }
             }
             var ours = Report("collapse of 16^3", frames);
             stats.Add(("collapse", ours));
@@ -313,7 +326,7 @@ public static class FrameSuite
     // ---- (b) the collapse ---------------------------------------------------------------------------------------
 
     /// <summary>A whole object brought down, timed until the rest check has taken every broken-off piece's body.</summary>
-    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight, out int peakPairs)
+    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight, out int peakPairs, CollapseFrames? log = null)
     {
         using var collapse = new CollapseScene(template, settings, seed);
         var host = collapse.Host;
@@ -328,10 +341,12 @@ public static class FrameSuite
         while (!AtRest() && times.Count < CollapseFrameCap)
         {
             long steps = scene.Clock.PhysicsStepCount;
+            log?.Before(world, world.Jitter);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Ms(Stopwatch.GetTimestamp() - t0);
             times.Add(ms);
+            log?.After(ms, (int)(scene.Clock.PhysicsStepCount - steps), world, world.Jitter);
             peakBodies = Math.Max(peakBodies, world.BodyCount);
             peakPairs = Math.Max(peakPairs, world.BroadPhasePairs);
             account?.Frame(ms, (int)(scene.Clock.PhysicsStepCount - steps));

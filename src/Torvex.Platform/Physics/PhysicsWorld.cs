@@ -107,6 +107,8 @@ public sealed class PhysicsWorld : IDisposable
     internal int DebrisCount => debris.Count;
     internal int FlyingDebrisCount => debris.FlyingCount;
     internal int DebrisFrozen => debris.Frozen;
+    internal int DebrisLanded => debris.Landed;
+    internal int DebrisThawed => debris.Thawed;
 
     /// <summary>Trigger overlaps currently tracked (entered and not yet exited).</summary>
     internal int TrackedTriggerPairs => triggers.TrackedPairs;
