@@ -45,6 +45,7 @@ public static class FrameSuite
         bool detail = false;
         string? only = null;
         string? frameLog = null;
+        var overrides = new List<string>();
         bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
@@ -65,6 +66,9 @@ public static class FrameSuite
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
+                case "--set" when i + 1 < args.Length:
+                    overrides.Add(args[++i]);
+                    break;
                 case "--frames" when i + 1 < args.Length:
                     frameLog = args[++i];
                     break;
@@ -75,11 +79,20 @@ public static class FrameSuite
                     physicsWarmUp = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --set SETTING=VALUE, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
 
+        foreach (var text in overrides)
+        {
+            if (!TrySet(ref settings, text, out var problem))
+            {
+                Console.Error.WriteLine($"frame: --set {text}: {problem}");
+                return 2;
+            }
+            Console.WriteLine($"frame: physics setting {text}");
+        }
         levelPhysics = settings;
         if (firstStrike)
             return FirstStrike(settings, physicsWarmUp);
@@ -173,6 +186,32 @@ public static class FrameSuite
         Console.WriteLine(Inv($"frame.p99_ms: {p99.Stats.P99:F3}"));
         Console.WriteLine(Inv($"frame.worst_ms: {worst.Stats.Worst:F3}"));
         return 0;
+    }
+
+    /// <summary>One physics setting by name, for trying thresholds without a rebuild: <c>AwakeDebrisBudget=400</c>.</summary>
+    private static bool TrySet(ref PhysicsSettings settings, string text, out string problem)
+    {
+        problem = "";
+        int eq = text.IndexOf('=');
+        var property = eq > 0 ? typeof(PhysicsSettings).GetProperty(text[..eq]) : null;
+        if (property is not { CanWrite: true })
+        {
+            problem = "no such setting; give NAME=VALUE with a property of the physics settings";
+            return false;
+        }
+        try
+        {
+            var value = Convert.ChangeType(text[(eq + 1)..], property.PropertyType, CultureInfo.InvariantCulture);
+            var copy = settings with { };
+            property.SetValue(copy, value);
+            settings = copy;
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            problem = $"not a {property.PropertyType.Name}";
+            return false;
+        }
     }
 
     // ---- (a) the heaviest level, played by the bot -------------------------------------------------------------
