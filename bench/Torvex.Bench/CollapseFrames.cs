@@ -15,10 +15,10 @@ public sealed class CollapseFrames(string label, int capacity)
 {
     private static readonly string[] Columns =
     [
-        "frame", "ms", "steps", "engine", "flush", "sync_before", "sync_after", "triggers", "rest",
+        "frame", "ms", "steps", "engine", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
-        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0",
+        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -36,7 +36,8 @@ public sealed class CollapseFrames(string label, int capacity)
     // Made up front, so logging allocates nothing while the frames are timed.
     private readonly double[][] rows = Enumerable.Range(0, capacity).Select(_ => new double[Columns.Length]).ToArray();
     private int count;
-    private int lastPairs, lastLanded, lastFrozen, lastThawed, lastRehomed, lastGen0;
+    private int lastPairs, lastLanded, lastFrozen, lastThawed, lastRehomed, lastGen0, lastGen1, lastGen2;
+    private TimeSpan lastPause;
     private long[]? layerStart;
 
     public string Label => label;
@@ -46,6 +47,9 @@ public sealed class CollapseFrames(string label, int capacity)
     {
         lastPairs = jitter.DynamicTree.HashSetInfo.Count;
         lastGen0 = GC.CollectionCount(0);
+        lastGen1 = GC.CollectionCount(1);
+        lastGen2 = GC.CollectionCount(2);
+        lastPause = GC.GetTotalPauseDuration();
         if (world != null)
         {
             layerStart = world.StepTimings.Snapshot();
@@ -70,11 +74,12 @@ public sealed class CollapseFrames(string label, int capacity)
         {
             var now = world.StepTimings.Snapshot();
             double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Triggers);
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers);
             row[c++] = L(StepPhase.Engine);
             row[c++] = L(StepPhase.Flush);
             row[c++] = L(StepPhase.SyncBefore);
             row[c++] = L(StepPhase.SyncAfter);
+            row[c++] = L(StepPhase.Debris);
             row[c++] = L(StepPhase.Triggers);
             row[c++] = ms - layer;
         }
@@ -85,7 +90,7 @@ public sealed class CollapseFrames(string label, int capacity)
             for (int i = 0; i < (int)World.Timings.Last; i++)
                 engine += t[i];
             row[c++] = engine;
-            c += 4;
+            c += 5;
             row[c++] = ms - engine;
         }
         // The engine keeps only the last step's phases.
@@ -115,6 +120,9 @@ public sealed class CollapseFrames(string label, int capacity)
         else
             c += 5;
         row[c++] = GC.CollectionCount(0) - lastGen0;
+        row[c++] = GC.CollectionCount(1) - lastGen1;
+        row[c++] = GC.CollectionCount(2) - lastGen2;
+        row[c++] = (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds;
         count++;
     }
 
@@ -138,6 +146,6 @@ public sealed class CollapseFrames(string label, int capacity)
 
     private static string Line(double[] row, char separator) =>
         string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "awake" or "bodies"
-            or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0"
+            or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }

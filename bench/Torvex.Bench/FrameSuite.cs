@@ -449,8 +449,8 @@ public static class FrameSuite
             double other = engine - narrow - solve - broad - deactivation;
             var now = world.StepTimings.Snapshot();
             double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / Stopwatch.Frequency / frames;
-            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Triggers);
-            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers);
+            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter) + L(StepPhase.Debris),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
             layerStart = now;
             Array.Clear(phases);
             frameSum = frameMax = stepSum = 0;

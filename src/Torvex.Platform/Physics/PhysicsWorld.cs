@@ -178,6 +178,7 @@ public sealed class PhysicsWorld : IDisposable
         jitter.Step(stepLength, LastStepThreaded);
         long t2 = Stopwatch.GetTimestamp();
         sync.AfterStep();
+        long tDebris = Stopwatch.GetTimestamp();
         debris.AfterStep(jitter);
         long t3 = Stopwatch.GetTimestamp();
         triggers.FindKinematicOverlaps(jitter);
@@ -186,7 +187,8 @@ public sealed class PhysicsWorld : IDisposable
         StepTimings.Add(StepPhase.Flush, t0 - tFlush);
         StepTimings.Add(StepPhase.SyncBefore, t1 - t0);
         StepTimings.Add(StepPhase.Engine, t2 - t1);
-        StepTimings.Add(StepPhase.SyncAfter, t3 - t2);
+        StepTimings.Add(StepPhase.SyncAfter, tDebris - t2);
+        StepTimings.Add(StepPhase.Debris, t3 - tDebris);
         StepTimings.Add(StepPhase.Triggers, t4 - t3);
     }
 

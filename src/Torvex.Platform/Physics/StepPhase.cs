@@ -17,4 +17,7 @@ internal enum StepPhase
 
     /// <summary>Kinematic trigger overlaps found; overlaps turned into entered, stayed and exited.</summary>
     Triggers,
+
+    /// <summary>Rubble landed, frozen and kept to the awake budget (after the poses are written back).</summary>
+    Debris,
 }
