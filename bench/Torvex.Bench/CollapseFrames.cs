@@ -15,7 +15,7 @@ public sealed class CollapseFrames(string label, int capacity)
 {
     private static readonly string[] Columns =
     [
-        "frame", "ms", "steps", "engine", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
+        "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
         "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
@@ -74,8 +74,9 @@ public sealed class CollapseFrames(string label, int capacity)
         {
             var now = world.StepTimings.Snapshot();
             double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers);
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers) + L(StepPhase.PairSweeps);
             row[c++] = L(StepPhase.Engine);
+            row[c++] = L(StepPhase.PairSweeps);
             row[c++] = L(StepPhase.Flush);
             row[c++] = L(StepPhase.SyncBefore);
             row[c++] = L(StepPhase.SyncAfter);
@@ -90,7 +91,7 @@ public sealed class CollapseFrames(string label, int capacity)
             for (int i = 0; i < (int)World.Timings.Last; i++)
                 engine += t[i];
             row[c++] = engine;
-            c += 5;
+            c += 6;
             row[c++] = ms - engine;
         }
         // The engine keeps only the last step's phases.
@@ -98,7 +99,7 @@ public sealed class CollapseFrames(string label, int capacity)
         foreach (var phase in EnginePhases)
             row[c++] = w[(int)phase];
         var tree = jitter.DynamicTree;
-        var d = tree.DebugTimings;
+        var d = world != null ? world.EngineTreeTimings : tree.DebugTimings;
         foreach (var phase in TreePhases)
             row[c++] = d[(int)phase];
         row[c++] = tree.UpdatedProxyCount;

@@ -46,6 +46,7 @@ public static class FrameSuite
         string? only = null;
         string? frameLog = null;
         var overrides = new List<string>();
+        var against = new List<string>();
         bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
@@ -69,6 +70,9 @@ public static class FrameSuite
                 case "--set" when i + 1 < args.Length:
                     overrides.Add(args[++i]);
                     break;
+                case "--against" when i + 1 < args.Length:
+                    against.Add(args[++i]);
+                    break;
                 case "--frames" when i + 1 < args.Length:
                     frameLog = args[++i];
                     break;
@@ -79,7 +83,7 @@ public static class FrameSuite
                     physicsWarmUp = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --set SETTING=VALUE, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --set SETTING=VALUE, --against SETTING=VALUE, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
@@ -92,6 +96,17 @@ public static class FrameSuite
                 return 2;
             }
             Console.WriteLine($"frame: physics setting {text}");
+        }
+        PhysicsSettings? other = null;
+        if (against.Count > 0)
+        {
+            other = settings;
+            foreach (var text in against)
+                if (!TrySet(ref other, text, out var problem))
+                {
+                    Console.Error.WriteLine($"frame: --against {text}: {problem}");
+                    return 2;
+                }
         }
         levelPhysics = settings;
         if (firstStrike)
@@ -133,6 +148,9 @@ public static class FrameSuite
             BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _, out _, out _); // warm-up
             var frames = new List<double>();
             var bare = new List<double>();
+            var otherFrames = new List<double>();
+            double otherPile = 0;
+            int otherPairs = 0;
             double pile = 0, barePile = 0;
             int pairs = 0, barePairs = 0;
             for (int run = 0; run < runs; run++)
@@ -151,6 +169,21 @@ public static class FrameSuite
                 bare.AddRange(bareTimes);
                 barePile += bareHeight;
                 Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms, pile {bareHeight:F2} high"));
+                if (other != null)
+                {
+                    // The same collapse with the other settings, in turn with ours, so both meet the same load.
+                    var otherLog = frameLog != null && run == 0 ? new CollapseFrames("against", CollapseFrameCap) : null;
+                    var otherOutcome = Collapse(cube, other, seed: 1 + run, false, out var otherTimes, out double otherHeight, out int otherPeak, otherLog);
+                    otherFrames.AddRange(otherTimes);
+                    otherPile += otherHeight;
+                    otherPairs = Math.Max(otherPairs, otherPeak);
+                    Console.WriteLine(Inv($"    against ({string.Join(", ", against)}): {otherOutcome}, {otherTimes.Count} frames, worst {otherTimes.Max():F2} ms, pile {otherHeight:F2} high"));
+                    if (otherLog != null)
+                    {
+                        Directory.CreateDirectory(frameLog!);
+                        otherLog.Report(Path.Combine(frameLog!, "collapse-against.tsv"));
+                    }
+                }
                 if (frameLog != null && run == 0)
                 {
                     Directory.CreateDirectory(frameLog);
@@ -174,6 +207,19 @@ public static class FrameSuite
             // The engine's potential pairs at their most, over the runs: its pair set doubles when they pass a power
             // of two (65,536, 131,072, 262,144 ...), which is the frame the collapse hitches in.
             Console.WriteLine(Inv($"frame.collapse_pairs_peak: {pairs}"));
+            if (other != null)
+            {
+                // Against the same bare frames: the other settings' collapse may take a different number of frames.
+                var b = Report($"the collapse with {string.Join(", ", against)}", otherFrames);
+                Console.WriteLine(Inv($"against.collapse_p50_ms: {b.P50:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p99_ms: {b.P99:F3}"));
+                Console.WriteLine(Inv($"against.collapse_worst_ms: {b.Worst:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p50_ratio: {b.P50 / naive.P50:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p99_ratio: {b.P99 / naive.P99:F3}"));
+                Console.WriteLine(Inv($"against.collapse_worst_ratio: {b.Worst / naive.Worst:F3}"));
+                Console.WriteLine(Inv($"against.collapse_pile_ratio: {(barePile > 0 ? otherPile / barePile : 0):F3}"));
+                Console.WriteLine(Inv($"against.collapse_pairs_peak: {otherPairs}"));
+            }
             Console.WriteLine(Inv($"frame.bare_pairs_peak: {barePairs}"));
         }
 
@@ -449,7 +495,7 @@ public static class FrameSuite
             double other = engine - narrow - solve - broad - deactivation;
             var now = world.StepTimings.Snapshot();
             double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / Stopwatch.Frequency / frames;
-            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers);
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers) + L(StepPhase.PairSweeps);
             lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter) + L(StepPhase.Debris),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
             layerStart = now;
             Array.Clear(phases);

@@ -91,6 +91,13 @@ public sealed record PhysicsSettings
     public int OneThreadAfterArrivals { get; init; } = 128;
 
     /// <summary>
+    /// Sweeps for stale pairs per step once the broad phase holds thousands of pairs; the engine's own step makes one.
+    /// Each sweep looks at 1/128 of the engine's pair set and drops pairs whose boxes have parted, so a pair that went
+    /// stale lives about 64/N steps.
+    /// </summary>
+    public int PairSweepsPerStep { get; init; } = 1;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -128,6 +135,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"DebrisFreezeSteps must be at least 1, not {DebrisFreezeSteps}.");
         if (AwakeDebrisBudget < 0)
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
+        if (PairSweepsPerStep < 1)
+            throw new ArgumentException($"PairSweepsPerStep must be at least 1, not {PairSweepsPerStep}.");
         if (OneThreadAfterArrivals < 1)
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(KinematicTeleportSpeed > 0f))

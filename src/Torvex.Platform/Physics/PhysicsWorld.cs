@@ -176,6 +176,8 @@ public sealed class PhysicsWorld : IDisposable
         LastStepThreaded = Settings.Multithreaded && arrivals < Settings.OneThreadAfterArrivals;
         arrivals = 0;
         jitter.Step(stepLength, LastStepThreaded);
+        long tSweeps = Stopwatch.GetTimestamp();
+        SweepPairs(stepLength);
         long t2 = Stopwatch.GetTimestamp();
         sync.AfterStep();
         long tDebris = Stopwatch.GetTimestamp();
@@ -186,11 +188,39 @@ public sealed class PhysicsWorld : IDisposable
         long t4 = Stopwatch.GetTimestamp();
         StepTimings.Add(StepPhase.Flush, t0 - tFlush);
         StepTimings.Add(StepPhase.SyncBefore, t1 - t0);
-        StepTimings.Add(StepPhase.Engine, t2 - t1);
+        StepTimings.Add(StepPhase.Engine, tSweeps - t1);
+        StepTimings.Add(StepPhase.PairSweeps, t2 - tSweeps);
         StepTimings.Add(StepPhase.SyncAfter, tDebris - t2);
         StepTimings.Add(StepPhase.Debris, t3 - tDebris);
         StepTimings.Add(StepPhase.Triggers, t4 - t3);
     }
+
+    /// <summary>
+    /// Runs the broad phase's update again, for its sweep of stale pairs: the engine looks at 1/128 of its pair set a
+    /// step and drops the pairs whose boxes have parted, so a collapse keeps ten times as many pairs as touch, and the
+    /// set doubles and halves (a rehash of every pair, tens of milliseconds at 65,000 and more) on the way. Nothing
+    /// has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
+    /// </summary>
+    private void SweepPairs(float stepLength)
+    {
+        var tree = jitter!.DynamicTree;
+        if (tree.HashSetInfo.Count < SweptPairsFrom)
+            return;
+        // Its own timings would stand for the step's in the engine's figures.
+        tree.DebugTimings.CopyTo(treeTimings);
+        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
+            tree.Update(LastStepThreaded, stepLength);
+        treeTimingsKept = true;
+    }
+
+    // Below this many pairs the set is small enough to sweep quickly as it is.
+    private const int SweptPairsFrom = 8192;
+
+    private readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+    private bool treeTimingsKept;
+
+    /// <summary>The broad phase's timings of the last engine step, before any extra sweep ran.</summary>
+    internal ReadOnlySpan<double> EngineTreeTimings => treeTimingsKept ? treeTimings : jitter!.DynamicTree.DebugTimings;
 
     /// <summary>Delivers the contact and trigger reports of the last step, in a stable order, to live objects only.</summary>
     public void DeliverReports()

@@ -20,4 +20,7 @@ internal enum StepPhase
 
     /// <summary>Rubble landed, frozen and kept to the awake budget (after the poses are written back).</summary>
     Debris,
+
+    /// <summary>The broad phase's extra sweeps for stale pairs (see <see cref="PhysicsSettings.PairSweepsPerStep"/>).</summary>
+    PairSweeps,
 }
