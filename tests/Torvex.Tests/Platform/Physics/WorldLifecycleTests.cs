@@ -89,6 +89,7 @@ public class WorldLifecycleTests
         { "DebrisFreezeSteps", () => new PhysicsSettings { DebrisFreezeSteps = 0 } },
         { "AwakeDebrisBudget", () => new PhysicsSettings { AwakeDebrisBudget = -1 } },
         { "OneThreadAfterArrivals", () => new PhysicsSettings { OneThreadAfterArrivals = 0 } },
+        { "PairSweepsPerStep", () => new PhysicsSettings { PairSweepsPerStep = 0 } },
     };
 
     [Theory]
