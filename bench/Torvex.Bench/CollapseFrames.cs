@@ -102,7 +102,7 @@ public sealed class CollapseFrames(string label, int capacity)
         var d = world != null ? world.EngineTreeTimings : tree.DebugTimings;
         foreach (var phase in TreePhases)
             row[c++] = d[(int)phase];
-        row[c++] = tree.UpdatedProxyCount;
+        row[c++] = world?.EngineMovedProxies ?? tree.UpdatedProxyCount;
         var (slots, pairs) = tree.HashSetInfo;
         row[c++] = pairs;
         row[c++] = pairs - lastPairs;

@@ -93,12 +93,13 @@ public sealed record PhysicsSettings
     /// <summary>
     /// Sweeps for stale pairs per step once the broad phase holds thousands of pairs; the engine's own step makes one.
     /// Each sweep looks at 1/128 of the engine's pair set and drops pairs whose boxes have parted, so a pair that went
-    /// stale lives about 64/N steps. Measured on a 4,096-piece collapse: with the engine's sweep alone the set peaked
-    /// at about 200,000 pairs and doubled to 524,288 slots on the way (a rehash of 131,000 pairs, 45-95 ms in one
-    /// frame, and 25-45 ms more when it halved again); with eight it peaked at 112,000-115,000 and the broad and narrow
-    /// phases took half the time, for about 1.2 ms of sweeping a frame. Sweeping moves no body, so the game plays the same.
+    /// stale lives about 64/N steps. Measured on a 4,096-piece collapse, eight a step kept the set under 115,000 pairs
+    /// (200,000 with the engine's alone), so it never doubled to 524,288 slots, a rehash of 131,000 pairs that takes
+    /// 45-95 ms in one frame, and 25-45 ms more when it halves again. But each sweep also recomputes every awake
+    /// body's box: 1.2-1.6 ms a frame through the landing seconds, the frames that set the collapse's 99th
+    /// percentile, which rose by more than the two rehashes saved. So the engine's own sweep is the default.
     /// </summary>
-    public int PairSweepsPerStep { get; init; } = 8;
+    public int PairSweepsPerStep { get; init; } = 1;
 
     /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game

@@ -204,13 +204,20 @@ public sealed class PhysicsWorld : IDisposable
     private void SweepPairs(float stepLength)
     {
         var tree = jitter!.DynamicTree;
-        if (tree.HashSetInfo.Count < SweptPairsFrom)
+        treeTimingsKept = false;
+        if (Settings.PairSweepsPerStep < 2 || tree.HashSetInfo.Count < SweptPairsFrom)
             return;
-        // Its own timings would stand for the step's in the engine's figures.
+        // Its own timings and count would stand for the step's in the engine's figures.
         tree.DebugTimings.CopyTo(treeTimings);
-        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
-            tree.Update(LastStepThreaded, stepLength);
+        engineMovedProxies = tree.UpdatedProxyCount;
         treeTimingsKept = true;
+        // On this thread: each threaded update waits for its slowest worker, and on a busy machine seven more such
+        // waits a step cost up to 10 ms. The tree's own upkeep ran in the step already; it is not run again.
+        bool upkeep = tree.EnableAutomaticOptimization;
+        tree.EnableAutomaticOptimization = false;
+        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
+            tree.Update(false, stepLength);
+        tree.EnableAutomaticOptimization = upkeep;
     }
 
     // Below this many pairs the set is small enough to sweep quickly as it is.
@@ -219,8 +226,13 @@ public sealed class PhysicsWorld : IDisposable
     private readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
     private bool treeTimingsKept;
 
+    private int engineMovedProxies;
+
     /// <summary>The broad phase's timings of the last engine step, before any extra sweep ran.</summary>
     internal ReadOnlySpan<double> EngineTreeTimings => treeTimingsKept ? treeTimings : jitter!.DynamicTree.DebugTimings;
+
+    /// <summary>Proxies the last engine step moved in the broad phase, before any extra sweep ran.</summary>
+    internal int EngineMovedProxies => treeTimingsKept ? engineMovedProxies : jitter!.DynamicTree.UpdatedProxyCount;
 
     /// <summary>Delivers the contact and trigger reports of the last step, in a stable order, to live objects only.</summary>
     public void DeliverReports()
@@ -602,6 +614,7 @@ public sealed class PhysicsWorld : IDisposable
         debris.Clear();
         repairs.Clear();
         arrivals = 0;
+        treeTimingsKept = false;
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();
