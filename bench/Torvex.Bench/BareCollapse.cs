@@ -21,7 +21,7 @@ public static class BareCollapse
     private const float Step = 1f / 60f;
     private const int DropsPerFrame = 50;
 
-    public static List<double> Run(Template template, PhysicsSettings settings, int seed, int frames, out string outcome, out double pileHeight, out int peakPairs)
+    public static List<double> Run(Template template, PhysicsSettings settings, int seed, int frames, out string outcome, out double pileHeight, out int peakPairs, CollapseFrames? log = null)
     {
         var (roots, rest) = Pieces(template);
         var random = new Random(seed);
@@ -74,6 +74,7 @@ public static class BareCollapse
         peakPairs = 0;
         while (times.Count < frames)
         {
+            log?.Before(null, world);
             long t0 = Stopwatch.GetTimestamp();
             if (times.Count >= 1)
                 for (int i = 0; i < DropsPerFrame && next < rest.Count; i++, next++)
@@ -92,6 +93,7 @@ public static class BareCollapse
                     bodies.RemoveAt(bodies.Count - 1);
                 }
             times.Add((Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency);
+            log?.After(times[^1], 1, null, world);
             peak = Math.Max(peak, world.RigidBodies.Active.Length);
             peakPairs = Math.Max(peakPairs, world.DynamicTree.HashSetInfo.Count);
         }

@@ -13,7 +13,8 @@ namespace Torvex.Bench;
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (where the
 /// level's worst frame and its strike's first frames go, phase by phase; a per-second account of the collapse: where
-/// the step's time goes, bodies awake and contacts), <c>--only level|collapse</c>,
+/// the step's time goes, bodies awake and contacts), <c>--frames DIR</c> (the first collapse and its bare run frame by
+/// frame, as tables in that folder, and their slowest frames printed), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
 /// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
 /// played first in this process after the physics warm-up the desktop game runs at start-up, with
@@ -44,6 +45,9 @@ public static class FrameSuite
         int runs = 3;
         bool detail = false;
         string? only = null;
+        string? frameLog = null;
+        var overrides = new List<string>();
+        var against = new List<string>();
         bool firstStrike = false, physicsWarmUp = true;
         var settings = PhysicsSettings.Desktop;
         for (int i = 0; i < args.Length; i++)
@@ -64,6 +68,15 @@ public static class FrameSuite
                 case "--only" when i + 1 < args.Length && args[i + 1] is "level" or "collapse":
                     only = args[++i];
                     break;
+                case "--set" when i + 1 < args.Length:
+                    overrides.Add(args[++i]);
+                    break;
+                case "--against" when i + 1 < args.Length:
+                    against.Add(args[++i]);
+                    break;
+                case "--frames" when i + 1 < args.Length:
+                    frameLog = args[++i];
+                    break;
                 case "--first-strike":
                     firstStrike = true;
                     break;
@@ -71,11 +84,31 @@ public static class FrameSuite
                     physicsWarmUp = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
+                    Console.Error.WriteLine($"frame: unknown option \"{args[i]}\"; options: --runs N, --detail, --frames DIR, --set SETTING=VALUE, --against SETTING=VALUE, --only level|collapse, --solver regular|repeatable|single, --first-strike, --no-warm-up");
                     return 2;
             }
         }
 
+        foreach (var text in overrides)
+        {
+            if (!TrySet(ref settings, text, out var problem))
+            {
+                Console.Error.WriteLine($"frame: --set {text}: {problem}");
+                return 2;
+            }
+            Console.WriteLine($"frame: physics setting {text}");
+        }
+        PhysicsSettings? other = null;
+        if (against.Count > 0)
+        {
+            other = settings;
+            foreach (var text in against)
+                if (!TrySet(ref other, text, out var problem))
+                {
+                    Console.Error.WriteLine($"frame: --against {text}: {problem}");
+                    return 2;
+                }
+        }
         levelPhysics = settings;
         if (firstStrike)
             return FirstStrike(settings, physicsWarmUp);
@@ -118,22 +151,48 @@ public static class FrameSuite
             BareCollapse.Run(cube, settings, seed: 1000, frames: 300, out _, out _, out _); // warm-up
             var frames = new List<double>();
             var bare = new List<double>();
+            var otherFrames = new List<double>();
+            double otherPile = 0;
+            int otherPairs = 0;
             double pile = 0, barePile = 0;
             int pairs = 0, barePairs = 0;
             for (int run = 0; run < runs; run++)
             {
-                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs);
+                var ourLog = frameLog != null && run == 0 ? new CollapseFrames("ours", CollapseFrameCap) : null;
+                var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs, ourLog);
                 pairs = Math.Max(pairs, peakPairs);
                 frames.AddRange(times);
                 pile += height;
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms, pile {height:F2} high"));
                 // The engine on its own with the same bodies for as many frames: the floor under our figures. It runs
                 // on after our collapse came to rest if needs be, so its pile has settled as well.
-                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs);
+                var bareLog = frameLog != null && run == 0 ? new CollapseFrames("bare Jitter2", CollapseFrameCap) : null;
+                var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs, bareLog);
                 barePairs = Math.Max(barePairs, barePeakPairs);
                 bare.AddRange(bareTimes);
                 barePile += bareHeight;
                 Console.WriteLine(Inv($"    bare Jitter2: {bareOutcome}, worst {bareTimes.Max():F2} ms, pile {bareHeight:F2} high"));
+                if (other != null)
+                {
+                    // The same collapse with the other settings, in turn with ours, so both meet the same load.
+                    var otherLog = frameLog != null && run == 0 ? new CollapseFrames("against", CollapseFrameCap) : null;
+                    var otherOutcome = Collapse(cube, other, seed: 1 + run, false, out var otherTimes, out double otherHeight, out int otherPeak, otherLog);
+                    otherFrames.AddRange(otherTimes);
+                    otherPile += otherHeight;
+                    otherPairs = Math.Max(otherPairs, otherPeak);
+                    Console.WriteLine(Inv($"    against ({string.Join(", ", against)}): {otherOutcome}, {otherTimes.Count} frames, worst {otherTimes.Max():F2} ms, pile {otherHeight:F2} high"));
+                    if (otherLog != null)
+                    {
+                        Directory.CreateDirectory(frameLog!);
+                        otherLog.Report(Path.Combine(frameLog!, "collapse-against.tsv"));
+                    }
+                }
+                if (frameLog != null && run == 0)
+                {
+                    Directory.CreateDirectory(frameLog);
+                    ourLog!.Report(Path.Combine(frameLog, "collapse-ours.tsv"));
+                    bareLog!.Report(Path.Combine(frameLog, "collapse-bare.tsv"));
+                }
             }
             var ours = Report("collapse of 16^3", frames);
             stats.Add(("collapse", ours));
@@ -151,6 +210,19 @@ public static class FrameSuite
             // The engine's potential pairs at their most, over the runs: its pair set doubles when they pass a power
             // of two (65,536, 131,072, 262,144 ...), which is the frame the collapse hitches in.
             Console.WriteLine(Inv($"frame.collapse_pairs_peak: {pairs}"));
+            if (other != null)
+            {
+                // Against the same bare frames: the other settings' collapse may take a different number of frames.
+                var b = Report($"the collapse with {string.Join(", ", against)}", otherFrames);
+                Console.WriteLine(Inv($"against.collapse_p50_ms: {b.P50:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p99_ms: {b.P99:F3}"));
+                Console.WriteLine(Inv($"against.collapse_worst_ms: {b.Worst:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p50_ratio: {b.P50 / naive.P50:F3}"));
+                Console.WriteLine(Inv($"against.collapse_p99_ratio: {b.P99 / naive.P99:F3}"));
+                Console.WriteLine(Inv($"against.collapse_worst_ratio: {b.Worst / naive.Worst:F3}"));
+                Console.WriteLine(Inv($"against.collapse_pile_ratio: {(barePile > 0 ? otherPile / barePile : 0):F3}"));
+                Console.WriteLine(Inv($"against.collapse_pairs_peak: {otherPairs}"));
+            }
             Console.WriteLine(Inv($"frame.bare_pairs_peak: {barePairs}"));
         }
 
@@ -163,6 +235,32 @@ public static class FrameSuite
         Console.WriteLine(Inv($"frame.p99_ms: {p99.Stats.P99:F3}"));
         Console.WriteLine(Inv($"frame.worst_ms: {worst.Stats.Worst:F3}"));
         return 0;
+    }
+
+    /// <summary>One physics setting by name, for trying thresholds without a rebuild: <c>AwakeDebrisBudget=400</c>.</summary>
+    private static bool TrySet(ref PhysicsSettings settings, string text, out string problem)
+    {
+        problem = "";
+        int eq = text.IndexOf('=');
+        var property = eq > 0 ? typeof(PhysicsSettings).GetProperty(text[..eq]) : null;
+        if (property is not { CanWrite: true })
+        {
+            problem = "no such setting; give NAME=VALUE with a property of the physics settings";
+            return false;
+        }
+        try
+        {
+            var value = Convert.ChangeType(text[(eq + 1)..], property.PropertyType, CultureInfo.InvariantCulture);
+            var copy = settings with { };
+            property.SetValue(copy, value);
+            settings = copy;
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
+        {
+            problem = $"not a {property.PropertyType.Name}";
+            return false;
+        }
     }
 
     // ---- (a) the heaviest level, played by the bot -------------------------------------------------------------
@@ -402,7 +500,7 @@ public static class FrameSuite
     // ---- (b) the collapse ---------------------------------------------------------------------------------------
 
     /// <summary>A whole object brought down, timed until the rest check has taken every broken-off piece's body.</summary>
-    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight, out int peakPairs)
+    private static string Collapse(Template template, PhysicsSettings settings, int seed, bool detail, out List<double> times, out double pileHeight, out int peakPairs, CollapseFrames? log = null)
     {
         using var collapse = new CollapseScene(template, settings, seed);
         var host = collapse.Host;
@@ -417,10 +515,12 @@ public static class FrameSuite
         while (!AtRest() && times.Count < CollapseFrameCap)
         {
             long steps = scene.Clock.PhysicsStepCount;
+            log?.Before(world, world.Jitter);
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double ms = Ms(Stopwatch.GetTimestamp() - t0);
             times.Add(ms);
+            log?.After(ms, (int)(scene.Clock.PhysicsStepCount - steps), world, world.Jitter);
             peakBodies = Math.Max(peakBodies, world.BodyCount);
             peakPairs = Math.Max(peakPairs, world.BroadPhasePairs);
             account?.Frame(ms, (int)(scene.Clock.PhysicsStepCount - steps));
@@ -484,8 +584,8 @@ public static class FrameSuite
             double other = engine - narrow - solve - broad - deactivation;
             var now = world.StepTimings.Snapshot();
             double L(StepPhase p) => (now[(int)p] - layerStart[(int)p]) * 1000.0 / Stopwatch.Frequency / frames;
-            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Triggers);
-            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
+            double layer = L(StepPhase.Flush) + L(StepPhase.SyncBefore) + L(StepPhase.Engine) + L(StepPhase.SyncAfter) + L(StepPhase.Debris) + L(StepPhase.Triggers) + L(StepPhase.PairSweeps);
+            lines.Add(Inv($"  {lines.Count + 1,3}: {frameSum / frames,6:F2}/{frameMax,6:F2} | {narrow,5:F2} {solve,5:F2} {broad,5:F2} {deactivation,5:F2} {other,5:F2} | {L(StepPhase.Flush),5:F2} {L(StepPhase.SyncBefore),5:F2} {L(StepPhase.SyncAfter) + L(StepPhase.Debris),5:F2} {L(StepPhase.Triggers),5:F2} {frameSum / frames - layer,5:F2} | {activeMax,5} {world.BodyCount,5} {contactsMax,6} {pairsMax,7}"));
             layerStart = now;
             Array.Clear(phases);
             frameSum = frameMax = stepSum = 0;

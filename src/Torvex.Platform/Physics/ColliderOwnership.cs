@@ -28,6 +28,7 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
         var s = c.TakeShape(scale);
         s.SetPlacement(offset, rotation);
         s.Owner = owner;
+        s.Flying = owner.Flying;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = s;
         c.owner = owner;

@@ -38,6 +38,9 @@ internal abstract class ColliderShape : RigidBodyShape
     public bool IsTrigger;
     public SimBody? Owner;
 
+    /// <summary>Its owner's <see cref="SimBody.Flying"/>, kept in step with it.</summary>
+    public bool Flying;
+
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
     public bool RepairPending;
 

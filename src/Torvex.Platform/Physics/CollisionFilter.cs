@@ -38,7 +38,7 @@ internal sealed class CollisionFilter(LayerMatrix layers, TriggerTracker trigger
             return false;
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
             return true;
-        return layers.Collide(a.Layer, b.Layer) && !(a.Owner is { Flying: true } && b.Owner is { Flying: true });
+        return layers.Collide(a.Layer, b.Layer) && !(a.Flying && b.Flying);
     }
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)

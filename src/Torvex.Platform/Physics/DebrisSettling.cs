@@ -40,6 +40,12 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     /// <summary>Rubble frozen so far (thawed pieces count again when frozen again).</summary>
     public int Frozen { get; private set; }
 
+    /// <summary>Flying rubble that has landed after a step so far.</summary>
+    public int Landed { get; private set; }
+
+    /// <summary>Frozen rubble made to move again so far.</summary>
+    public int Thawed { get; private set; }
+
     /// <summary>Rubble that is flying now.</summary>
     public int FlyingCount
     {
@@ -110,7 +116,10 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
             if (sim.Flying)
             {
                 if (v2 < land || step - rb.debrisSince >= flyingSteps)
+                {
                     Land(jitter, sim);
+                    Landed++;
+                }
                 else
                 {
                     awake++;
@@ -284,6 +293,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
             return;
         rb.frozen = false;
         frozenNow--;
+        Thawed++;
         rb.debrisQuietSteps = 0;
         var sim = rb.sim;
         if (sim == null)

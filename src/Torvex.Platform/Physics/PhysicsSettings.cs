@@ -100,6 +100,17 @@ public sealed record PhysicsSettings
     public float ArrivalsPairedAhead { get; init; } = 0.5f;
 
     /// <summary>
+    /// Sweeps for stale pairs per step once the broad phase holds thousands of pairs; the engine's own step makes one.
+    /// Each sweep looks at 1/128 of the engine's pair set and drops pairs whose boxes have parted, so a pair that went
+    /// stale lives about 64/N steps. Measured on a 4,096-piece collapse, eight a step kept the set under 115,000 pairs
+    /// (200,000 with the engine's alone), so it never doubled to 524,288 slots, a rehash of 131,000 pairs that takes
+    /// 45-95 ms in one frame, and 25-45 ms more when it halves again. But each sweep also recomputes every awake
+    /// body's box: 1.2-1.6 ms a frame through the landing seconds, the frames that set the collapse's 99th
+    /// percentile, which rose by more than the two rehashes saved. So the engine's own sweep is the default.
+    /// </summary>
+    public int PairSweepsPerStep { get; init; } = 1;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -137,6 +148,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"DebrisFreezeSteps must be at least 1, not {DebrisFreezeSteps}.");
         if (AwakeDebrisBudget < 0)
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
+        if (PairSweepsPerStep < 1)
+            throw new ArgumentException($"PairSweepsPerStep must be at least 1, not {PairSweepsPerStep}.");
         if (OneThreadAfterArrivals < 1)
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(ArrivalsPairedAhead >= 0f && ArrivalsPairedAhead <= 1f))

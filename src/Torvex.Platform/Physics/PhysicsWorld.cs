@@ -125,6 +125,8 @@ public sealed class PhysicsWorld : IDisposable
     internal int DebrisCount => debris.Count;
     internal int FlyingDebrisCount => debris.FlyingCount;
     internal int DebrisFrozen => debris.Frozen;
+    internal int DebrisLanded => debris.Landed;
+    internal int DebrisThawed => debris.Thawed;
 
     /// <summary>Trigger overlaps currently tracked (entered and not yet exited).</summary>
     internal int TrackedTriggerPairs => triggers.TrackedPairs;
@@ -193,9 +195,12 @@ public sealed class PhysicsWorld : IDisposable
         arrivals = 0;
         arrived.Clear();
         jitter.Step(stepLength, LastStepThreaded);
+        long tSweeps = Stopwatch.GetTimestamp();
+        SweepPairs(stepLength);
         long t2 = Stopwatch.GetTimestamp();
         NoteSwept();
         sync.AfterStep();
+        long tDebris = Stopwatch.GetTimestamp();
         debris.AfterStep(jitter);
         long t3 = Stopwatch.GetTimestamp();
         triggers.FindKinematicOverlaps(jitter);
@@ -203,10 +208,51 @@ public sealed class PhysicsWorld : IDisposable
         long t4 = Stopwatch.GetTimestamp();
         StepTimings.Add(StepPhase.Flush, t0 - tFlush);
         StepTimings.Add(StepPhase.SyncBefore, t1 - t0);
-        StepTimings.Add(StepPhase.Engine, t2 - t1);
-        StepTimings.Add(StepPhase.SyncAfter, t3 - t2);
+        StepTimings.Add(StepPhase.Engine, tSweeps - t1);
+        StepTimings.Add(StepPhase.PairSweeps, t2 - tSweeps);
+        StepTimings.Add(StepPhase.SyncAfter, tDebris - t2);
+        StepTimings.Add(StepPhase.Debris, t3 - tDebris);
         StepTimings.Add(StepPhase.Triggers, t4 - t3);
     }
+
+    /// <summary>
+    /// Runs the broad phase's update again, for its sweep of stale pairs: the engine looks at 1/128 of its pair set a
+    /// step and drops the pairs whose boxes have parted, so a collapse keeps ten times as many pairs as touch, and the
+    /// set doubles and halves (a rehash of every pair, tens of milliseconds at 65,000 and more) on the way. Nothing
+    /// has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
+    /// </summary>
+    private void SweepPairs(float stepLength)
+    {
+        var tree = jitter!.DynamicTree;
+        treeTimingsKept = false;
+        if (Settings.PairSweepsPerStep < 2 || tree.HashSetInfo.Count < SweptPairsFrom)
+            return;
+        // Its own timings and count would stand for the step's in the engine's figures.
+        tree.DebugTimings.CopyTo(treeTimings);
+        engineMovedProxies = tree.UpdatedProxyCount;
+        treeTimingsKept = true;
+        // On this thread: each threaded update waits for its slowest worker, and on a busy machine seven more such
+        // waits a step cost up to 10 ms. The tree's own upkeep ran in the step already; it is not run again.
+        bool upkeep = tree.EnableAutomaticOptimization;
+        tree.EnableAutomaticOptimization = false;
+        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
+            tree.Update(false, stepLength);
+        tree.EnableAutomaticOptimization = upkeep;
+    }
+
+    // Below this many pairs the set is small enough to sweep quickly as it is.
+    private const int SweptPairsFrom = 8192;
+
+    private readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+    private bool treeTimingsKept;
+
+    private int engineMovedProxies;
+
+    /// <summary>The broad phase's timings of the last engine step, before any extra sweep ran.</summary>
+    internal ReadOnlySpan<double> EngineTreeTimings => treeTimingsKept ? treeTimings : jitter!.DynamicTree.DebugTimings;
+
+    /// <summary>Proxies the last engine step moved in the broad phase, before any extra sweep ran.</summary>
+    internal int EngineMovedProxies => treeTimingsKept ? engineMovedProxies : jitter!.DynamicTree.UpdatedProxyCount;
 
     /// <summary>Delivers the contact and trigger reports of the last step, in a stable order, to live objects only.</summary>
     public void DeliverReports()
@@ -747,6 +793,7 @@ public sealed class PhysicsWorld : IDisposable
         arrivals = 0;
         arrived.Clear();
         swept.Clear();
+        treeTimingsKept = false;
         contacts.Clear();
         triggers.Clear();
         jitter?.Dispose();

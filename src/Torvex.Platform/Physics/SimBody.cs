@@ -55,8 +55,30 @@ internal sealed class SimBody
     /// <summary>Shapes that left this body, removed in one batch before the next step; made when the first leaves.</summary>
     public List<ColliderShape>? Retiring;
 
-    /// <summary>Rubble in flight: the tree filter keeps two flying bodies from pairing. Changed only between steps.</summary>
-    public bool Flying;
+    /// <summary>
+    /// Rubble in flight: the tree filter keeps two flying bodies from pairing. Changed only between steps. Each shape
+    /// holds a copy, because the filter runs for every stored pair every step and reading it here costs a cache miss
+    /// per shape.
+    /// </summary>
+    public bool Flying
+    {
+        get => flying;
+        set
+        {
+            if (flying == value)
+                return;
+            flying = value;
+            for (int i = 0; i < Colliders.Count; i++)
+                if (Colliders[i].shape is { } s && s.Owner == this)
+                    s.Flying = value;
+            if (Retiring != null)
+                foreach (var s in Retiring)
+                    if (s.Owner == this)
+                        s.Flying = value;
+        }
+    }
+
+    private bool flying;
 
     public bool MassDirty;
     public bool Removed;

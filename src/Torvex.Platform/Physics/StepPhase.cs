@@ -23,4 +23,10 @@ internal enum StepPhase
 
     /// <summary>A share of a strike's new bodies paired in the broad phase in the strike's frame (inside <see cref="Reports"/>).</summary>
     PairAhead,
+
+    /// <summary>Rubble landed, frozen and kept to the awake budget (after the poses are written back).</summary>
+    Debris,
+
+    /// <summary>The broad phase's extra sweeps for stale pairs (see <see cref="PhysicsSettings.PairSweepsPerStep"/>).</summary>
+    PairSweeps,
 }

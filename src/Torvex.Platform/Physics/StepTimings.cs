@@ -3,7 +3,7 @@ namespace Torvex.Platform;
 /// <summary>Stopwatch ticks spent in each <see cref="StepPhase"/>, summed over every step since the world was made.</summary>
 internal sealed class StepTimings
 {
-    public const int PhaseCount = (int)StepPhase.PairAhead + 1;
+    public const int PhaseCount = (int)StepPhase.PairSweeps + 1;
 
     private readonly long[] ticks = new long[PhaseCount];
 

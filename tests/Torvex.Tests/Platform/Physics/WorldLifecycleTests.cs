@@ -137,6 +137,7 @@ public class WorldLifecycleTests
         { "OneThreadAfterArrivals", () => new PhysicsSettings { OneThreadAfterArrivals = 0 } },
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = 1.5f } },
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = float.NaN } },
+        { "PairSweepsPerStep", () => new PhysicsSettings { PairSweepsPerStep = 0 } },
     };
 
     [Theory]
