@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Torvex.Desktop.Rendering;
 
@@ -22,6 +23,9 @@ internal sealed class CubeFaceCulling
     private const int MostBucketsAcross = 3;
 
     private readonly CellTable byCell = new();
+    // Opaque cubes by the turn and size of their x and y axes on a coarse grid, for ruling out at once the
+    // neighbours of a tumbling piece, which nothing beside it matches; only those left go cell by cell.
+    private readonly Dictionary<TurnKey, int> byTurn = new();
     private readonly Dictionary<object, Known> known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int, int, int)> changed = new();
     private readonly List<object> gone = new();
@@ -35,6 +39,7 @@ internal sealed class CubeFaceCulling
         public Vector3 Centre, AxisX, AxisY, AxisZ;
         public bool Opaque;
         public bool Same;
+        public TurnKey Turn;
         public Known? Entry;
         // Bits of the neighbours present, by NeighbourBit; -1 until looked up.
         public int Neighbours;
@@ -56,6 +61,7 @@ internal sealed class CubeFaceCulling
         // A frame nobody asked about still has to pass on what changed in it.
         Settle();
         byCell.Clear();
+        byTurn.Clear();
         changed.Clear();
         count = 0;
         frame++;
@@ -80,6 +86,9 @@ internal sealed class CubeFaceCulling
         c.AxisY = new Vector3(model.M21, model.M22, model.M23);
         c.AxisZ = new Vector3(model.M31, model.M32, model.M33);
         c.Opaque = opaque;
+        c.Turn = TurnOf(c);
+        if (opaque)
+            CollectionsMarshal.GetValueRefOrAddDefault(byTurn, c.Turn, out _)++;
         c.Neighbours = -1;
         c.Same = false;
         c.Entry = null;
@@ -179,6 +188,13 @@ internal sealed class CubeFaceCulling
         int bits = 0;
         float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
         float toleranceSquared = tolerance * tolerance;
+        if (!AnyTurnedAlike(c, tolerance))
+        {
+            c.Neighbours = 0;
+            if (c.Entry != null)
+                c.Entry.Neighbours = 0;
+            return 0;
+        }
         for (int dx = -1; dx <= 1; dx++)
             for (int dy = -1; dy <= 1; dy++)
                 for (int dz = -1; dz <= 1; dz++)
@@ -188,6 +204,51 @@ internal sealed class CubeFaceCulling
         if (c.Entry != null)
             c.Entry.Neighbours = bits;
         return bits;
+    }
+
+    // Axis components per grid step of the turn table: a power of two, so the scaling is exact.
+    private const float TurnGrid = 16f;
+
+    // Past this a component is not put on the grid: the cube is simply looked up cell by cell.
+    private const float MostTurnComponent = 1e6f;
+
+    private readonly record struct TurnKey(int Xx, int Xy, int Xz, int Yx, int Yy, int Yz);
+
+    private static int TurnStep(float v) => (int)MathF.Floor(v * TurnGrid);
+
+    private static TurnKey TurnOf(in Cube c) =>
+        new(TurnStep(c.AxisX.X), TurnStep(c.AxisX.Y), TurnStep(c.AxisX.Z), TurnStep(c.AxisY.X), TurnStep(c.AxisY.Y), TurnStep(c.AxisY.Z));
+
+    // Whether some other opaque cube may have axes within the tolerance of this one's: every grid cell its axes
+    // could fall in is asked. Twice the tolerance, so rounding at a cell's edge cannot hide one.
+    private bool AnyTurnedAlike(in Cube c, float tolerance)
+    {
+        if (byTurn.Count == 0)
+            return false;
+        float margin = tolerance * 2f + 1e-6f;
+        Span<float> v = [c.AxisX.X, c.AxisX.Y, c.AxisX.Z, c.AxisY.X, c.AxisY.Y, c.AxisY.Z];
+        Span<int> low = stackalloc int[6];
+        int spread = 0;
+        for (int k = 0; k < 6; k++)
+        {
+            // A margin near a cell wide could span three cells.
+            if (!(MathF.Abs(v[k]) < MostTurnComponent) || margin * TurnGrid >= 0.25f)
+                return true;
+            low[k] = TurnStep(v[k] - margin);
+            int high = TurnStep(v[k] + margin);
+            if (high != low[k])
+                spread |= 1 << k;
+        }
+        // Each component falls in one cell or straddles two: every mix of them.
+        for (int pick = spread; ; pick = (pick - 1) & spread)
+        {
+            var key = new TurnKey(low[0] + (pick & 1), low[1] + (pick >> 1 & 1), low[2] + (pick >> 2 & 1),
+                low[3] + (pick >> 3 & 1), low[4] + (pick >> 4 & 1), low[5] + (pick >> 5 & 1));
+            if (byTurn.TryGetValue(key, out int alike) && alike - (c.Opaque && key == c.Turn ? 1 : 0) > 0)
+                return true;
+            if (pick == 0)
+                return false;
+        }
     }
 
     private bool Has(int neighbours, Vector3 d) => (neighbours & NeighbourBit((int)d.X, (int)d.Y, (int)d.Z)) != 0;
