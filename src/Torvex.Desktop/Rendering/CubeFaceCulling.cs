@@ -132,9 +132,12 @@ internal sealed class CubeFaceCulling
     private static (int, int, int) Bucket(Vector3 p) =>
         ((int)MathF.Floor(p.X / BucketWidth), (int)MathF.Floor(p.Y / BucketWidth), (int)MathF.Floor(p.Z / BucketWidth));
 
-    // Once the frame's cubes are all in: shapes not added this frame are gone, and whatever was near a change
-    // looks at its neighbours again.
-    private void Settle()
+    /// <summary>
+    /// The frame's cubes are all in: shapes not added this frame are gone, and whatever was near a change looks at
+    /// its neighbours again. Done by the first question otherwise; once done, two threads may ask at once (both
+    /// work out any cube's neighbours alike and write the same answer).
+    /// </summary>
+    public void Settle()
     {
         if (settled)
             return;

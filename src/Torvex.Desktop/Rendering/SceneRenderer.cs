@@ -77,6 +77,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] models = new Matrix4x4[1024];
     private int[] cubeIndex = new int[1024];
 
+    // With this many shapes, the lit shapes' corners are written out and the aim lines gathered on a thread of
+    // their own while this one draws the sun's pictures, the sky and the ground: in a big collapse that is a
+    // millisecond and more of the drawing thread's time, which the software GL needs for its own vertex work.
+    private const int AsideFrom = 256;
+    private readonly SideWork side = new("Torvex shapes");
+    private readonly Action addShapesAside;
+    private ViewVolume asideView;
+    private Vector3 asideEye;
+    private float asideNow;
+    private Scene? asideScene;
+    private bool anyCustom;
+
     /// <summary>
     /// Needs an open window: it compiles shaders and uploads meshes. Without <paramref name="shadowMaps"/>, or
     /// where the GL cannot make a depth framebuffer, the sun's shadows are blobs.
@@ -128,6 +140,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 picture.Dispose();
         }
         Shadows = stillShadowMaps.Length > 0 ? ShadowKind.Map : ShadowKind.Blobs;
+        addShapesAside = () =>
+        {
+            AddShapes(asideView, asideEye, asideNow);
+            GatherLines(asideScene!);
+        };
     }
 
     /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
@@ -218,10 +235,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         long start = Stopwatch.GetTimestamp();
         int still = Collect(scene);
         long collected = Stopwatch.GetTimestamp();
+        var t = cam.Transform;
+        var eye = t.Position;
+        var view = new ViewVolume(cam, scene.Screen.Aspect);
+        // Only the instanced look's shapes go aside: drawn whole, each is a GL call of its own.
+        bool aside = Instanced && renderers.Count >= AsideFrom;
+        if (aside)
+        {
+            // Whatever both threads ask of the cubes must be settled before they ask it.
+            faceCulling.Settle();
+            (asideView, asideEye, asideNow, asideScene) = (view, eye, now, scene);
+            side.Start(addShapesAside);
+        }
+        try
+        {
+            DrawBeforeShapes(scene, cam, eye, w, h, still, out long sunDrawn);
+            if (!aside)
+            {
+                AddShapes(view, eye, now);
+                GatherLines(scene);
+            }
+            side.Finish();
+            FlushShapes(view);
+            EndMode3D();
+            Rlgl.SetCullFace(CullBack);
+            DrawLines(cam, h);
+            LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
+                Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
+        }
+        finally
+        {
+            asideScene = null;
+            // A failure on this thread still waits for the side's, which writes into the batches.
+            if (side.Running)
+                side.Finish();
+        }
+    }
+
+    // The sun's pictures, then the sky and the ground, and the camera set up for the shapes.
+    private void DrawBeforeShapes(Scene scene, PlatformCamera cam, Vector3 eye, int w, int h, int still, out long sunDrawn)
+    {
         bool map = Shadows == ShadowKind.Map;
         if (map)
             DrawSunPictures(scene.Clock.FrameCount, still);
-        long sunDrawn = Stopwatch.GetTimestamp();
+        sunDrawn = Stopwatch.GetTimestamp();
         float texel = 1f / ShadowMapSize;
         var lightVP = stillShadowMaps.Length > 0 ? stillShadowMaps[0].ViewProjection : Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
@@ -231,7 +288,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSky(cam, w, h);
 
         var t = cam.Transform;
-        var eye = t.Position;
         var camera = new Camera3D
         {
             Position = eye,
@@ -256,13 +312,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawGround(eye, cam.FarClip);
         if (Shadows == ShadowKind.Blobs)
             DrawBlobs();
-        DrawMeshes(cam, eye, scene.Screen.Aspect, now);
-
-        EndMode3D();
-        Rlgl.SetCullFace(CullBack);
-        DrawLines(scene, cam, h);
-        LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
-            Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
     }
 
     /// <summary>
@@ -535,10 +584,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(PlatformCamera cam, Vector3 eye, float aspect, float now)
+    // Every built-in shape into its batch (or, drawn whole, drawn), with its colour of the moment; on the side
+    // thread when it is instanced, so this touches no GL then and nothing the drawing thread writes meanwhile.
+    private void AddShapes(in ViewVolume view, Vector3 eye, float now)
     {
-        var view = new ViewVolume(cam, aspect);
-        bool anyCustom = false;
+        anyCustom = false;
         float pulse = Pulse(now);
         (brokeAt, brokeAtNext) = (brokeAtNext, brokeAt);
         brokeAt.Clear();
@@ -598,6 +648,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawnRenderers++;
         }
         AddParticles(eye);
+    }
+
+    private void FlushShapes(in ViewVolume view)
+    {
         quadShader.SetEdgeLines(Occlusion);
         foreach (var b in faces)
             if (b.Flush())
@@ -691,12 +745,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return shape * r.Transform.LocalToWorldMatrix;
     }
 
-    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
-    private void DrawLines(Scene scene, PlatformCamera cam, int height)
+    private void GatherLines(Scene scene)
     {
         lines.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(lines);
+    }
+
+    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
+    private void DrawLines(PlatformCamera cam, int height)
+    {
         foreach (var line in lines)
         {
             if (line.Enabled && line.PositionCount >= 2 && AimLineDrawing.ToScreen(line.Positions, cam, height, linePoints))
@@ -706,6 +764,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        side.Dispose();
         foreach (var b in faces)
             b.Dispose();
         foreach (var b in rounds)
