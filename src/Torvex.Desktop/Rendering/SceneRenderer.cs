@@ -100,7 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         groundShader = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
         depthShader = new LitShader(Shaders.DepthVertex, Shaders.DepthFragment, instanced: true);
         // Cube faces come written out corner by corner in the world: no model matrix for raylib to set.
-        quadShader = new LitShader(Shaders.FaceVertex, Shaders.LitFragment, instanced: false);
+        quadShader = new LitShader(Shaders.FaceVertex, Shaders.FaceFragment, instanced: false);
         depthFaceShader = new LitShader(Shaders.DepthFaceVertex, Shaders.DepthFragment, instanced: false);
         blobShader = new LitShader(Shaders.BlobVertex, Shaders.BlobFragment, instanced: true);
         // Cubes are drawn face by face: one batch per face direction, holding only the faces that can show.

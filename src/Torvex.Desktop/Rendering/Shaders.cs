@@ -66,7 +66,10 @@ internal static class Shaders
         """;
 
     // Cube faces written out corner by corner, already in the world: the same outputs as the instanced stage for
-    // the same corner, with the model matrix applied beforehand and each corner's own shade picked out.
+    // the same corner, with the model matrix applied beforehand and each corner's own shade picked out. A face's
+    // normal and colour are the same at its four corners, so they are not interpolated: the software GL works out
+    // on the drawing thread how every interpolated output varies over each triangle, and that was a quarter of
+    // the faces' time there. (Interpolating a constant is exact but for the last bit, now and then.)
     public const string FaceVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -76,8 +79,8 @@ internal static class Shaders
         layout(location = 15) in float cornerShade;
         uniform mat4 mvp;
         uniform mat4 lightVP;
-        out vec3 fragNormal;
-        out vec4 fragColor;
+        flat out vec3 fragNormal;
+        flat out vec4 fragColor;
         out vec4 fragLight;
         out vec2 fragUV;
         out float fragShade;
@@ -160,6 +163,14 @@ internal static class Shaders
             finalColor = vec4(mix(lit, fogColor, fog * fog), base.a);
         }
         """;
+
+    /// <summary>The lit pixel stage for <see cref="FaceVertex"/>: its normal and colour come flat.</summary>
+    public static readonly string FaceFragment = Flat(Flat(LitFragment, "in vec3 fragNormal;"), "in vec4 fragColor;");
+
+    private static string Flat(string source, string input) =>
+        source.Contains(input, StringComparison.Ordinal)
+            ? source.Replace(input, "flat " + input, StringComparison.Ordinal)
+            : throw new InvalidOperationException($"The shader has no '{input}' to make flat.");
 
     public const string GroundVertex = """
         #version 330
