@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Torvex.Desktop.Rendering;
 
@@ -23,9 +22,11 @@ internal sealed class CubeFaceCulling
     private const int MostBucketsAcross = 3;
 
     private readonly CellTable byCell = new();
-    // Opaque cubes by the turn and size of their x and y axes on a coarse grid, for ruling out at once the
-    // neighbours of a tumbling piece, which nothing beside it matches; only those left go cell by cell.
-    private readonly Dictionary<TurnKey, int> byTurn = new();
+    // Opaque cubes counted by the turn and size of their x and y axes on a coarse grid, for ruling out at once the
+    // neighbours of a tumbling piece, which nothing beside it matches; only those left go cell by cell. Counted
+    // by a hash of the cell alone: two cells sharing a count only send a cube the long way round for nothing.
+    private int[] byTurn = new int[1024];
+    private int opaqueCount;
     private readonly Dictionary<object, Known> known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int, int, int)> changed = new();
     private readonly List<object> gone = new();
@@ -39,7 +40,7 @@ internal sealed class CubeFaceCulling
         public Vector3 Centre, AxisX, AxisY, AxisZ;
         public bool Opaque;
         public bool Same;
-        public TurnKey Turn;
+        public int Turn;
         public Known? Entry;
         // Bits of the neighbours present, by NeighbourBit; -1 until looked up.
         public int Neighbours;
@@ -61,7 +62,12 @@ internal sealed class CubeFaceCulling
         // A frame nobody asked about still has to pass on what changed in it.
         Settle();
         byCell.Clear();
-        byTurn.Clear();
+        // Eight slots a cube, by the last frame's, keeps most cubes of other turns from sharing a count.
+        if (count * 8 > byTurn.Length)
+            byTurn = new int[BitOperations.RoundUpToPowerOf2((uint)count * 8)];
+        else
+            Array.Clear(byTurn);
+        opaqueCount = 0;
         changed.Clear();
         count = 0;
         frame++;
@@ -86,9 +92,13 @@ internal sealed class CubeFaceCulling
         c.AxisY = new Vector3(model.M21, model.M22, model.M23);
         c.AxisZ = new Vector3(model.M31, model.M32, model.M33);
         c.Opaque = opaque;
-        c.Turn = TurnOf(c);
+        c.Turn = TurnSlot(TurnStep(c.AxisX.X), TurnStep(c.AxisX.Y), TurnStep(c.AxisX.Z),
+            TurnStep(c.AxisY.X), TurnStep(c.AxisY.Y), TurnStep(c.AxisY.Z));
         if (opaque)
-            CollectionsMarshal.GetValueRefOrAddDefault(byTurn, c.Turn, out _)++;
+        {
+            byTurn[c.Turn]++;
+            opaqueCount++;
+        }
         c.Neighbours = -1;
         c.Same = false;
         c.Entry = null;
@@ -215,18 +225,20 @@ internal sealed class CubeFaceCulling
     // Past this a component is not put on the grid: the cube is simply looked up cell by cell.
     private const float MostTurnComponent = 1e6f;
 
-    private readonly record struct TurnKey(int Xx, int Xy, int Xz, int Yx, int Yy, int Yz);
-
     private static int TurnStep(float v) => (int)MathF.Floor(v * TurnGrid);
 
-    private static TurnKey TurnOf(in Cube c) =>
-        new(TurnStep(c.AxisX.X), TurnStep(c.AxisX.Y), TurnStep(c.AxisX.Z), TurnStep(c.AxisY.X), TurnStep(c.AxisY.Y), TurnStep(c.AxisY.Z));
+    private int TurnSlot(int xx, int xy, int xz, int yx, int yy, int yz)
+    {
+        uint h = (uint)(xx * 73856093 ^ xy * 19349663 ^ xz * 83492791);
+        h = (h * 2654435769u ^ (uint)(yx * 50331653 ^ yy * 12582917 ^ yz * 25165843)) * 2246822519u;
+        return (int)((h ^ h >> 15) & (uint)(byTurn.Length - 1));
+    }
 
     // Whether some other opaque cube may have axes within the tolerance of this one's: every grid cell its axes
     // could fall in is asked. Twice the tolerance, so rounding at a cell's edge cannot hide one.
     private bool AnyTurnedAlike(in Cube c, float tolerance)
     {
-        if (byTurn.Count == 0)
+        if (opaqueCount == 0)
             return false;
         float margin = tolerance * 2f + 1e-6f;
         Span<float> v = [c.AxisX.X, c.AxisX.Y, c.AxisX.Z, c.AxisY.X, c.AxisY.Y, c.AxisY.Z];
@@ -245,9 +257,9 @@ internal sealed class CubeFaceCulling
         // Each component falls in one cell or straddles two: every mix of them.
         for (int pick = spread; ; pick = (pick - 1) & spread)
         {
-            var key = new TurnKey(low[0] + (pick & 1), low[1] + (pick >> 1 & 1), low[2] + (pick >> 2 & 1),
+            int slot = TurnSlot(low[0] + (pick & 1), low[1] + (pick >> 1 & 1), low[2] + (pick >> 2 & 1),
                 low[3] + (pick >> 3 & 1), low[4] + (pick >> 4 & 1), low[5] + (pick >> 5 & 1));
-            if (byTurn.TryGetValue(key, out int alike) && alike - (c.Opaque && key == c.Turn ? 1 : 0) > 0)
+            if (byTurn[slot] - (c.Opaque && slot == c.Turn ? 1 : 0) > 0)
                 return true;
             if (pick == 0)
                 return false;
