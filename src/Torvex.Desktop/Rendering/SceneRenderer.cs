@@ -10,9 +10,9 @@ namespace Torvex.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's world from its drawable data: sky, ground, every active mesh renderer and every line renderer,
 /// seen through the main camera, lit by a sun that casts shadows (a depth picture, or soft blobs on the cheap
-/// look). Built-in shapes are instanced with a colour per instance: cubes in one draw per face direction holding
-/// only the faces that can show, each face with the occlusion of its corners, spheres and cylinders in one draw
-/// each. Broken-off pieces are drawn duller than standing ones. The game world is left-handed, so the projection
+/// look). Built-in shapes are batched with a colour each: cubes in one draw per face direction holding only the
+/// faces that can show, written out corner by corner in the world, each face with the occlusion of its corners;
+/// spheres and cylinders instanced in one draw each. Broken-off pieces are drawn duller than standing ones. The game world is left-handed, so the projection
 /// is mirrored in x to put +x on the right.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
