@@ -22,6 +22,10 @@ public class CubeFaceCullingTests
         { "a see-through neighbour does not cover the face", ["0 0 0 1 0 1", "1 0 0 1 0 0"], [5, 0, 10], 1 | 16 },
         // Turned 90 degrees, local +x points to world -z (hidden by the neighbour there) and local +z to world +x.
         { "turned together, they still hide the shared face", ["0 0 0 1 90 1", "0 0 -1 1 90 1"], [10, 0, -5], 16 },
+        // Their x axes lie either side of a line of the coarse grid tumbling pieces are sorted on (cos = 14/16),
+        // and a hair apart: they are still alike, seen along the first one's x axis.
+        { "tumbled alike across a grid line, they hide the shared face", ["0 0 0 1 28.95 1", "0.875 0 -0.4841 1 28.96 1"], [4.375f, 0, -2.4204f], 0 },
+        { "tumbled a little more apart, the face shows", ["0 0 0 1 28.95 1", "0.875 0 -0.4841 1 29.2 1"], [4.375f, 0, -2.4204f], 1 },
     };
 
     [Theory]

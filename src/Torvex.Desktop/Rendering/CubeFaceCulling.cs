@@ -22,6 +22,11 @@ internal sealed class CubeFaceCulling
     private const int MostBucketsAcross = 3;
 
     private readonly CellTable byCell = new();
+    // Opaque cubes counted by the turn and size of their x and y axes on a coarse grid, for ruling out at once the
+    // neighbours of a tumbling piece, which nothing beside it matches; only those left go cell by cell. Counted
+    // by a hash of the cell alone: two cells sharing a count only send a cube the long way round for nothing.
+    private int[] byTurn = new int[1024];
+    private int opaqueCount;
     private readonly Dictionary<object, Known> known = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(int, int, int)> changed = new();
     private readonly List<object> gone = new();
@@ -35,6 +40,7 @@ internal sealed class CubeFaceCulling
         public Vector3 Centre, AxisX, AxisY, AxisZ;
         public bool Opaque;
         public bool Same;
+        public int Turn;
         public Known? Entry;
         // Bits of the neighbours present, by NeighbourBit; -1 until looked up.
         public int Neighbours;
@@ -56,6 +62,12 @@ internal sealed class CubeFaceCulling
         // A frame nobody asked about still has to pass on what changed in it.
         Settle();
         byCell.Clear();
+        // Eight slots a cube, by the last frame's, keeps most cubes of other turns from sharing a count.
+        if (count * 8 > byTurn.Length)
+            byTurn = new int[BitOperations.RoundUpToPowerOf2((uint)count * 8)];
+        else
+            Array.Clear(byTurn);
+        opaqueCount = 0;
         changed.Clear();
         count = 0;
         frame++;
@@ -80,6 +92,13 @@ internal sealed class CubeFaceCulling
         c.AxisY = new Vector3(model.M21, model.M22, model.M23);
         c.AxisZ = new Vector3(model.M31, model.M32, model.M33);
         c.Opaque = opaque;
+        c.Turn = TurnSlot(TurnStep(c.AxisX.X), TurnStep(c.AxisX.Y), TurnStep(c.AxisX.Z),
+            TurnStep(c.AxisY.X), TurnStep(c.AxisY.Y), TurnStep(c.AxisY.Z));
+        if (opaque)
+        {
+            byTurn[c.Turn]++;
+            opaqueCount++;
+        }
         c.Neighbours = -1;
         c.Same = false;
         c.Entry = null;
@@ -123,9 +142,12 @@ internal sealed class CubeFaceCulling
     private static (int, int, int) Bucket(Vector3 p) =>
         ((int)MathF.Floor(p.X / BucketWidth), (int)MathF.Floor(p.Y / BucketWidth), (int)MathF.Floor(p.Z / BucketWidth));
 
-    // Once the frame's cubes are all in: shapes not added this frame are gone, and whatever was near a change
-    // looks at its neighbours again.
-    private void Settle()
+    /// <summary>
+    /// The frame's cubes are all in: shapes not added this frame are gone, and whatever was near a change looks at
+    /// its neighbours again. Done by the first question otherwise; once done, two threads may ask at once (both
+    /// work out any cube's neighbours alike and write the same answer).
+    /// </summary>
+    public void Settle()
     {
         if (settled)
             return;
@@ -179,6 +201,13 @@ internal sealed class CubeFaceCulling
         int bits = 0;
         float tolerance = 1e-3f * MathF.Sqrt(c.AxisX.LengthSquared() + c.AxisY.LengthSquared() + c.AxisZ.LengthSquared());
         float toleranceSquared = tolerance * tolerance;
+        if (!AnyTurnedAlike(c, tolerance))
+        {
+            c.Neighbours = 0;
+            if (c.Entry != null)
+                c.Entry.Neighbours = 0;
+            return 0;
+        }
         for (int dx = -1; dx <= 1; dx++)
             for (int dy = -1; dy <= 1; dy++)
                 for (int dz = -1; dz <= 1; dz++)
@@ -188,6 +217,53 @@ internal sealed class CubeFaceCulling
         if (c.Entry != null)
             c.Entry.Neighbours = bits;
         return bits;
+    }
+
+    // Axis components per grid step of the turn table: a power of two, so the scaling is exact.
+    private const float TurnGrid = 16f;
+
+    // Past this a component is not put on the grid: the cube is simply looked up cell by cell.
+    private const float MostTurnComponent = 1e6f;
+
+    private static int TurnStep(float v) => (int)MathF.Floor(v * TurnGrid);
+
+    private int TurnSlot(int xx, int xy, int xz, int yx, int yy, int yz)
+    {
+        uint h = (uint)(xx * 73856093 ^ xy * 19349663 ^ xz * 83492791);
+        h = (h * 2654435769u ^ (uint)(yx * 50331653 ^ yy * 12582917 ^ yz * 25165843)) * 2246822519u;
+        return (int)((h ^ h >> 15) & (uint)(byTurn.Length - 1));
+    }
+
+    // Whether some other opaque cube may have axes within the tolerance of this one's: every grid cell its axes
+    // could fall in is asked. Twice the tolerance, so rounding at a cell's edge cannot hide one.
+    private bool AnyTurnedAlike(in Cube c, float tolerance)
+    {
+        if (opaqueCount == 0)
+            return false;
+        float margin = tolerance * 2f + 1e-6f;
+        Span<float> v = [c.AxisX.X, c.AxisX.Y, c.AxisX.Z, c.AxisY.X, c.AxisY.Y, c.AxisY.Z];
+        Span<int> low = stackalloc int[6];
+        int spread = 0;
+        for (int k = 0; k < 6; k++)
+        {
+            // A margin near a cell wide could span three cells.
+            if (!(MathF.Abs(v[k]) < MostTurnComponent) || margin * TurnGrid >= 0.25f)
+                return true;
+            low[k] = TurnStep(v[k] - margin);
+            int high = TurnStep(v[k] + margin);
+            if (high != low[k])
+                spread |= 1 << k;
+        }
+        // Each component falls in one cell or straddles two: every mix of them.
+        for (int pick = spread; ; pick = (pick - 1) & spread)
+        {
+            int slot = TurnSlot(low[0] + (pick & 1), low[1] + (pick >> 1 & 1), low[2] + (pick >> 2 & 1),
+                low[3] + (pick >> 3 & 1), low[4] + (pick >> 4 & 1), low[5] + (pick >> 5 & 1));
+            if (byTurn[slot] - (c.Opaque && slot == c.Turn ? 1 : 0) > 0)
+                return true;
+            if (pick == 0)
+                return false;
+        }
     }
 
     private bool Has(int neighbours, Vector3 d) => (neighbours & NeighbourBit((int)d.X, (int)d.Y, (int)d.Z)) != 0;

@@ -6,49 +6,51 @@ using static Raylib_cs.Raylib;
 namespace Torvex.Desktop.Rendering;
 
 /// <summary>
-/// Every instance of one four-cornered face in a single plain draw: each instance's corners are written out with
-/// its transform, colour and shade as attributes of their own, at the locations the instanced shaders read, so the
-/// same shader source runs the same sums on the same numbers. The software GL runs its whole vertex pipeline once
-/// per instance of an instanced draw, four corners at a time; given all the corners in one draw it runs them in
-/// full batches.
+/// Every instance of one face of the unit cube in a single plain draw, each corner written out already in the
+/// world: the software GL runs its vertex stage on the drawing thread, once per instance of an instanced draw
+/// four corners at a time, and per corner it fetches and transforms whatever it is given. Here it gets full
+/// batches of small corners (a place, and for the lit look a normal, texture coordinate, colour and shade) and
+/// only the camera's and the sun's matrices to apply.
 /// </summary>
-internal sealed unsafe class QuadBatch : IShapeBatch
+/// <remarks>
+/// The corners are placed by the same sums in the same order as the vertex stage would place a unit face under
+/// the model matrix, and every product is by ±0.5, which is exact; so they land on the same bits as the
+/// instanced draw's, and the picture is the same.
+/// </remarks>
+internal sealed unsafe class QuadBatch : IDisposable
 {
     // Indices are 16-bit: this many faces fit one draw.
     private const int MostPerDraw = 65536 / 4;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Corner
+    private struct LitCorner
     {
         public Vector3 Position;
-        public Vector2 TexCoord;
         public Vector3 Normal;
-        public Matrix4x4 Transform;
+        public Vector2 TexCoord;
         public Vector4 Color;
-        public Vector4 Shade;
+        public float Shade;
     }
 
+    private readonly bool lit;
+    private readonly Vector3[] shape;
+    private readonly Vector2[] texCoords;
+    private readonly Vector3 faceNormal;
     private readonly Material material;
-    private readonly Corner[] face = new Corner[4];
     private readonly ushort* indices;
-    private Corner[] corners = new Corner[256 * 4];
+    private LitCorner[] litCorners = [];
+    private Vector3[] places = [];
     private uint vao, vbo, ebo;
     private int capacity;
 
-    /// <param name="faceMesh">A quad of four corners, indexed as two triangles; only its CPU copy is read.</param>
-    /// <param name="shader">A shader of the instanced kind, compiled with no model matrix for raylib to set.</param>
-    public QuadBatch(Mesh faceMesh, Shader shader)
+    /// <param name="face">Which face of the unit cube, by its bit in <see cref="ShapeMeshes.FaceNormals"/>.</param>
+    /// <param name="shader">Reads world places at location 0; lit, also texture coordinate 1, normal 2, colour 14 and shade 15.</param>
+    /// <param name="lit">Whether the corners carry more than their place (false for the sun's depth pass).</param>
+    public QuadBatch(int face, Shader shader, bool lit)
     {
-        for (int c = 0; c < 4; c++)
-        {
-            face[c].Position = new Vector3(faceMesh.Vertices[c * 3], faceMesh.Vertices[c * 3 + 1], faceMesh.Vertices[c * 3 + 2]);
-            face[c].TexCoord = new Vector2(faceMesh.TexCoords[c * 2], faceMesh.TexCoords[c * 2 + 1]);
-            face[c].Normal = new Vector3(faceMesh.Normals[c * 3], faceMesh.Normals[c * 3 + 1], faceMesh.Normals[c * 3 + 2]);
-        }
-        var quad = new ushort[6];
-        for (int i = 0; i < 6; i++)
-            quad[i] = faceMesh.Indices[i];
-        UnloadMesh(faceMesh);
+        this.lit = lit;
+        (shape, texCoords, var quad) = ShapeMeshes.CubeFaceCorners(face);
+        faceNormal = ShapeMeshes.FaceNormals[face];
         indices = (ushort*)MemAlloc((uint)(MostPerDraw * 6 * sizeof(ushort)));
         for (int q = 0; q < MostPerDraw; q++)
             for (int i = 0; i < 6; i++)
@@ -60,29 +62,53 @@ internal sealed unsafe class QuadBatch : IShapeBatch
 
     public int Count { get; private set; }
 
+    private int Stride => lit ? sizeof(LitCorner) : sizeof(Vector3);
+
+    /// <summary>A texture bound for the draw at the given material slot (the sun's depth pictures).</summary>
     public void SetTexture(MaterialMapIndex slot, Texture2D texture) => material.Maps[(int)slot].Texture = texture;
 
-    /// <param name="raylibMatrix">The model matrix, transposed into raylib's layout, as for an instanced batch.</param>
-    public void Add(in Matrix4x4 raylibMatrix, Vector4 color, Vector4 shade)
+    /// <summary>
+    /// Adds the face of a unit cube drawn with <paramref name="model"/> (System.Numerics layout), with the
+    /// occlusion of its corners in <paramref name="shade"/>: u0v0, u1v0, u1v1, u0v1.
+    /// </summary>
+    public void Add(in Matrix4x4 model, Vector4 color, Vector4 shade)
     {
-        if ((Count + 1) * 4 > corners.Length)
-            Array.Resize(ref corners, corners.Length * 2);
-        // An instanced draw hands the shader raylib's matrix column by column: that is the model matrix itself.
-        var model = Matrix4x4.Transpose(raylibMatrix);
         int at = Count * 4;
+        Count++;
+        var x = new Vector3(model.M11, model.M12, model.M13);
+        var y = new Vector3(model.M21, model.M22, model.M23);
+        var z = new Vector3(model.M31, model.M32, model.M33);
+        var t = new Vector3(model.M41, model.M42, model.M43);
+        if (!lit)
+        {
+            if (at + 4 > places.Length)
+                Array.Resize(ref places, Math.Max(1024, places.Length * 2));
+            for (int c = 0; c < 4; c++)
+                places[at + c] = Place(x, y, z, t, shape[c]);
+            return;
+        }
+        if (at + 4 > litCorners.Length)
+            Array.Resize(ref litCorners, Math.Max(1024, litCorners.Length * 2));
+        var normal = Place(x, y, z, Vector3.Zero, faceNormal);
         for (int c = 0; c < 4; c++)
         {
-            ref var v = ref corners[at + c];
-            v.Position = face[c].Position;
-            v.TexCoord = face[c].TexCoord;
-            v.Normal = face[c].Normal;
-            v.Transform = model;
+            ref var v = ref litCorners[at + c];
+            v.Position = Place(x, y, z, t, shape[c]);
+            v.Normal = normal;
+            v.TexCoord = texCoords[c];
             v.Color = color;
-            v.Shade = shade;
+            var uv = texCoords[c];
+            v.Shade = uv.Y == 0f ? (uv.X == 0f ? shade.X : shade.Y) : (uv.X == 0f ? shade.W : shade.Z);
         }
-        Count++;
     }
 
+    /// <summary>As <see cref="Add(in Matrix4x4, Vector4, Vector4)"/> with every corner open.</summary>
+    public void Add(in Matrix4x4 model, Vector4 color) => Add(model, color, Vector4.One);
+
+    // The vertex stage's matrix times (p, 1): column by column from the first, each added to the sum so far.
+    private static Vector3 Place(Vector3 x, Vector3 y, Vector3 z, Vector3 t, Vector3 p) => x * p.X + y * p.Y + z * p.Z + t;
+
+    /// <summary>Draws what was added since the last flush; false when there was nothing.</summary>
     public bool Flush()
     {
         int n = Count;
@@ -95,8 +121,16 @@ internal sealed unsafe class QuadBatch : IShapeBatch
         for (int from = 0; from < n; from += MostPerDraw)
         {
             int part = Math.Min(n - from, MostPerDraw);
-            fixed (Corner* p = &corners[from * 4])
-                Rlgl.UpdateVertexBuffer(vbo, p, part * 4 * sizeof(Corner), 0);
+            if (lit)
+            {
+                fixed (LitCorner* p = &litCorners[from * 4])
+                    Rlgl.UpdateVertexBuffer(vbo, p, part * 4 * Stride, 0);
+            }
+            else
+            {
+                fixed (Vector3* p = &places[from * 4])
+                    Rlgl.UpdateVertexBuffer(vbo, p, part * 4 * Stride, 0);
+            }
             var mesh = new Mesh { VertexCount = part * 4, TriangleCount = part * 2, VaoId = vao, Indices = indices };
             DrawMesh(mesh, material, Matrix4x4.Identity);
         }
@@ -108,16 +142,20 @@ internal sealed unsafe class QuadBatch : IShapeBatch
         Release();
         vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vao);
-        vbo = Rlgl.LoadVertexBuffer(null, faces * 4 * sizeof(Corner), true);
-        int stride = sizeof(Corner);
-        Attribute(0, 3, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Position)));
-        Attribute(1, 2, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.TexCoord)));
-        Attribute(2, 3, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Normal)));
-        int transform = (int)Marshal.OffsetOf<Corner>(nameof(Corner.Transform));
-        for (uint column = 0; column < 4; column++)
-            Attribute(10 + column, 4, stride, transform + (int)column * sizeof(Vector4));
-        Attribute(14, 4, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Color)));
-        Attribute(15, 4, stride, (int)Marshal.OffsetOf<Corner>(nameof(Corner.Shade)));
+        int stride = Stride;
+        vbo = Rlgl.LoadVertexBuffer(null, faces * 4 * stride, true);
+        if (lit)
+        {
+            Attribute(0, 3, stride, (int)Marshal.OffsetOf<LitCorner>(nameof(LitCorner.Position)));
+            Attribute(1, 2, stride, (int)Marshal.OffsetOf<LitCorner>(nameof(LitCorner.TexCoord)));
+            Attribute(2, 3, stride, (int)Marshal.OffsetOf<LitCorner>(nameof(LitCorner.Normal)));
+            Attribute(14, 4, stride, (int)Marshal.OffsetOf<LitCorner>(nameof(LitCorner.Color)));
+            Attribute(15, 1, stride, (int)Marshal.OffsetOf<LitCorner>(nameof(LitCorner.Shade)));
+        }
+        else
+        {
+            Attribute(0, 3, stride, 0);
+        }
         ebo = Rlgl.LoadVertexBufferElement(indices, faces * 6 * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();

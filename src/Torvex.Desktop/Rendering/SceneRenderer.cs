@@ -10,24 +10,28 @@ namespace Torvex.Desktop.Rendering;
 /// <summary>
 /// Draws a scene's world from its drawable data: sky, ground, every active mesh renderer and every line renderer,
 /// seen through the main camera, lit by a sun that casts shadows (a depth picture, or soft blobs on the cheap
-/// look). Built-in shapes are instanced with a colour per instance: cubes in one draw per face direction holding
-/// only the faces that can show, each face with the occlusion of its corners, spheres and cylinders in one draw
-/// each. Broken-off pieces are drawn duller than standing ones. The game world is left-handed, so the projection
+/// look). Built-in shapes are batched with a colour each: cubes in one draw per face direction holding only the
+/// faces that can show, written out corner by corner in the world, each face with the occlusion of its corners;
+/// spheres and cylinders instanced in one draw each. Broken-off pieces are drawn duller than standing ones. The game world is left-handed, so the projection
 /// is mirrored in x to put +x on the right.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;   // rlCullMode; Raylib-cs has no enum for it
-    private const int SphereBatch = 6, CylinderBatch = 7;
+    private const int SphereBatch = 0, CylinderBatch = 1;
 
     private readonly LitShader instancedShader;
     private readonly LitShader quadShader;
     private readonly LitShader singleShader;
     private readonly LitShader groundShader;
     private readonly LitShader depthShader;
+    private readonly LitShader depthFaceShader;
     private readonly LitShader blobShader;
-    private readonly IShapeBatch[] batches;
-    private readonly IShapeBatch[] depthBatches;
+    // Cube faces by direction, then spheres and cylinders, for the lit look and for the sun's depth pass.
+    private readonly QuadBatch[] faces;
+    private readonly InstancedBatch[] rounds;
+    private readonly QuadBatch[] depthFaces;
+    private readonly InstancedBatch[] depthRounds;
     private readonly InstancedBatch blobs;
     // Two pictures of each kind, so one can be drawn for the next step while the other is looked up. Of what
     // stands still: the one shown, and the one drawn a step ago when that changed, shown from this step on.
@@ -73,6 +77,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4[] models = new Matrix4x4[1024];
     private int[] cubeIndex = new int[1024];
 
+    // With this many shapes, the lit shapes' corners are written out and the aim lines gathered on a thread of
+    // their own while this one draws the sun's pictures, the sky and the ground: in a big collapse that is a
+    // millisecond and more of the drawing thread's time, which the software GL needs for its own vertex work.
+    private const int AsideFrom = 256;
+    private readonly SideWork side = new("Torvex shapes");
+    private readonly Action addShapesAside;
+    private ViewVolume asideView;
+    private Vector3 asideEye;
+    private float asideNow;
+    private Scene? asideScene;
+    private bool anyCustom;
+
     /// <summary>
     /// Needs an open window: it compiles shaders and uploads meshes. Without <paramref name="shadowMaps"/>, or
     /// where the GL cannot make a depth framebuffer, the sun's shadows are blobs.
@@ -83,13 +99,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         singleShader = new LitShader(Shaders.SingleVertex, Shaders.LitFragment, instanced: false);
         groundShader = new LitShader(Shaders.GroundVertex, Shaders.GroundFragment, instanced: false);
         depthShader = new LitShader(Shaders.DepthVertex, Shaders.DepthFragment, instanced: true);
-        // The same sources for cube faces written out corner by corner: no model matrix for raylib to set.
-        quadShader = new LitShader(Shaders.InstancedVertex, Shaders.LitFragment, instanced: false);
+        // Cube faces come written out corner by corner in the world: no model matrix for raylib to set.
+        quadShader = new LitShader(Shaders.FaceVertex, Shaders.FaceFragment, instanced: false);
+        depthFaceShader = new LitShader(Shaders.DepthFaceVertex, Shaders.DepthFragment, instanced: false);
         blobShader = new LitShader(Shaders.BlobVertex, Shaders.BlobFragment, instanced: true);
         // Cubes are drawn face by face: one batch per face direction, holding only the faces that can show.
         // A software rasteriser pays per instance and per vertex, and most faces of a voxel object are hidden.
-        batches = MakeBatches(instancedShader.Shader, quadShader.Shader, coloured: true);
-        depthBatches = MakeBatches(depthShader.Shader, quads: null, coloured: false);
+        faces = MakeFaces(quadShader.Shader, lit: true);
+        depthFaces = MakeFaces(depthFaceShader.Shader, lit: false);
+        rounds = MakeRounds(instancedShader.Shader, coloured: true);
+        depthRounds = MakeRounds(depthShader.Shader, coloured: false);
         blobs = new InstancedBatch(ShapeMeshes.CubeFace(2), blobShader.Shader);
         // Separate copies: an instanced mesh's vertex array carries attributes other shaders must not see.
         singleMeshes = [ShapeMeshes.Cube(), ShapeMeshes.Sphere(), ShapeMeshes.Cylinder()];
@@ -121,6 +140,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 picture.Dispose();
         }
         Shadows = stillShadowMaps.Length > 0 ? ShadowKind.Map : ShadowKind.Blobs;
+        addShapesAside = () =>
+        {
+            AddShapes(asideView, asideEye, asideNow);
+            GatherLines(asideScene!);
+        };
     }
 
     /// <summary>Texels along each side of the sun's picture of what stands still: 2 cm over the play area.</summary>
@@ -129,20 +153,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Texels along each side of the sun's picture of what moves: 4 cm over the play area.</summary>
     public const int MovingShadowMapSize = 1024;
 
-    // The software GL runs its vertex pipeline once per instance: the lit cube faces, a thousand and more a frame,
-    // take a third less time on the drawing thread written out corner by corner (<paramref name="quads"/>, their
-    // shader). The depth pass's few moving faces did not gain, so it keeps instancing.
-    private static IShapeBatch[] MakeBatches(Shader shader, Shader? quads, bool coloured)
+    // The software GL runs its vertex pipeline once per instance, four corners at a time: cube faces, thousands a
+    // frame in a collapse, in the lit look and in the sun's picture of flying pieces alike, go through it in full
+    // batches written out corner by corner, and with their corners already in the world.
+    private static QuadBatch[] MakeFaces(Shader shader, bool lit)
     {
-        var made = new IShapeBatch[SphereBatch + 2];
+        var made = new QuadBatch[6];
         for (int face = 0; face < 6; face++)
-            made[face] = quads is { } q
-                ? new QuadBatch(ShapeMeshes.CubeFace(face), q)
-                : new InstancedBatch(ShapeMeshes.CubeFace(face), shader, coloured);
-        made[SphereBatch] = new InstancedBatch(ShapeMeshes.Sphere(), shader, coloured);
-        made[CylinderBatch] = new InstancedBatch(ShapeMeshes.Cylinder(), shader, coloured);
+            made[face] = new QuadBatch(face, shader, lit);
         return made;
     }
+
+    private static InstancedBatch[] MakeRounds(Shader shader, bool coloured) =>
+        [new InstancedBatch(ShapeMeshes.Sphere(), shader, coloured), new InstancedBatch(ShapeMeshes.Cylinder(), shader, coloured)];
 
     /// <summary>How shadows are drawn; asking for the depth picture where there is none gives blobs.</summary>
     public ShadowKind Shadows
@@ -212,10 +235,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         long start = Stopwatch.GetTimestamp();
         int still = Collect(scene);
         long collected = Stopwatch.GetTimestamp();
+        var t = cam.Transform;
+        var eye = t.Position;
+        var view = new ViewVolume(cam, scene.Screen.Aspect);
+        // Only the instanced look's shapes go aside: drawn whole, each is a GL call of its own.
+        bool aside = Instanced && renderers.Count >= AsideFrom;
+        if (aside)
+        {
+            // Whatever both threads ask of the cubes must be settled before they ask it.
+            faceCulling.Settle();
+            (asideView, asideEye, asideNow, asideScene) = (view, eye, now, scene);
+            side.Start(addShapesAside);
+        }
+        try
+        {
+            DrawBeforeShapes(scene, cam, eye, w, h, still, out long sunDrawn);
+            if (!aside)
+            {
+                AddShapes(view, eye, now);
+                GatherLines(scene);
+            }
+            side.Finish();
+            FlushShapes(view);
+            EndMode3D();
+            Rlgl.SetCullFace(CullBack);
+            DrawLines(cam, h);
+            LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
+                Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
+        }
+        finally
+        {
+            asideScene = null;
+            // A failure on this thread still waits for the side's, which writes into the batches.
+            if (side.Running)
+                side.Finish();
+        }
+    }
+
+    // The sun's pictures, then the sky and the ground, and the camera set up for the shapes.
+    private void DrawBeforeShapes(Scene scene, PlatformCamera cam, Vector3 eye, int w, int h, int still, out long sunDrawn)
+    {
         bool map = Shadows == ShadowKind.Map;
         if (map)
             DrawSunPictures(scene.Clock.FrameCount, still);
-        long sunDrawn = Stopwatch.GetTimestamp();
+        sunDrawn = Stopwatch.GetTimestamp();
         float texel = 1f / ShadowMapSize;
         var lightVP = stillShadowMaps.Length > 0 ? stillShadowMaps[0].ViewProjection : Matrix4x4.Identity;
         instancedShader.SetShadows(map, lightVP, texel);
@@ -225,7 +288,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawSky(cam, w, h);
 
         var t = cam.Transform;
-        var eye = t.Position;
         var camera = new Camera3D
         {
             Position = eye,
@@ -250,13 +312,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawGround(eye, cam.FarClip);
         if (Shadows == ShadowKind.Blobs)
             DrawBlobs();
-        DrawMeshes(cam, eye, scene.Screen.Aspect, now);
-
-        EndMode3D();
-        Rlgl.SetCullFace(CullBack);
-        DrawLines(scene, cam, h);
-        LastTimes = new DrawTimes(Milliseconds(start, collected), Milliseconds(collected, sunDrawn),
-            Milliseconds(sunDrawn, Stopwatch.GetTimestamp()));
     }
 
     /// <summary>
@@ -337,7 +392,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     // The pictures ride in material slots raylib binds for every draw.
     private void LookUp(ShadowMap still, ShadowMap moving)
     {
-        foreach (var b in batches)
+        foreach (var b in faces)
+        {
+            b.SetTexture(MaterialMapIndex.Metalness, still.Texture);
+            b.SetTexture(MaterialMapIndex.Normal, moving.Texture);
+        }
+        foreach (var b in rounds)
         {
             b.SetTexture(MaterialMapIndex.Metalness, still.Texture);
             b.SetTexture(MaterialMapIndex.Normal, moving.Texture);
@@ -442,30 +502,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             if (!r.Enabled || r.Kind == MeshKind.Custom || r.Color.a < 0.5f || inStillPicture[i] == moving)
                 continue;
-            var matrix = Matrix4x4.Transpose(models[i]);
+            ref readonly var model = ref models[i];
             var color = Palette.ToVector(r.Color);
             if (moving && r.Kind == MeshKind.Cube && Instanced && r.GameObject.Layer == DebrisLayer && DebrisLayer >= 0)
             {
-                AddShadowProxy(models[i], color);
+                AddShadowProxy(model, color);
                 continue;
             }
-            if (r.Kind == MeshKind.Cube && Instanced)
+            if (r.Kind == MeshKind.Cube)
             {
-                int faces = faceCulling.VisibleFaces(cubeIndex[i], models[i].Translation + away);
+                // Drawn whole for comparison, a cube gives all its faces.
+                int shown = Instanced ? faceCulling.VisibleFaces(cubeIndex[i], model.Translation + away) : 0b111111;
                 for (int f = 0; f < 6; f++)
-                    if ((faces & (1 << f)) != 0)
-                        depthBatches[f].Add(matrix, color);
+                    if ((shown & (1 << f)) != 0)
+                        depthFaces[f].Add(model, color);
             }
             else
             {
-                depthBatches[r.Kind switch { MeshKind.Sphere => SphereBatch, MeshKind.Cylinder => CylinderBatch, _ => 0 }]
-                    .Add(matrix, color);
-                if (r.Kind == MeshKind.Cube)
-                    for (int f = 1; f < 6; f++)
-                        depthBatches[f].Add(matrix, color);
+                depthRounds[r.Kind == MeshKind.Sphere ? SphereBatch : CylinderBatch].Add(Matrix4x4.Transpose(model), color);
             }
         }
-        foreach (var b in depthBatches)
+        foreach (var b in depthFaces)
+            if (b.Flush())
+                DrawCalls++;
+        foreach (var b in depthRounds)
             if (b.Flush())
                 DrawCalls++;
         target.End();
@@ -495,7 +555,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float widen = MathF.Sqrt(sum / cover[best]);
         var scale = Matrix4x4.CreateScale(best == 0 ? 1f : widen, best == 1 ? 1f : widen, best == 2 ? 1f : widen);
         int face = best * 2 + (Vector3.Dot(axes[best], l) > 0f ? 0 : 1);
-        depthBatches[face].Add(Matrix4x4.Transpose(scale * model), color);
+        depthFaces[face].Add(scale * model, color);
     }
 
     // A dark disc on the ground under every shape near it, fainter and wider the higher the shape is.
@@ -524,10 +584,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawMeshes(PlatformCamera cam, Vector3 eye, float aspect, float now)
+    // Every built-in shape into its batch (or, drawn whole, drawn), with its colour of the moment; on the side
+    // thread when it is instanced, so this touches no GL then and nothing the drawing thread writes meanwhile.
+    private void AddShapes(in ViewVolume view, Vector3 eye, float now)
     {
-        var view = new ViewVolume(cam, aspect);
-        bool anyCustom = false;
+        anyCustom = false;
         float pulse = Pulse(now);
         (brokeAt, brokeAtNext) = (brokeAtNext, brokeAt);
         brokeAt.Clear();
@@ -563,20 +624,19 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (Instanced)
             {
-                var matrix = Matrix4x4.Transpose(model);
                 if (r.Kind == MeshKind.Cube)
                 {
                     int index = cubeIndex[i];
-                    int faces = faceCulling.VisibleFaces(index, eye);
-                    if (faces == 0)
+                    int shown = faceCulling.VisibleFaces(index, eye);
+                    if (shown == 0)
                         continue;
                     for (int f = 0; f < 6; f++)
-                        if ((faces & (1 << f)) != 0)
-                            batches[f].Add(matrix, color, Occlusion ? faceCulling.CornerShade(index, f) : Vector4.One);
+                        if ((shown & (1 << f)) != 0)
+                            faces[f].Add(model, color, Occlusion ? faceCulling.CornerShade(index, f) : Vector4.One);
                 }
                 else
                 {
-                    batches[r.Kind == MeshKind.Sphere ? SphereBatch : CylinderBatch].Add(matrix, color);
+                    rounds[r.Kind == MeshKind.Sphere ? SphereBatch : CylinderBatch].Add(Matrix4x4.Transpose(model), color);
                 }
             }
             else
@@ -588,13 +648,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawnRenderers++;
         }
         AddParticles(eye);
-        for (int b = 0; b < batches.Length; b++)
-        {
-            quadShader.SetEdgeLines(Occlusion && b < 6);
-            if (batches[b].Flush())
+    }
+
+    private void FlushShapes(in ViewVolume view)
+    {
+        quadShader.SetEdgeLines(Occlusion);
+        foreach (var b in faces)
+            if (b.Flush())
                 DrawCalls++;
-        }
         quadShader.SetEdgeLines(false);
+        foreach (var b in rounds)
+            if (b.Flush())
+                DrawCalls++;
 
         if (anyCustom)
             DrawCustomMeshes(view);
@@ -628,17 +693,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float fade = 1f - p.Age / p.Life;
             float size = p.Size + p.Grow * (p.Age / p.Life);
-            var matrix = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position));
+            var model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
             if (p.Dust)
             {
-                batches[SphereBatch].Add(matrix, p.Color with { W = p.Color.W * fade });
+                rounds[SphereBatch].Add(Matrix4x4.Transpose(model), p.Color with { W = p.Color.W * fade });
                 continue;
             }
             // A chip is too small to need more than the one face turned most towards the eye.
             var toEye = eye - p.Position;
             var a = Vector3.Abs(toEye);
             int face = a.X >= a.Y && a.X >= a.Z ? (toEye.X > 0 ? 0 : 1) : a.Y >= a.Z ? (toEye.Y > 0 ? 2 : 3) : (toEye.Z > 0 ? 4 : 5);
-            batches[face].Add(matrix, p.Color);
+            faces[face].Add(model, p.Color);
         }
     }
 
@@ -680,12 +745,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         return shape * r.Transform.LocalToWorldMatrix;
     }
 
-    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
-    private void DrawLines(Scene scene, PlatformCamera cam, int height)
+    private void GatherLines(Scene scene)
     {
         lines.Clear();
         foreach (var root in scene.Roots)
             root.GetComponentsInChildren(lines);
+    }
+
+    // The aim is drawn on the screen over the world, so it keeps its thickness and look whatever the depth.
+    private void DrawLines(PlatformCamera cam, int height)
+    {
         foreach (var line in lines)
         {
             if (line.Enabled && line.PositionCount >= 2 && AimLineDrawing.ToScreen(line.Positions, cam, height, linePoints))
@@ -695,14 +764,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in batches)
+        side.Dispose();
+        foreach (var b in faces)
             b.Dispose();
-        foreach (var b in depthBatches)
+        foreach (var b in rounds)
+            b.Dispose();
+        foreach (var b in depthFaces)
+            b.Dispose();
+        foreach (var b in depthRounds)
             b.Dispose();
         blobs.Dispose();
         foreach (var m in stillShadowMaps.Concat(movingShadowMaps))
             m.Dispose();
         depthShader.Dispose();
+        depthFaceShader.Dispose();
         quadShader.Dispose();
         blobShader.Dispose();
         foreach (var m in singleMeshes)

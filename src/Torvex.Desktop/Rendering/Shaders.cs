@@ -65,6 +65,37 @@ internal static class Shaders
         }
         """;
 
+    // Cube faces written out corner by corner, already in the world: the same outputs as the instanced stage for
+    // the same corner, with the model matrix applied beforehand and each corner's own shade picked out. A face's
+    // normal and colour are the same at its four corners, so they are not interpolated: the software GL works out
+    // on the drawing thread how every interpolated output varies over each triangle, and that was a quarter of
+    // the faces' time there. (Interpolating a constant is exact but for the last bit, now and then.)
+    public const string FaceVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 14) in vec4 cornerColor;
+        layout(location = 15) in float cornerShade;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        flat out vec3 fragNormal;
+        flat out vec4 fragColor;
+        out vec4 fragLight;
+        out vec2 fragUV;
+        out float fragShade;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragNormal = vertexNormal;
+            fragColor = cornerColor;
+            fragLight = lightVP * world;
+            fragUV = vertexTexCoord;
+            fragShade = cornerShade;
+            gl_Position = mvp * world;
+        }
+        """;
+
     // DrawMesh passes projection * view * model as mvp, and the model matrix when the shader asks for it.
     // A two-sided mesh (one of either winding) is lit on the side that faces the viewer.
     public const string SingleVertex = """
@@ -133,6 +164,14 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit pixel stage for <see cref="FaceVertex"/>: its normal and colour come flat.</summary>
+    public static readonly string FaceFragment = Flat(Flat(LitFragment, "in vec3 fragNormal;"), "in vec4 fragColor;");
+
+    private static string Flat(string source, string input) =>
+        source.Contains(input, StringComparison.Ordinal)
+            ? source.Replace(input, "flat " + input, StringComparison.Ordinal)
+            : throw new InvalidOperationException($"The shader has no '{input}' to make flat.");
+
     public const string GroundVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -191,6 +230,17 @@ internal static class Shaders
         void main()
         {
             gl_Position = mvp * (instanceTransform * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    // The depth pass for cube faces given in the world.
+    public const string DepthFaceVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -104,15 +104,8 @@ internal static unsafe class ShapeMeshes
     /// </summary>
     public static Mesh CubeFace(int face)
     {
+        var (corners, uv, quad) = CubeFaceCorners(face);
         var n = FaceNormals[face];
-        var (u, v) = FaceAxes(face);
-        Span<Vector3> corners = [(n - u - v) * 0.5f, (n + u - v) * 0.5f, (n + u + v) * 0.5f, (n - u + v) * 0.5f];
-        Span<Vector2> uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        if (Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), n) < 0)
-        {
-            corners.Reverse();
-            uv.Reverse();
-        }
         var mesh = new Mesh { VertexCount = 4, TriangleCount = 2 };
         mesh.Vertices = (float*)MemAlloc(4 * 3 * sizeof(float));
         mesh.Normals = (float*)MemAlloc(4 * 3 * sizeof(float));
@@ -129,10 +122,24 @@ internal static unsafe class ShapeMeshes
             mesh.Normals[c * 3 + 1] = n.Y;
             mesh.Normals[c * 3 + 2] = n.Z;
         }
-        ReadOnlySpan<ushort> quad = [0, 1, 2, 0, 2, 3];
         for (int i = 0; i < 6; i++)
             mesh.Indices[i] = quad[i];
         UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    /// <summary>The corners of <see cref="CubeFace"/>, their texture coordinates and its two triangles, on the CPU.</summary>
+    public static (Vector3[] Corners, Vector2[] TexCoords, ushort[] Triangles) CubeFaceCorners(int face)
+    {
+        var n = FaceNormals[face];
+        var (u, v) = FaceAxes(face);
+        Vector3[] corners = [(n - u - v) * 0.5f, (n + u - v) * 0.5f, (n + u + v) * 0.5f, (n - u + v) * 0.5f];
+        Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        if (Vector3.Dot(Vector3.Cross(corners[1] - corners[0], corners[2] - corners[0]), n) < 0)
+        {
+            Array.Reverse(corners);
+            Array.Reverse(uv);
+        }
+        return (corners, uv, [0, 1, 2, 0, 2, 3]);
     }
 }
