@@ -185,6 +185,31 @@ public class DebrisTests
             Assert.True(moved.Z > 0.05f, $"moved only {moved}");
     }
 
+    // The engine loses a wake given in the very next step after a body was made static: the rubble would hang
+    // where it was, frozen in all but name.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void FrozenRubble_NudgedSoonAfterItFroze_StillMoves(int framesAfter)
+    {
+        using var scene = NewScene(new PhysicsSettings());
+        Floor(scene);
+        var piece = Cube(scene, "piece", new Vec3(0f, Size / 2f + 0.3f, 0f), debris: true);
+        var body = piece.Body();
+        for (int i = 0; i < 120 && !body.IsFrozen; i++)
+            scene.Step(Step);
+        Assert.True(body.IsFrozen);
+        Run(scene, framesAfter - 1);
+        var before = piece.Transform.Position;
+
+        body.Velocity = new Vec3(0f, 0f, 2f);
+        Run(scene, 6);
+
+        Assert.False(body.IsFrozen);
+        Assert.True(piece.Transform.Position.Z - before.Z > 0.05f, $"moved only {piece.Transform.Position - before}");
+    }
+
     [Fact]
     public void BeyondTheAwakeBudget_TheSlowestQuietRubbleFreezesAtOnce_AndMovingFlyingOrAirborneRubbleNever()
     {
