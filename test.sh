@@ -1,26 +1,9 @@
 #!/usr/bin/env bash
-# Installs what the tests need and a fresh Debian machine lacks (Xvfb, xdotool, Mesa, the X libraries raylib
-# loads, a font), then runs the tests. Arguments go to `dotnet test`, e.g. --filter "Category!=Soak".
+# The test command. Installs what the tests need and the machine lacks (build/test-needs.sh), then runs every test.
+# Arguments go to `dotnet test`, e.g. --filter "Category!=Soak".
 set -euo pipefail
 cd "$(dirname "$0")"
-
-need=()
-command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
-command -v xauth >/dev/null 2>&1 || need+=(xauth)
-command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
-# desktop-file-utils lets the archive test validate the Linux menu entry.
-for pkg in libgl1-mesa-dri libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 fonts-dejavu-core desktop-file-utils; do
-  dpkg -s "$pkg" >/dev/null 2>&1 || need+=("$pkg")
-done
-if [ ${#need[@]} -gt 0 ]; then
-  echo "test.sh: installing ${need[*]}"
-  sudo=()
-  [ "$(id -u)" -eq 0 ] || sudo=(sudo)
-  export DEBIAN_FRONTEND=noninteractive
-  "${sudo[@]}" apt-get update -qq
-  "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
-fi
-
+build/test-needs.sh
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 dotnet test "$@"
