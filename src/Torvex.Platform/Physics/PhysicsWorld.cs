@@ -114,6 +114,18 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
+    internal int RemovalBatchesInTurn => retiring.BatchesInTurn;
+    internal int ContactsEndedInTurn => retiring.ContactsEndedInTurn;
+
+    /// <summary>Every shape holds a placement, even one at its body's origin unturned, which otherwise goes without.</summary>
+    internal bool PlaceEveryShape { get; set; }
+
+    /// <summary>See <see cref="ShapeRetirement.InTurnWork"/>; 0 leaves every batch to the engine.</summary>
+    internal long RemovalWorkInTurn
+    {
+        get => retiring.InTurnWork;
+        set => retiring.InTurnWork = value;
+    }
 
     /// <summary>Engine bodies the last step moved: ours awake, and none of those waiting in reserve.</summary>
     internal int AwakeEngineBodies => jitter?.RigidBodies.Active.Length ?? 0;
@@ -445,6 +457,7 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Reserve(count);
         debris.Reserve(count);
         pinned.Reserve(count);
+        retiring.Reserve(count);
         arrived.EnsureCapacity(count);
         reserved = Math.Max(reserved, count);
     }

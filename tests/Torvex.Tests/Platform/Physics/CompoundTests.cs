@@ -165,4 +165,59 @@ public class CompoundTests
         Assert.Equal(pieces.Count - pieces.Count % 50, world.ShapesRemoved);
         Assert.Equal(0, world.StaticGroupCount);
     }
+
+    // The pieces of a batch leave the engine one at a time, ending their contacts in the order its own batch removal
+    // would: the contacts the group keeps, and so the order of the ones it makes next, must not change. Here every
+    // leaving piece carries a box, so the batch ends several contacts of the group.
+    [Fact]
+    public void PiecesLeavingOneAtATime_PlayAsTheEnginesBatchRemoval()
+    {
+        var inTurn = BoxesOnAWall(workInTurn: null);
+        var batched = BoxesOnAWall(workInTurn: 0);
+
+        Assert.True(inTurn.BatchesInTurn > 0 && inTurn.ContactsEnded >= 4, $"{inTurn.BatchesInTurn} batches ended {inTurn.ContactsEnded} contacts one at a time");
+        Assert.Equal(0, batched.BatchesInTurn);
+        Assert.Null(DigestTrail.Describe(batched.Trail, inTurn.Trail, "batch removal", "one at a time"));
+    }
+
+    private static (DigestTrail Trail, int BatchesInTurn, int ContactsEnded) BoxesOnAWall(long? workInTurn)
+    {
+        using var scene = NewScene(new PhysicsSettings { Multithreaded = false });
+        var world = scene.PhysicsWorld!;
+        if (workInTurn is { } work)
+            world.RemovalWorkInTurn = work;
+        Floor(scene);
+        var wall = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 12);
+        var boxes = new List<GameObject>();
+        for (int i = 1; i < 12; i += 2)
+            boxes.Add(Box(scene, $"box{i}", new Vec3(i * 0.25f + 0.01f * (i % 3), 1.24f, 0.005f * i), new Vec3(0.2f), body: true));
+        Run(scene, 90);
+        // Boxes falling onto the pieces that stay: the group's next contacts, made just after the batch.
+        for (int i = 0; i < 12; i += 2)
+            Box(scene, $"late{i}", new Vec3(i * 0.25f - 0.01f * (i % 3), 1.5f, 0.004f * i), new Vec3(0.15f), body: true);
+        int batches = world.RemovalBatchesInTurn;
+        int ended = world.ContactsEndedInTurn;
+
+        var trail = new DigestTrail();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 0)
+            {
+                // Every other piece from the second on: those the boxes rest on. They drop with their boxes onto
+                // the floor, past the pieces still held up.
+                var leaving = wall.Transform.Children.Where((_, i) => i % 2 == 1).ToList();
+                foreach (var piece in leaving)
+                {
+                    piece.GameObject.AddComponent(new RigidBody());
+                    piece.SetParent(null);
+                }
+            }
+            scene.Step(Step);
+            var digest = new FrameDigest();
+            world.AddPosesTo(ref digest);
+            trail.Add(digest.Value);
+        }
+        Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 0.6f, $"{b.Name} did not drop"));
+        return (trail, world.RemovalBatchesInTurn - batches, world.ContactsEndedInTurn - ended);
+    }
 }
