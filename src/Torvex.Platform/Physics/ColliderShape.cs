@@ -32,18 +32,52 @@ internal abstract class ColliderShape : RigidBodyShape
     }
 
     // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
-    public int Layer;
-    public bool IsTrigger;
     public SimBody? Owner;
 
+    // The layer in the low byte and the flags above it, in one word: a strike makes hundreds of shapes at once, and
+    // five fields of their own would make each a word longer.
+    private int bits;
+    private const int LayerMask = 0xFF;
+    private const int TriggerBit = 1 << 8;
+    private const int FlyingBit = 1 << 9;
+    private const int RepairBit = 1 << 10;
+    private const int RetiredBit = 1 << 11;
+
+    public int Layer
+    {
+        get => bits & LayerMask;
+        set => bits = (bits & ~LayerMask) | (value & LayerMask);
+    }
+
+    public bool IsTrigger
+    {
+        get => (bits & TriggerBit) != 0;
+        set => Set(TriggerBit, value);
+    }
+
     /// <summary>Its owner's <see cref="SimBody.Flying"/>, kept in step with it.</summary>
-    public bool Flying;
+    public bool Flying
+    {
+        get => (bits & FlyingBit) != 0;
+        set => Set(FlyingBit, value);
+    }
 
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
-    public bool RepairPending;
+    public bool RepairPending
+    {
+        get => (bits & RepairBit) != 0;
+        set => Set(RepairBit, value);
+    }
 
     /// <summary>Replaced or leaving its body; skipped by queries until the world removes it in a batch.</summary>
-    public bool Retired { get; set; }
+    public bool Retired
+    {
+        get => (bits & RetiredBit) != 0;
+        set => Set(RetiredBit, value);
+    }
+
+    // Written on the main thread only, between steps; the filters on worker threads read whole words.
+    private void Set(int bit, bool on) => bits = on ? bits | bit : bits & ~bit;
 
     /// <summary>Whether it holds a placement of its own: false while it sits at its body's origin unturned.</summary>
     public bool IsPlaced => placement != null;

@@ -458,6 +458,7 @@ public sealed class PhysicsWorld : IDisposable
         debris.Reserve(count);
         pinned.Reserve(count);
         retiring.Reserve(count);
+        triggers.Reserve(count);
         arrived.EnsureCapacity(count);
         reserved = Math.Max(reserved, count);
     }
