@@ -95,6 +95,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Static compound bodies: one per parent that holds static colliders.</summary>
     public int StaticGroupCount => groups.Count;
 
+    /// <summary>Static groups made on the engine body of a group removed before them.</summary>
+    internal int GroupBodiesHandedBack => groups.BodiesHandedBack;
+
     /// <summary>Whether the last step ran on the engine's worker threads (see <see cref="PhysicsSettings.OneThreadAfterArrivals"/>).</summary>
     internal bool LastStepThreaded { get; private set; }
 

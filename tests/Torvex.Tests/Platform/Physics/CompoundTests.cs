@@ -220,4 +220,32 @@ public class CompoundTests
         Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 0.6f, $"{b.Name} did not drop"));
         return (trail, world.RemovalBatchesInTurn - batches, world.ContactsEndedInTurn - ended);
     }
+
+    // A new group takes the engine body a destroyed one left: it must stand where its own parent is, and what rested
+    // on the old one must have lost it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void AWallMadeAfterAnotherWasDestroyed_HoldsABoxWhereItStands(float turn)
+    {
+        using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
+        var old = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 6);
+        var leftBehind = Box(scene, "left behind", new Vec3(0.6f, 1.24f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 0.5f);
+        scene.Destroy(old);
+        Run(scene, 2);
+
+        var wall = Wall(scene, new Vec3(3f, 2f, 1f), pieces: 6, rotation: Rotation.Euler(0f, turn, 0f));
+        var middle = wall.Transform.TransformPoint(new Vec3(0.5f, 0f, 0f));
+        var held = Box(scene, "held", middle + new Vec3(0f, 0.3f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 1.5f);
+
+        // The boxes' colliders each made a group of their own for as long as their bodies were not there yet.
+        Assert.Equal(2, world.GroupBodiesHandedBack);
+        Assert.Equal(1, world.StaticGroupCount);
+        Assert.True(leftBehind.Transform.Position.Y < 0f, $"the box on the destroyed wall stayed at {leftBehind.Transform.Position}");
+        Assert.InRange(held.Transform.Position.Y, middle.Y + 0.2f, middle.Y + 0.26f);
+        Assert.True(Vec3.Distance(new Vec3(middle.X, 0f, middle.Z), new Vec3(held.Transform.Position.X, 0f, held.Transform.Position.Z)) < 0.05f);
+    }
 }
