@@ -20,27 +20,37 @@ internal sealed class BoxColliderShape : ColliderShape
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
-        if (!rotated)
+        var p = placement;
+        if (p == null)
         {
-            result.X = MathF.CopySign(half.X, direction.X) + offset.X;
-            result.Y = MathF.CopySign(half.Y, direction.Y) + offset.Y;
-            result.Z = MathF.CopySign(half.Z, direction.Z) + offset.Z;
+            // Adding the zero offset would change nothing: the half extents are never zero.
+            result.X = MathF.CopySign(half.X, direction.X);
+            result.Y = MathF.CopySign(half.Y, direction.Y);
+            result.Z = MathF.CopySign(half.Z, direction.Z);
             return;
         }
-        JVector.TransposedTransform(direction, basis, out var local);
+        if (!p.Rotated)
+        {
+            result.X = MathF.CopySign(half.X, direction.X) + p.Offset.X;
+            result.Y = MathF.CopySign(half.Y, direction.Y) + p.Offset.Y;
+            result.Z = MathF.CopySign(half.Z, direction.Z) + p.Offset.Z;
+            return;
+        }
+        JVector.TransposedTransform(direction, p.Basis, out var local);
         var corner = new JVector(MathF.CopySign(half.X, local.X), MathF.CopySign(half.Y, local.Y), MathF.CopySign(half.Z, local.Z));
-        JVector.Transform(corner, basis, out result);
-        result += offset;
+        JVector.Transform(corner, p.Basis, out result);
+        result += p.Offset;
     }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
+        var p = placement;
         var world = JMatrix.CreateFromQuaternion(orientation);
-        if (rotated)
-            world *= basis;
+        if (p is { Rotated: true })
+            world *= p.Basis;
         JMatrix.Absolute(world, out var abs);
         var extent = JVector.Transform(half, abs);
-        var centre = centred ? position : position + JVector.Transform(offset, orientation);
+        var centre = p == null || p.Centred ? position : position + JVector.Transform(p.Offset, orientation);
         box.Min = centre - extent;
         box.Max = centre + extent;
     }

@@ -46,6 +46,10 @@ public abstract class Collider : Component
     /// <summary>The rigid body this collider moves with, or null while it is static or not in the simulation.</summary>
     public RigidBody? AttachedRigidbody => owner?.Component;
 
+    /// <summary>Its shape's pose in its owner's frame, and whether the shape holds it at all (it does not at the origin unturned).</summary>
+    internal (Vec3 Offset, Quaternion Rotation, bool Held) ShapePlacement =>
+        shape is { } s ? (s.Offset, s.Rotation, s.IsPlaced) : (Vec3.Zero, Quaternion.Identity, false);
+
     /// <summary>True while the collider takes part in the simulation.</summary>
     public bool IsSimulated => shape != null;
 

@@ -26,7 +26,7 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
     {
         ShapePlacer.Placement(c, owner, out var offset, out var rotation, out var scale);
         var s = c.TakeShape(scale);
-        s.SetPlacement(offset, rotation);
+        s.SetPlacement(offset, rotation, world.PlaceEveryShape);
         s.Owner = owner;
         s.Flying = owner.Flying;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);

@@ -9,11 +9,9 @@ namespace Torvex.Platform;
 /// </summary>
 internal abstract class ColliderShape : RigidBodyShape
 {
-    protected JVector offset;
-    protected JMatrix basis = JMatrix.Identity;
-    protected JQuaternion rotation = JQuaternion.Identity;
-    protected bool rotated;
-    protected bool centred = true;
+    // Null while the shape sits at its body's origin unturned, bit for bit, as every piece of rubble on its own body
+    // does: a strike makes hundreds of those at once, and the placement would be a third of each.
+    protected Placement? placement;
 
     protected ColliderShape(Collider collider)
     {
@@ -34,21 +32,58 @@ internal abstract class ColliderShape : RigidBodyShape
     }
 
     // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
-    public int Layer;
-    public bool IsTrigger;
     public SimBody? Owner;
 
+    // The layer in the low byte and the flags above it, in one word: a strike makes hundreds of shapes at once, and
+    // five fields of their own would make each a word longer.
+    private int bits;
+    private const int LayerMask = 0xFF;
+    private const int TriggerBit = 1 << 8;
+    private const int FlyingBit = 1 << 9;
+    private const int RepairBit = 1 << 10;
+    private const int RetiredBit = 1 << 11;
+
+    public int Layer
+    {
+        get => bits & LayerMask;
+        set => bits = (bits & ~LayerMask) | (value & LayerMask);
+    }
+
+    public bool IsTrigger
+    {
+        get => (bits & TriggerBit) != 0;
+        set => Set(TriggerBit, value);
+    }
+
     /// <summary>Its owner's <see cref="SimBody.Flying"/>, kept in step with it.</summary>
-    public bool Flying;
+    public bool Flying
+    {
+        get => (bits & FlyingBit) != 0;
+        set => Set(FlyingBit, value);
+    }
 
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
-    public bool RepairPending;
+    public bool RepairPending
+    {
+        get => (bits & RepairBit) != 0;
+        set => Set(RepairBit, value);
+    }
 
     /// <summary>Replaced or leaving its body; skipped by queries until the world removes it in a batch.</summary>
-    public bool Retired { get; set; }
+    public bool Retired
+    {
+        get => (bits & RetiredBit) != 0;
+        set => Set(RetiredBit, value);
+    }
 
-    public JVector Offset => offset;
-    public JQuaternion Rotation => rotation;
+    // Written on the main thread only, between steps; the filters on worker threads read whole words.
+    private void Set(int bit, bool on) => bits = on ? bits | bit : bits & ~bit;
+
+    /// <summary>Whether it holds a placement of its own: false while it sits at its body's origin unturned.</summary>
+    public bool IsPlaced => placement != null;
+
+    public JVector Offset => placement is { } p ? p.Offset : JVector.Zero;
+    public JQuaternion Rotation => placement is { } p ? p.Rotation : JQuaternion.Identity;
 
     /// <summary>Volume at unit density; the body's mass is spread over its shapes by it.</summary>
     public abstract float Volume { get; }
@@ -56,14 +91,21 @@ internal abstract class ColliderShape : RigidBodyShape
     /// <summary>Half the smallest extent, in world units; how far a body may move in one step unswept.</summary>
     public abstract float MinHalfExtent { get; }
 
-    /// <summary>Places the shape in its body's frame. The caller refreshes the broad phase.</summary>
-    public void SetPlacement(in JVector newOffset, in JQuaternion newRotation)
+    /// <summary>
+    /// Places the shape in its body's frame; <paramref name="hold"/> keeps a placement even at the origin unturned, as
+    /// checks that compare the two ask. The caller refreshes the broad phase.
+    /// </summary>
+    public void SetPlacement(in JVector newOffset, in JQuaternion newRotation, bool hold = false)
     {
-        offset = newOffset;
-        centred = newOffset.LengthSquared() == 0f;
-        rotation = JQuaternion.Normalize(newRotation);
-        rotated = MathF.Abs(rotation.W) < 0.9999999f;
-        basis = rotated ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
+        var rotation = JQuaternion.Normalize(newRotation);
+        if (placement == null && !hold && IsOrigin(newOffset) && IsIdentity(rotation))
+            return;
+        var p = placement ??= new Placement();
+        p.Offset = newOffset;
+        p.Centred = newOffset.LengthSquared() == 0f;
+        p.Rotation = rotation;
+        p.Rotated = MathF.Abs(rotation.W) < 0.9999999f;
+        p.Basis = p.Rotated ? JMatrix.CreateFromQuaternion(rotation) : JMatrix.Identity;
     }
 
     public void GetWorldPose(out JVector position, out JQuaternion orientation)
@@ -71,16 +113,16 @@ internal abstract class ColliderShape : RigidBodyShape
         var body = RigidBody;
         if (body == null)
         {
-            position = offset;
-            orientation = rotation;
+            position = Offset;
+            orientation = Rotation;
             return;
         }
         var bodyRotation = body.Orientation;
-        position = body.Position + JVector.Transform(offset, bodyRotation);
-        orientation = bodyRotation * rotation;
+        position = body.Position + JVector.Transform(Offset, bodyRotation);
+        orientation = bodyRotation * Rotation;
     }
 
-    public override void GetCenter(out JVector point) => point = offset;
+    public override void GetCenter(out JVector point) => point = Offset;
 
     /// <summary>Exact test against a sphere given in world space.</summary>
     public abstract bool OverlapsSphere(in JVector centre, float radius);
@@ -92,9 +134,30 @@ internal abstract class ColliderShape : RigidBodyShape
     {
         mass = Volume;
         var local = LocalInertia(mass);
-        inertia = rotated ? JSymmetricMatrix.Transform(local, basis) : local;
+        var p = placement;
+        inertia = p is { Rotated: true } ? JSymmetricMatrix.Transform(local, p.Basis) : local;
+        var offset = Offset;
         // Parallel axis: about the body origin, which the world keeps at the centre of mass.
         inertia += mass * (JSymmetricMatrix.Identity * offset.LengthSquared() - JSymmetricMatrix.Outer(offset));
         com = offset;
+    }
+
+    // Bit for bit: a negative zero or a rotation a rounding away from none is kept as it came.
+    private static bool IsOrigin(in JVector v) =>
+        BitConverter.SingleToInt32Bits(v.X) == 0 && BitConverter.SingleToInt32Bits(v.Y) == 0 && BitConverter.SingleToInt32Bits(v.Z) == 0;
+
+    private static bool IsIdentity(in JQuaternion q) =>
+        BitConverter.SingleToInt32Bits(q.X) == 0 && BitConverter.SingleToInt32Bits(q.Y) == 0 && BitConverter.SingleToInt32Bits(q.Z) == 0
+        && BitConverter.SingleToInt32Bits(q.W) == BitConverter.SingleToInt32Bits(1f);
+
+    /// <summary>Where a shape sits in its body's frame when that is not at the origin unturned.</summary>
+    protected sealed class Placement
+    {
+        public JVector Offset;
+        public JQuaternion Rotation;
+        public JMatrix Basis;
+        // The tests the box and the sphere make: an offset of exactly nothing, and a turn beyond single-precision noise.
+        public bool Centred;
+        public bool Rotated;
     }
 }

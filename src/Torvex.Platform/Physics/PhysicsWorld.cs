@@ -95,6 +95,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Static compound bodies: one per parent that holds static colliders.</summary>
     public int StaticGroupCount => groups.Count;
 
+    /// <summary>Static groups made on the engine body of a group removed before them.</summary>
+    internal int GroupBodiesHandedBack => groups.BodiesHandedBack;
+
     /// <summary>Whether the last step ran on the engine's worker threads (see <see cref="PhysicsSettings.OneThreadAfterArrivals"/>).</summary>
     internal bool LastStepThreaded { get; private set; }
 
@@ -114,6 +117,18 @@ public sealed class PhysicsWorld : IDisposable
 
     internal int RemovalBatches => retiring.Batches;
     internal int ShapesRemoved => retiring.ShapesRemoved;
+    internal int RemovalBatchesInTurn => retiring.BatchesInTurn;
+    internal int ContactsEndedInTurn => retiring.ContactsEndedInTurn;
+
+    /// <summary>Every shape holds a placement, even one at its body's origin unturned, which otherwise goes without.</summary>
+    internal bool PlaceEveryShape { get; set; }
+
+    /// <summary>See <see cref="ShapeRetirement.InTurnWork"/>; 0 leaves every batch to the engine.</summary>
+    internal long RemovalWorkInTurn
+    {
+        get => retiring.InTurnWork;
+        set => retiring.InTurnWork = value;
+    }
 
     /// <summary>Engine bodies the last step moved: ours awake, and none of those waiting in reserve.</summary>
     internal int AwakeEngineBodies => jitter?.RigidBodies.Active.Length ?? 0;
@@ -445,6 +460,8 @@ public sealed class PhysicsWorld : IDisposable
         bodies.Reserve(count);
         debris.Reserve(count);
         pinned.Reserve(count);
+        retiring.Reserve(count);
+        triggers.Reserve(count);
         arrived.EnsureCapacity(count);
         reserved = Math.Max(reserved, count);
     }

@@ -20,6 +20,7 @@ internal sealed class SphereColliderShape : ColliderShape
 
     public override void SupportMap(in JVector direction, out JVector result)
     {
+        var offset = Offset;
         float lengthSquared = direction.LengthSquared();
         if (lengthSquared < 1e-30f)
         {
@@ -31,7 +32,8 @@ internal sealed class SphereColliderShape : ColliderShape
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
-        var centre = centred ? position : position + JVector.Transform(offset, orientation);
+        var p = placement;
+        var centre = p == null || p.Centred ? position : position + JVector.Transform(p.Offset, orientation);
         var extent = new JVector(radius);
         box.Min = centre - extent;
         box.Max = centre + extent;

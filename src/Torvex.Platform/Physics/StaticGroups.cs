@@ -1,4 +1,5 @@
 using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
 
 namespace Torvex.Platform;
@@ -14,8 +15,15 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
     // Collider lists of removed groups: a level's groups are made afresh, and the one rubble comes to rest in
     // grows to hundreds during a collapse.
     private readonly Stack<List<Collider>> freeLists = new();
+    // Engine bodies of removed groups, without shapes, static and asleep. The group a collapse's rubble comes to rest
+    // in grows the engine's list of its shapes to hundreds, a few kilobytes on the way; a kept body has the room.
+    private readonly Stack<JBody> keptBodies = new();
+    private const int KeptBodies = 4;
 
     public int Count => list.Count;
+
+    /// <summary>Groups made on an engine body a removed group left.</summary>
+    public int BodiesHandedBack { get; private set; }
 
     public SimBody this[int index] => list[index];
 
@@ -24,7 +32,14 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
     {
         if (byFrame.TryGetValue(key, out var g) && !g.Removed)
             return g;
-        var jb = jitter.CreateRigidBody();
+        JBody jb;
+        if (keptBodies.Count > 0)
+        {
+            jb = keptBodies.Pop();
+            BodiesHandedBack++;
+        }
+        else
+            jb = jitter.CreateRigidBody();
         jb.Position = key.Position;
         jb.Orientation = key.Rotation;
         jb.MotionType = MotionType.Static;
@@ -45,7 +60,7 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
         freeLists.Push(g.Colliders);
         g.Removed = true;
         retiring.Release(g);
-        jitter.Remove(g.Jitter);
+        Let(g.Jitter, jitter);
         if (byFrame.TryGetValue(g.Frame, out var current) && current == g)
             byFrame.Remove(g.Frame);
         list.Remove(g);
@@ -70,5 +85,18 @@ internal sealed class StaticGroups(ColliderRegistry colliders, ShapeRetirement r
     {
         byFrame.Clear();
         list.Clear();
+        keptBodies.Clear();
+    }
+
+    private void Let(JBody jb, JWorld jitter)
+    {
+        if (keptBodies.Count >= KeptBodies || jb.Constraints.Count > 0)
+        {
+            jitter.Remove(jb);
+            return;
+        }
+        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        jb.Tag = null;
+        keptBodies.Push(jb);
     }
 }

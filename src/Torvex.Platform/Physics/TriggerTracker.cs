@@ -26,6 +26,17 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
     private (ColliderShape A, ColliderShape B)[] hitSlots = new (ColliderShape, ColliderShape)[256];
     private int hitCount;
 
+    /// <summary>
+    /// Room for this many more pairs entering, staying and ending at once: a play area that holds an object's pieces
+    /// sees them all leave in one step when the object goes.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        pairs.EnsureCapacity(pairs.Count + count);
+        events.EnsureCapacity(events.Count + count);
+        ended.EnsureCapacity(ended.Count + count);
+    }
+
     /// <summary>Trigger overlaps currently tracked (entered and not yet exited).</summary>
     public int TrackedPairs => pairs.Count;
 

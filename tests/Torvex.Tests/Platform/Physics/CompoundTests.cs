@@ -165,4 +165,87 @@ public class CompoundTests
         Assert.Equal(pieces.Count - pieces.Count % 50, world.ShapesRemoved);
         Assert.Equal(0, world.StaticGroupCount);
     }
+
+    // The pieces of a batch leave the engine one at a time, ending their contacts in the order its own batch removal
+    // would: the contacts the group keeps, and so the order of the ones it makes next, must not change. Here every
+    // leaving piece carries a box, so the batch ends several contacts of the group.
+    [Fact]
+    public void PiecesLeavingOneAtATime_PlayAsTheEnginesBatchRemoval()
+    {
+        var inTurn = BoxesOnAWall(workInTurn: null);
+        var batched = BoxesOnAWall(workInTurn: 0);
+
+        Assert.True(inTurn.BatchesInTurn > 0 && inTurn.ContactsEnded >= 4, $"{inTurn.BatchesInTurn} batches ended {inTurn.ContactsEnded} contacts one at a time");
+        Assert.Equal(0, batched.BatchesInTurn);
+        Assert.Null(DigestTrail.Describe(batched.Trail, inTurn.Trail, "batch removal", "one at a time"));
+    }
+
+    private static (DigestTrail Trail, int BatchesInTurn, int ContactsEnded) BoxesOnAWall(long? workInTurn)
+    {
+        using var scene = NewScene(new PhysicsSettings { Multithreaded = false });
+        var world = scene.PhysicsWorld!;
+        if (workInTurn is { } work)
+            world.RemovalWorkInTurn = work;
+        Floor(scene);
+        var wall = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 12);
+        var boxes = new List<GameObject>();
+        for (int i = 1; i < 12; i += 2)
+            boxes.Add(Box(scene, $"box{i}", new Vec3(i * 0.25f + 0.01f * (i % 3), 1.24f, 0.005f * i), new Vec3(0.2f), body: true));
+        Run(scene, 90);
+        // Boxes falling onto the pieces that stay: the group's next contacts, made just after the batch.
+        for (int i = 0; i < 12; i += 2)
+            Box(scene, $"late{i}", new Vec3(i * 0.25f - 0.01f * (i % 3), 1.5f, 0.004f * i), new Vec3(0.15f), body: true);
+        int batches = world.RemovalBatchesInTurn;
+        int ended = world.ContactsEndedInTurn;
+
+        var trail = new DigestTrail();
+        for (int frame = 0; frame < 150; frame++)
+        {
+            if (frame == 0)
+            {
+                // Every other piece from the second on: those the boxes rest on. They drop with their boxes onto
+                // the floor, past the pieces still held up.
+                var leaving = wall.Transform.Children.Where((_, i) => i % 2 == 1).ToList();
+                foreach (var piece in leaving)
+                {
+                    piece.GameObject.AddComponent(new RigidBody());
+                    piece.SetParent(null);
+                }
+            }
+            scene.Step(Step);
+            var digest = new FrameDigest();
+            world.AddPosesTo(ref digest);
+            trail.Add(digest.Value);
+        }
+        Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 0.6f, $"{b.Name} did not drop"));
+        return (trail, world.RemovalBatchesInTurn - batches, world.ContactsEndedInTurn - ended);
+    }
+
+    // A new group takes the engine body a destroyed one left: it must stand where its own parent is, and what rested
+    // on the old one must have lost it.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    public void AWallMadeAfterAnotherWasDestroyed_HoldsABoxWhereItStands(float turn)
+    {
+        using var scene = NewScene();
+        var world = scene.PhysicsWorld!;
+        var old = Wall(scene, new Vec3(0f, 1f, 0f), pieces: 6);
+        var leftBehind = Box(scene, "left behind", new Vec3(0.6f, 1.24f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 0.5f);
+        scene.Destroy(old);
+        Run(scene, 2);
+
+        var wall = Wall(scene, new Vec3(3f, 2f, 1f), pieces: 6, rotation: Rotation.Euler(0f, turn, 0f));
+        var middle = wall.Transform.TransformPoint(new Vec3(0.5f, 0f, 0f));
+        var held = Box(scene, "held", middle + new Vec3(0f, 0.3f, 0f), new Vec3(0.2f), body: true);
+        RunSeconds(scene, 1.5f);
+
+        // The boxes' colliders each made a group of their own for as long as their bodies were not there yet.
+        Assert.Equal(2, world.GroupBodiesHandedBack);
+        Assert.Equal(1, world.StaticGroupCount);
+        Assert.True(leftBehind.Transform.Position.Y < 0f, $"the box on the destroyed wall stayed at {leftBehind.Transform.Position}");
+        Assert.InRange(held.Transform.Position.Y, middle.Y + 0.2f, middle.Y + 0.26f);
+        Assert.True(Vec3.Distance(new Vec3(middle.X, 0f, middle.Z), new Vec3(held.Transform.Position.X, 0f, held.Transform.Position.Z)) < 0.05f);
+    }
 }

@@ -9,7 +9,7 @@ public class DeterminismTests
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
     private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead) Smash(bool multithreaded, int nudgeFrame = -1,
-        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false)
+        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false, bool placeEveryShape = false)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
         using var scene = NewScene(new PhysicsSettings
@@ -19,6 +19,7 @@ public class DeterminismTests
             OneThreadAfterArrivals = oneThreadAfter,
             ArrivalsPairedAhead = pairedAhead,
         });
+        scene.PhysicsWorld!.PlaceEveryShape = placeEveryShape;
         Floor(scene);
         var wall = scene.CreateObject("wall");
         wall.Transform.Position = new Vec3(-1f, 0.125f, 3f);
@@ -78,6 +79,21 @@ public class DeterminismTests
     }
 
     // Pairing ahead recomputes every awake body's box; a swept one's follows its speed, which the strike changed here.
+    // Rubble on its own body keeps no placement of its shape, and answers the engine without one: exactly as a shape
+    // that holds a zero offset and no turn would, or the game would play differently.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheSameSmash_WithEveryShapeHoldingItsPlacement_IsTheSameFrameForFrame(bool debris)
+    {
+        var bare = Smash(multithreaded: false, debris: debris);
+        var held = Smash(multithreaded: false, debris: debris, placeEveryShape: true);
+
+        Assert.True(bare.Poses.Count > 10, $"only {bare.Poses.Count} bodies: the smash did not happen");
+        Assert.Null(DigestTrail.Describe(bare.Trail, held.Trail, "bare shapes", "placed shapes"));
+        Assert.Equal(bare.Poses, held.Poses);
+    }
+
     [Fact]
     public void AStrikeThatChangesASweptBody_PairsNothingAhead_AndPlaysAsBefore()
     {
