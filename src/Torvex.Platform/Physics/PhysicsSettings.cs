@@ -111,6 +111,15 @@ public sealed record PhysicsSettings
     public int PairSweepsPerStep { get; init; } = 1;
 
     /// <summary>
+    /// Most extra sweeps a step while the broad phase's pair set is close to doubling (above 0.4 of its slots; it
+    /// doubles past half), 0 for none. They stop as soon as the set is back under that, or a sweep finds next to
+    /// nothing to drop, so a step with room in the set pays nothing. On a 4,096-piece collapse the pairs whose boxes
+    /// overlap peak at about 90,000: the set cannot be held at 131,072 slots, but it is held at 262,144 rather than
+    /// doubling to 524,288, a rehash that took 60-95 ms in one frame, with 25-45 ms more when it halved again.
+    /// </summary>
+    public int PairSweepsWhenFull { get; init; } = 12;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -150,6 +159,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
         if (PairSweepsPerStep < 1)
             throw new ArgumentException($"PairSweepsPerStep must be at least 1, not {PairSweepsPerStep}.");
+        if (PairSweepsWhenFull < 0)
+            throw new ArgumentException($"PairSweepsWhenFull cannot be negative ({PairSweepsWhenFull}).");
         if (OneThreadAfterArrivals < 1)
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(ArrivalsPairedAhead >= 0f && ArrivalsPairedAhead <= 1f))

@@ -121,6 +121,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Potential pairs the broad phase keeps.</summary>
     internal int BroadPhasePairs => jitter?.DynamicTree.HashSetInfo.Count ?? 0;
 
+    /// <summary>Slots of the broad phase's pair set: it doubles past half full and halves below an eighth.</summary>
+    internal int BroadPhaseSlots => jitter?.DynamicTree.HashSetInfo.TotalSize ?? 0;
+
     /// <summary>Rubble bodies in the simulation, flying ones and frozen ones among them.</summary>
     internal int DebrisCount => debris.Count;
     internal int FlyingDebrisCount => debris.FlyingCount;
@@ -217,15 +220,25 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Runs the broad phase's update again, for its sweep of stale pairs: the engine looks at 1/128 of its pair set a
-    /// step and drops the pairs whose boxes have parted, so a collapse keeps ten times as many pairs as touch, and the
-    /// set doubles and halves (a rehash of every pair, tens of milliseconds at 65,000 and more) on the way. Nothing
-    /// has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
+    /// step and drops the pairs whose boxes have parted, so a collapse keeps several times as many pairs as it must,
+    /// and the set doubles and halves (a rehash of every pair, tens of milliseconds at 131,000 and more) on the way.
+    /// Nothing has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
     /// </summary>
+    /// <remarks>
+    /// Besides the fixed sweeps of <see cref="PhysicsSettings.PairSweepsPerStep"/>, the set is swept while it is
+    /// close to doubling (<see cref="PhysicsSettings.PairSweepsWhenFull"/>), down to <see cref="SweptDownTo"/> of
+    /// its slots, and no longer once a sweep finds next to nothing to drop: what is left then are pairs whose boxes
+    /// still overlap, which no sweep drops. Steps with room in the set pay nothing.
+    /// </remarks>
     private void SweepPairs(float stepLength)
     {
         var tree = jitter!.DynamicTree;
         treeTimingsKept = false;
-        if (Settings.PairSweepsPerStep < 2 || tree.HashSetInfo.Count < SweptPairsFrom)
+        var (slots, count) = tree.HashSetInfo;
+        int fixedSweeps = count >= SweptPairsFrom ? Settings.PairSweepsPerStep - 1 : 0;
+        int target = (int)(slots * SweptDownTo);
+        bool full = Settings.PairSweepsWhenFull > 0 && count >= SweptPairsFrom && count > target;
+        if (fixedSweeps == 0 && !full)
             return;
         // Its own timings and count would stand for the step's in the engine's figures.
         tree.DebugTimings.CopyTo(treeTimings);
@@ -235,13 +248,38 @@ public sealed class PhysicsWorld : IDisposable
         // waits a step cost up to 10 ms. The tree's own upkeep ran in the step already; it is not run again.
         bool upkeep = tree.EnableAutomaticOptimization;
         tree.EnableAutomaticOptimization = false;
-        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
+        for (int i = 0; i < fixedSweeps; i++)
             tree.Update(false, stepLength);
+        if (full)
+        {
+            count = tree.HashSetInfo.Count;
+            // A sweep looks at 1/128 of the slots; one that drops under a sixteenth of those has run into the floor.
+            int worthwhile = Math.Max(1, slots / (DynamicTreePruning * 16));
+            for (int i = 0; i < Settings.PairSweepsWhenFull && count > target; i++)
+            {
+                tree.Update(false, stepLength);
+                PairSweepsRun++;
+                int now = tree.HashSetInfo.Count;
+                bool spent = count - now < worthwhile;
+                count = now;
+                if (spent)
+                    break;
+            }
+        }
         tree.EnableAutomaticOptimization = upkeep;
     }
 
     // Below this many pairs the set is small enough to sweep quickly as it is.
     private const int SweptPairsFrom = 8192;
+
+    // The engine doubles its pair set past half full; sweeping down to 0.4 leaves room for a step's new pairs (a few
+    // thousand in a big collapse), and stays far above the eighth at which it would halve instead.
+    private const float SweptDownTo = 0.4f;
+
+    private const int DynamicTreePruning = Jitter2.Collision.DynamicTree.PruningFraction;
+
+    /// <summary>Sweeps run because the pair set was close to doubling, summed.</summary>
+    internal int PairSweepsRun { get; private set; }
 
     private readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
     private bool treeTimingsKept;
