@@ -17,7 +17,7 @@ public sealed class CollapseFrames(string label, int capacity)
     [
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
-        "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
+        "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved", "sw_prune", "sw_boxes", "sw_scan",
         "pairs", "pairs_delta", "slots", "keepable", "touching", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
     ];
 
@@ -103,6 +103,10 @@ public sealed class CollapseFrames(string label, int capacity)
         foreach (var phase in TreePhases)
             row[c++] = d[(int)phase];
         row[c++] = world?.EngineMovedProxies ?? tree.UpdatedProxyCount;
+        var sw = world != null ? world.SweepTreeTimings : default;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.PruneInvalidPairs] : 0;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.UpdateBoundingBoxes] : 0;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.ScanMoved] : 0;
         var (slots, pairs) = tree.HashSetInfo;
         row[c++] = pairs;
         row[c++] = pairs - lastPairs;

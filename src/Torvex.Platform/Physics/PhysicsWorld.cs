@@ -226,17 +226,18 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     /// <remarks>
     /// Besides the fixed sweeps of <see cref="PhysicsSettings.PairSweepsPerStep"/>, the set is swept while it is
-    /// close to doubling (<see cref="PhysicsSettings.PairSweepsWhenFull"/>), down to <see cref="SweptDownTo"/> of
-    /// its slots, and no longer once a sweep finds next to nothing to drop: what is left then are pairs whose boxes
+    /// close to doubling (<see cref="PhysicsSettings.PairSweepsWhenFull"/>), down to
+    /// <see cref="PhysicsSettings.PairSweepsDownTo"/> of its slots, and no longer once a sweep finds next to nothing to drop: what is left then are pairs whose boxes
     /// still overlap, which no sweep drops. Steps with room in the set pay nothing.
     /// </remarks>
     private void SweepPairs(float stepLength)
     {
         var tree = jitter!.DynamicTree;
         treeTimingsKept = false;
+        Array.Clear(sweepTimings);
         var (slots, count) = tree.HashSetInfo;
         int fixedSweeps = count >= SweptPairsFrom ? Settings.PairSweepsPerStep - 1 : 0;
-        int target = (int)(slots * SweptDownTo);
+        int target = (int)(slots * Settings.PairSweepsDownTo);
         bool full = Settings.PairSweepsWhenFull > 0 && count >= SweptPairsFrom && count > target;
         if (fixedSweeps == 0 && !full)
             return;
@@ -249,7 +250,7 @@ public sealed class PhysicsWorld : IDisposable
         bool upkeep = tree.EnableAutomaticOptimization;
         tree.EnableAutomaticOptimization = false;
         for (int i = 0; i < fixedSweeps; i++)
-            tree.Update(false, stepLength);
+            Sweep(tree, stepLength);
         if (full)
         {
             count = tree.HashSetInfo.Count;
@@ -257,7 +258,7 @@ public sealed class PhysicsWorld : IDisposable
             int worthwhile = Math.Max(1, slots / (DynamicTreePruning * 16));
             for (int i = 0; i < Settings.PairSweepsWhenFull && count > target; i++)
             {
-                tree.Update(false, stepLength);
+                Sweep(tree, stepLength);
                 PairSweepsRun++;
                 int now = tree.HashSetInfo.Count;
                 bool spent = count - now < worthwhile;
@@ -269,12 +270,21 @@ public sealed class PhysicsWorld : IDisposable
         tree.EnableAutomaticOptimization = upkeep;
     }
 
+    private void Sweep(Jitter2.Collision.DynamicTree tree, float stepLength)
+    {
+        tree.Update(false, stepLength);
+        var t = tree.DebugTimings;
+        for (int i = 0; i < sweepTimings.Length; i++)
+            sweepTimings[i] += t[i];
+    }
+
+    private readonly double[] sweepTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+
+    /// <summary>The broad phase's timings summed over the last step's extra sweeps.</summary>
+    internal ReadOnlySpan<double> SweepTreeTimings => sweepTimings;
+
     // Below this many pairs the set is small enough to sweep quickly as it is.
     private const int SweptPairsFrom = 8192;
-
-    // The engine doubles its pair set past half full; sweeping down to 0.4 leaves room for a step's new pairs (a few
-    // thousand in a big collapse), and stays far above the eighth at which it would halve instead.
-    private const float SweptDownTo = 0.4f;
 
     private const int DynamicTreePruning = Jitter2.Collision.DynamicTree.PruningFraction;
 

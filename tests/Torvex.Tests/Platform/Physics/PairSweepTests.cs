@@ -58,7 +58,7 @@ public class PairSweepTests
     // 400 plates skim a field of 3,600 studs, so close above them that their grown boxes take in the studs below:
     // each time a plate outruns its box it pairs with the studs ahead and leaves its pairs with those behind. Most
     // sink slowly and the fastest reach the studs and grind along them for the last half second. The set fills past
-    // 0.4 of its 32,768 slots within a few frames and on its own doubles about half a second in.
+    // 0.45 of its 32,768 slots within a few frames and on its own doubles about half a second in.
     private static (int MostSlots, int Sweeps, DigestTrail Trail) Skim(int sweepsWhenFull)
     {
         using var scene = NewScene(new PhysicsSettings { PairSweepsWhenFull = sweepsWhenFull });
