@@ -18,7 +18,7 @@ public sealed class CollapseFrames(string label, int capacity)
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved", "sw_prune", "sw_boxes", "sw_scan",
-        "pairs", "pairs_delta", "slots", "keepable", "touching", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
+        "pairs", "pairs_delta", "slots", "keepable", "touching", "keep_flying", "keep_awake", "keep_still", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -114,6 +114,9 @@ public sealed class CollapseFrames(string label, int capacity)
         var (keepable, touching) = PairFloor(tree);
         row[c++] = keepable;
         row[c++] = touching;
+        row[c++] = keepFlying;
+        row[c++] = keepAwake;
+        row[c++] = keepable - keepFlying - keepAwake;
         row[c++] = jitter.RigidBodies.Active.Length;
         row[c++] = world?.BodyCount ?? jitter.RigidBodies.Count;
         row[c++] = jitter.RawData.ActiveContacts.Length;
@@ -133,6 +136,8 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds;
         count++;
     }
+
+    private int keepFlying, keepAwake;
 
     private (IDynamicTreeProxy Proxy, TreeBox Box, bool Active)[] leaves = new (IDynamicTreeProxy, TreeBox, bool)[8192];
 
@@ -154,6 +159,7 @@ public sealed class CollapseFrames(string label, int capacity)
         }
         Array.Sort(leaves, 0, n, Comparer<(IDynamicTreeProxy Proxy, TreeBox Box, bool Active)>.Create((a, b) => a.Box.Min.X.CompareTo(b.Box.Min.X)));
         int keepable = 0, touching = 0;
+        keepFlying = keepAwake = 0;
         var filter = tree.Filter;
         for (int i = 0; i < n; i++)
         {
@@ -164,6 +170,11 @@ public sealed class CollapseFrames(string label, int capacity)
                 if (!(a.Active || b.Active) || a.Box.Disjoint(b.Box) || !filter(a.Proxy, b.Proxy))
                     continue;
                 keepable++;
+                // Of those: with a flying piece, between two awake bodies neither flying, or with one held still.
+                if (a.Proxy is ColliderShape { Flying: true } || b.Proxy is ColliderShape { Flying: true })
+                    keepFlying++;
+                else if (a.Active && b.Active)
+                    keepAwake++;
                 if (!Jitter2.LinearMath.JBoundingBox.Disjoint(a.Proxy.WorldBoundingBox, b.Proxy.WorldBoundingBox))
                     touching++;
             }
@@ -190,7 +201,7 @@ public sealed class CollapseFrames(string label, int capacity)
     private static string Short(string column) => column.Length <= 7 ? column.PadLeft(7) : column[..7];
 
     private static string Line(double[] row, char separator) =>
-        string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "keepable" or "touching" or "awake" or "bodies"
+        string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "keepable" or "touching" or "keep_flying" or "keep_awake" or "keep_still" or "awake" or "bodies"
             or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }
