@@ -227,8 +227,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <remarks>
     /// Besides the fixed sweeps of <see cref="PhysicsSettings.PairSweepsPerStep"/>, the set is swept while it is
     /// close to doubling (<see cref="PhysicsSettings.PairSweepsWhenFull"/>), down to
-    /// <see cref="PhysicsSettings.PairSweepsDownTo"/> of its slots, and no longer once a sweep finds next to nothing to drop: what is left then are pairs whose boxes
-    /// still overlap, which no sweep drops. Steps with room in the set pay nothing.
+    /// <see cref="PhysicsSettings.PairSweepsDownTo"/> of its slots, and no longer once a sweep finds next to nothing
+    /// to drop: what is left then are pairs whose boxes still overlap, which no sweep drops. Steps with room in the
+    /// set pay nothing.
     /// </remarks>
     private void SweepPairs(float stepLength)
     {
