@@ -257,19 +257,77 @@ public sealed class PhysicsWorld : IDisposable
             count = tree.HashSetInfo.Count;
             // A sweep looks at 1/128 of the slots; one that drops under a sixteenth of those has run into the floor.
             int worthwhile = Math.Max(1, slots / (DynamicTreePruning * 16));
-            for (int i = 0; i < Settings.PairSweepsWhenFull && count > target; i++)
+            bool spent = false;
+            for (int i = 0; i < Settings.PairSweepsWhenFull && count > target && !spent; i++)
             {
                 Sweep(tree, stepLength);
                 PairSweepsRun++;
                 int now = tree.HashSetInfo.Count;
-                bool spent = count - now < worthwhile;
+                spent = count - now < worthwhile;
                 count = now;
-                if (spent)
-                    break;
             }
+            // Pairs whose boxes overlap alone fill it past the mark, or the sweeps lose ground so close to half full:
+            // with a few thousand new pairs a step it doubles within a step or two whatever is swept.
+            if (count > target && (spent || count > slots * GrownAheadFrom))
+                GrowAhead(tree, slots);
         }
         tree.EnableAutomaticOptimization = upkeep;
     }
+
+    // Within about a step's new pairs of doubling: 0.03 of 131,072 slots is 3,900, and a step adds up to about 4,000.
+    private const float GrownAheadFrom = 0.47f;
+
+    private readonly List<PairSetProbe> probes = new();
+
+    /// <summary>Times the pair set was doubled ahead of the engine (see <see cref="GrowAhead"/>).</summary>
+    internal int PairSetsGrownAhead { get; private set; }
+
+    /// <summary>
+    /// Doubles the engine's pair set now, on this thread, rather than in the next step. The engine doubles it inside
+    /// its broad phase, while every worker adds pairs to it: they wait for the rehash, and the rehash for them, and
+    /// on a loaded machine that took 35-60 ms at 131,072 slots, against 1-3 ms at other times. Here probe boxes over
+    /// the whole tree are paired with every shape until the set doubles, and taken out again: the pairs they made
+    /// go with them, and the set keeps its new size, a quarter full, far from the eighth at which it halves.
+    /// </summary>
+    private void GrowAhead(Jitter2.Collision.DynamicTree tree, int slots)
+    {
+        if (tree.Root == Jitter2.Collision.DynamicTree.NullNode)
+            return;
+        var box = tree.Nodes[tree.Root].ExpandedBox.AsJBoundingBox();
+        int before = tree.HashSetInfo.Count;
+        int used = 0;
+        try
+        {
+            while (tree.HashSetInfo.TotalSize == slots && used < MaxProbes)
+            {
+                if (used == probes.Count)
+                    probes.Add(new PairSetProbe());
+                var probe = probes[used];
+                probe.WorldBoundingBox = box;
+                tree.AddProxy(probe, false);
+                used++;
+            }
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // The tree refuses a box too large for it (a scene spread over a vast area): the engine grows the set.
+        }
+        finally
+        {
+            // Last in first out, so the tree's list of proxies is left in the order it had.
+            for (int i = used - 1; i >= 0; i--)
+                tree.RemoveProxy(probes[i]);
+        }
+        ProbePairsLeft += tree.HashSetInfo.Count - before;
+        if (tree.HashSetInfo.TotalSize != slots)
+            PairSetsGrownAhead++;
+    }
+
+    /// <summary>Pairs the probes left behind, summed: none, as each takes its pairs out with it.</summary>
+    internal int ProbePairsLeft { get; private set; }
+
+    // Each probe pairs with every shape; a set this close to doubling needs one or two.
+    private const int MaxProbes = 8;
 
     private void Sweep(Jitter2.Collision.DynamicTree tree, float stepLength)
     {

@@ -55,20 +55,22 @@ public class PairSweepTests
         Assert.Null(DigestTrail.Describe(engineOnly.Trail, swept.Trail, "one sweep", "eight sweeps"));
     }
 
-    // 400 plates skim a field of 3,600 studs, so close above them that their grown boxes take in the studs below:
-    // each time a plate outruns its box it pairs with the studs ahead and leaves its pairs with those behind. Most
-    // sink slowly and the fastest reach the studs and grind along them for the last half second. The set fills past
-    // 0.45 of its 32,768 slots within a few frames and on its own doubles about half a second in.
-    private static (int MostSlots, int Sweeps, DigestTrail Trail) Skim(int sweepsWhenFull)
+    // 400 plates skim a field of studs, so close above them that their grown boxes take in the studs below: each
+    // time a plate outruns its box it pairs with the studs ahead and leaves its pairs with those behind. Most sink
+    // slowly and the fastest reach the studs and grind along them for the last half second. With studs 0.5 apart the
+    // set fills past 0.45 of its 32,768 slots within a few frames and on its own doubles about half a second in;
+    // with studs 0.4 apart the pairs whose boxes overlap alone fill it that far.
+    private static (int MostSlots, int Sweeps, int GrownAhead, int ProbePairsLeft, DigestTrail Trail) Skim(int sweepsWhenFull, float studSpacing)
     {
         using var scene = NewScene(new PhysicsSettings { PairSweepsWhenFull = sweepsWhenFull });
         Floor(scene, top: -0.05f);
         var field = scene.CreateObject("field");
-        for (int x = 0; x < 60; x++)
-            for (int z = 0; z < 60; z++)
+        int studs = (int)(30f / studSpacing);
+        for (int x = 0; x < studs; x++)
+            for (int z = 0; z < studs; z++)
             {
                 var stud = scene.CreateObject($"s{x}_{z}", field.Transform);
-                stud.Transform.Position = new Vec3(x * 0.5f - 15f, 0f, z * 0.5f - 15f);
+                stud.Transform.Position = new Vec3(x * studSpacing - 15f, 0f, z * studSpacing - 15f);
                 stud.AddComponent(new BoxCollider { Size = new Vec3(0.1f) });
             }
         for (int x = 0; x < 20; x++)
@@ -89,19 +91,34 @@ public class PairSweepTests
             world.AddPosesTo(ref digest);
             trail.Add(digest.Value);
         }
-        return (mostSlots, world.PairSweepsRun, trail);
+        return (mostSlots, world.PairSweepsRun, world.PairSetsGrownAhead, world.ProbePairsLeft, trail);
     }
 
     [Fact]
     public void SweepsWhenFull_KeepTheSetFromDoubling_AndChangeNoPoseBitForBit()
     {
-        var engineOnly = Skim(0);
-        var held = Skim(12);
+        var engineOnly = Skim(0, studSpacing: 0.5f);
+        var held = Skim(12, studSpacing: 0.5f);
 
         Assert.Equal(0, engineOnly.Sweeps);
         Assert.True(engineOnly.MostSlots > 32768, $"the set grew to {engineOnly.MostSlots} slots only: nothing to hold");
         Assert.True(held.Sweeps > 0);
         Assert.Equal(32768, held.MostSlots);
+        Assert.Equal(0, held.GrownAhead);
         Assert.Null(DigestTrail.Describe(engineOnly.Trail, held.Trail, "the engine's sweep", "sweeps when full"));
+    }
+
+    [Fact]
+    public void ASetTheSweepsCannotHold_IsDoubledAhead_LeavingNoPairBehind_AndNoPoseChanged()
+    {
+        var engineOnly = Skim(0, studSpacing: 0.4f);
+        var ahead = Skim(12, studSpacing: 0.4f);
+
+        // The engine doubles it too, in a step; ahead of it, the world doubles it once, on its own thread.
+        Assert.Equal(65536, engineOnly.MostSlots);
+        Assert.Equal(65536, ahead.MostSlots);
+        Assert.Equal(1, ahead.GrownAhead);
+        Assert.Equal(0, ahead.ProbePairsLeft);
+        Assert.Null(DigestTrail.Describe(engineOnly.Trail, ahead.Trail, "the engine doubling", "doubled ahead"));
     }
 }
