@@ -17,8 +17,8 @@ public sealed class CollapseFrames(string label, int capacity)
     [
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
-        "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
-        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
+        "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved", "sw_prune", "sw_boxes", "sw_scan",
+        "pairs", "pairs_delta", "slots", "keepable", "touching", "keep_flying", "keep_awake", "keep_still", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -103,10 +103,20 @@ public sealed class CollapseFrames(string label, int capacity)
         foreach (var phase in TreePhases)
             row[c++] = d[(int)phase];
         row[c++] = world?.EngineMovedProxies ?? tree.UpdatedProxyCount;
+        var sw = world != null ? world.SweepTreeTimings : default;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.PruneInvalidPairs] : 0;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.UpdateBoundingBoxes] : 0;
+        row[c++] = sw.Length > 0 ? sw[(int)DynamicTree.Timings.ScanMoved] : 0;
         var (slots, pairs) = tree.HashSetInfo;
         row[c++] = pairs;
         row[c++] = pairs - lastPairs;
         row[c++] = slots;
+        var (keepable, touching) = PairFloor(tree);
+        row[c++] = keepable;
+        row[c++] = touching;
+        row[c++] = keepFlying;
+        row[c++] = keepAwake;
+        row[c++] = keepable - keepFlying - keepAwake;
         row[c++] = jitter.RigidBodies.Active.Length;
         row[c++] = world?.BodyCount ?? jitter.RigidBodies.Count;
         row[c++] = jitter.RawData.ActiveContacts.Length;
@@ -125,6 +135,51 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = GC.CollectionCount(2) - lastGen2;
         row[c++] = (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds;
         count++;
+    }
+
+    private int keepFlying, keepAwake;
+
+    private (IDynamicTreeProxy Proxy, TreeBox Box, bool Active)[] leaves = new (IDynamicTreeProxy, TreeBox, bool)[8192];
+
+    /// <summary>
+    /// The pairs no sweep can drop (expanded boxes overlap, one of the two active, the tree's filter lets them pair)
+    /// and those whose own boxes touch: the floor under the pair set and what the narrow phase needs of it.
+    /// </summary>
+    private (int Keepable, int Touching) PairFloor(DynamicTree tree)
+    {
+        var proxies = tree.Proxies;
+        int n = proxies.Count;
+        if (leaves.Length < n)
+            leaves = new (IDynamicTreeProxy, TreeBox, bool)[n * 2];
+        var nodes = tree.Nodes;
+        for (int i = 0; i < n; i++)
+        {
+            var p = proxies[i];
+            leaves[i] = (p, nodes[p.NodePtr].ExpandedBox, i < proxies.ActiveCount);
+        }
+        Array.Sort(leaves, 0, n, Comparer<(IDynamicTreeProxy Proxy, TreeBox Box, bool Active)>.Create((a, b) => a.Box.Min.X.CompareTo(b.Box.Min.X)));
+        int keepable = 0, touching = 0;
+        keepFlying = keepAwake = 0;
+        var filter = tree.Filter;
+        for (int i = 0; i < n; i++)
+        {
+            ref var a = ref leaves[i];
+            for (int j = i + 1; j < n && leaves[j].Box.Min.X <= a.Box.Max.X; j++)
+            {
+                ref var b = ref leaves[j];
+                if (!(a.Active || b.Active) || a.Box.Disjoint(b.Box) || !filter(a.Proxy, b.Proxy))
+                    continue;
+                keepable++;
+                // Of those: with a flying piece, between two awake bodies neither flying, or with one held still.
+                if (a.Proxy is ColliderShape { Flying: true } || b.Proxy is ColliderShape { Flying: true })
+                    keepFlying++;
+                else if (a.Active && b.Active)
+                    keepAwake++;
+                if (!Jitter2.LinearMath.JBoundingBox.Disjoint(a.Proxy.WorldBoundingBox, b.Proxy.WorldBoundingBox))
+                    touching++;
+            }
+        }
+        return (keepable, touching);
     }
 
     /// <summary>Writes the table and prints the slowest frames: the 1% that set the p99 and a few more.</summary>
@@ -146,7 +201,7 @@ public sealed class CollapseFrames(string label, int capacity)
     private static string Short(string column) => column.Length <= 7 ? column.PadLeft(7) : column[..7];
 
     private static string Line(double[] row, char separator) =>
-        string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "awake" or "bodies"
+        string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "keepable" or "touching" or "keep_flying" or "keep_awake" or "keep_still" or "awake" or "bodies"
             or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }

@@ -13,7 +13,7 @@ namespace Torvex.Bench;
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (where the
 /// level's worst frame and its strike's first frames go, phase by phase; a per-second account of the collapse: where
-/// the step's time goes, bodies awake and contacts), <c>--frames DIR</c> (the first collapse and its bare run frame by
+/// the step's time goes, bodies awake and contacts), <c>--frames DIR</c> (each collapse and its bare run frame by
 /// frame, as tables in that folder, and their slowest frames printed), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
 /// thread in the repeatable order; repeatable by default, the played game's mode), <c>--first-strike</c> (the level
@@ -158,7 +158,7 @@ public static class FrameSuite
             int pairs = 0, barePairs = 0;
             for (int run = 0; run < runs; run++)
             {
-                var ourLog = frameLog != null && run == 0 ? new CollapseFrames("ours", CollapseFrameCap) : null;
+                var ourLog = frameLog != null ? new CollapseFrames("ours", CollapseFrameCap) : null;
                 var outcome = Collapse(cube, settings, seed: 1 + run, detail && run == 0, out var times, out double height, out int peakPairs, ourLog);
                 pairs = Math.Max(pairs, peakPairs);
                 frames.AddRange(times);
@@ -166,7 +166,7 @@ public static class FrameSuite
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms, pile {height:F2} high"));
                 // The engine on its own with the same bodies for as many frames: the floor under our figures. It runs
                 // on after our collapse came to rest if needs be, so its pile has settled as well.
-                var bareLog = frameLog != null && run == 0 ? new CollapseFrames("bare Jitter2", CollapseFrameCap) : null;
+                var bareLog = frameLog != null ? new CollapseFrames("bare Jitter2", CollapseFrameCap) : null;
                 var bareTimes = BareCollapse.Run(cube, settings, seed: 1 + run, times.Count, out var bareOutcome, out double bareHeight, out int barePeakPairs, bareLog);
                 barePairs = Math.Max(barePairs, barePeakPairs);
                 bare.AddRange(bareTimes);
@@ -175,7 +175,7 @@ public static class FrameSuite
                 if (other != null)
                 {
                     // The same collapse with the other settings, in turn with ours, so both meet the same load.
-                    var otherLog = frameLog != null && run == 0 ? new CollapseFrames("against", CollapseFrameCap) : null;
+                    var otherLog = frameLog != null ? new CollapseFrames("against", CollapseFrameCap) : null;
                     var otherOutcome = Collapse(cube, other, seed: 1 + run, false, out var otherTimes, out double otherHeight, out int otherPeak, otherLog);
                     otherFrames.AddRange(otherTimes);
                     otherPile += otherHeight;
@@ -184,14 +184,14 @@ public static class FrameSuite
                     if (otherLog != null)
                     {
                         Directory.CreateDirectory(frameLog!);
-                        otherLog.Report(Path.Combine(frameLog!, "collapse-against.tsv"));
+                        otherLog.Report(Path.Combine(frameLog!, LogName("collapse-against", run)));
                     }
                 }
-                if (frameLog != null && run == 0)
+                if (frameLog != null)
                 {
                     Directory.CreateDirectory(frameLog);
-                    ourLog!.Report(Path.Combine(frameLog, "collapse-ours.tsv"));
-                    bareLog!.Report(Path.Combine(frameLog, "collapse-bare.tsv"));
+                    ourLog!.Report(Path.Combine(frameLog, LogName("collapse-ours", run)));
+                    bareLog!.Report(Path.Combine(frameLog, LogName("collapse-bare", run)));
                 }
             }
             var ours = Report("collapse of 16^3", frames);
@@ -238,6 +238,9 @@ public static class FrameSuite
     }
 
     /// <summary>One physics setting by name, for trying thresholds without a rebuild: <c>AwakeDebrisBudget=400</c>.</summary>
+    // The first run's tables keep their plain names; the seeds after it are numbered.
+    private static string LogName(string stem, int run) => run == 0 ? $"{stem}.tsv" : $"{stem}-{run + 1}.tsv";
+
     private static bool TrySet(ref PhysicsSettings settings, string text, out string problem)
     {
         problem = "";
@@ -412,7 +415,7 @@ public static class FrameSuite
         }
         strike = new StrikeCost(strikeFrame, pieces, ours);
         string outcome = run.Won switch { true => "won", false => "lost", null => "undecided" };
-        return $"{outcome} with {run.Shots} shots";
+        return $"{outcome} with {run.Shots} shots, {host.Scene.PhysicsWorld?.PairSweepsRun ?? 0} pair sweeps";
     }
 
     /// <summary>

@@ -34,6 +34,8 @@ internal sealed class CollisionFilter(LayerMatrix layers, TriggerTracker trigger
 
     public bool InTree(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is PairSetProbe || proxyB is PairSetProbe)
+            return true;
         if (!engineRule(proxyA, proxyB))
             return false;
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
@@ -43,6 +45,8 @@ internal sealed class CollisionFilter(LayerMatrix layers, TriggerTracker trigger
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is PairSetProbe || proxyB is PairSetProbe)
+            return false;
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
             return true;
         if (!layers.Collide(a.Layer, b.Layer))

@@ -111,6 +111,22 @@ public sealed record PhysicsSettings
     public int PairSweepsPerStep { get; init; } = 1;
 
     /// <summary>
+    /// Most extra sweeps a step while the broad phase's pair set is close to doubling (above <see cref="PairSweepsDownTo"/> of its slots; it
+    /// doubles past half), 0 for none. They stop as soon as the set is back under that, or a sweep finds next to
+    /// nothing to drop, so a step with room in the set pays nothing. On a 4,096-piece collapse the pairs whose boxes
+    /// overlap peak at about 90,000: the set cannot be held at 131,072 slots, but it is held at 262,144 rather than
+    /// doubling to 524,288, a rehash that took 60-95 ms in one frame, with 25-45 ms more when it halved again.
+    /// </summary>
+    public int PairSweepsWhenFull { get; init; } = 12;
+
+    /// <summary>
+    /// The share of its slots the broad phase's pair set is swept back down to (see <see cref="PairSweepsWhenFull"/>):
+    /// above an eighth, where the engine halves the set, and below a half, where it doubles it, with room left for a
+    /// step's new pairs (up to about 4,000 a step in a 4,096-piece collapse).
+    /// </summary>
+    public float PairSweepsDownTo { get; init; } = 0.45f;
+
+    /// <summary>
     /// The desktop game's settings: stepped on worker threads, in the repeatable solver order, so every played game
     /// can be replayed. The order costs about twice the solver time in a collapse of 4,096 pieces, but the heaviest
     /// shipped level stays well inside a 60 Hz frame with it (the frame suite's <c>--solver</c> compares the modes).
@@ -150,6 +166,10 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"AwakeDebrisBudget cannot be negative ({AwakeDebrisBudget}).");
         if (PairSweepsPerStep < 1)
             throw new ArgumentException($"PairSweepsPerStep must be at least 1, not {PairSweepsPerStep}.");
+        if (PairSweepsWhenFull < 0)
+            throw new ArgumentException($"PairSweepsWhenFull cannot be negative ({PairSweepsWhenFull}).");
+        if (!(PairSweepsDownTo > 0.125f && PairSweepsDownTo < 0.5f))
+            throw new ArgumentException($"PairSweepsDownTo lies between 0.125 and 0.5, not {PairSweepsDownTo}.");
         if (OneThreadAfterArrivals < 1)
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(ArrivalsPairedAhead >= 0f && ArrivalsPairedAhead <= 1f))

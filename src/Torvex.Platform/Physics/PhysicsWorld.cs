@@ -136,6 +136,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Potential pairs the broad phase keeps.</summary>
     internal int BroadPhasePairs => jitter?.DynamicTree.HashSetInfo.Count ?? 0;
 
+    /// <summary>Slots of the broad phase's pair set: it doubles past half full and halves below an eighth.</summary>
+    internal int BroadPhaseSlots => jitter?.DynamicTree.HashSetInfo.TotalSize ?? 0;
+
     /// <summary>Rubble bodies in the simulation, flying ones and frozen ones among them.</summary>
     internal int DebrisCount => debris.Count;
     internal int FlyingDebrisCount => debris.FlyingCount;
@@ -232,15 +235,27 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Runs the broad phase's update again, for its sweep of stale pairs: the engine looks at 1/128 of its pair set a
-    /// step and drops the pairs whose boxes have parted, so a collapse keeps ten times as many pairs as touch, and the
-    /// set doubles and halves (a rehash of every pair, tens of milliseconds at 65,000 and more) on the way. Nothing
-    /// has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
+    /// step and drops the pairs whose boxes have parted, so a collapse keeps several times as many pairs as it must,
+    /// and the set doubles and halves (a rehash of every pair, tens of milliseconds at 131,000 and more) on the way.
+    /// Nothing has moved since the step, so the update finds no new pairs and changes no box; it only sweeps.
     /// </summary>
+    /// <remarks>
+    /// Besides the fixed sweeps of <see cref="PhysicsSettings.PairSweepsPerStep"/>, the set is swept while it is
+    /// close to doubling (<see cref="PhysicsSettings.PairSweepsWhenFull"/>), down to
+    /// <see cref="PhysicsSettings.PairSweepsDownTo"/> of its slots, and no longer once a sweep finds next to nothing
+    /// to drop: what is left then are pairs whose boxes still overlap, which no sweep drops. Steps with room in the
+    /// set pay nothing.
+    /// </remarks>
     private void SweepPairs(float stepLength)
     {
         var tree = jitter!.DynamicTree;
         treeTimingsKept = false;
-        if (Settings.PairSweepsPerStep < 2 || tree.HashSetInfo.Count < SweptPairsFrom)
+        Array.Clear(sweepTimings);
+        var (slots, count) = tree.HashSetInfo;
+        int fixedSweeps = count >= SweptPairsFrom ? Settings.PairSweepsPerStep - 1 : 0;
+        int target = (int)(slots * Settings.PairSweepsDownTo);
+        bool full = Settings.PairSweepsWhenFull > 0 && count >= SweptPairsFrom && count > target;
+        if (fixedSweeps == 0 && !full)
             return;
         // Its own timings and count would stand for the step's in the engine's figures.
         tree.DebugTimings.CopyTo(treeTimings);
@@ -250,13 +265,105 @@ public sealed class PhysicsWorld : IDisposable
         // waits a step cost up to 10 ms. The tree's own upkeep ran in the step already; it is not run again.
         bool upkeep = tree.EnableAutomaticOptimization;
         tree.EnableAutomaticOptimization = false;
-        for (int i = 1; i < Settings.PairSweepsPerStep; i++)
-            tree.Update(false, stepLength);
+        for (int i = 0; i < fixedSweeps; i++)
+            Sweep(tree, stepLength);
+        if (full)
+        {
+            count = tree.HashSetInfo.Count;
+            // A sweep looks at 1/128 of the slots; one that drops under a sixteenth of those has run into the floor.
+            int worthwhile = Math.Max(1, slots / (DynamicTreePruning * 16));
+            bool spent = false;
+            for (int i = 0; i < Settings.PairSweepsWhenFull && count > target && !spent; i++)
+            {
+                Sweep(tree, stepLength);
+                PairSweepsRun++;
+                int now = tree.HashSetInfo.Count;
+                spent = count - now < worthwhile;
+                count = now;
+            }
+            // Pairs whose boxes overlap alone fill it past the mark, or the sweeps lose ground so close to half full:
+            // with a few thousand new pairs a step it doubles within a step or two whatever is swept.
+            if (count > target && (spent || count > slots * GrownAheadFrom))
+                GrowAhead(tree, slots);
+        }
         tree.EnableAutomaticOptimization = upkeep;
     }
 
+    // Within about a step's new pairs of doubling: 0.03 of 131,072 slots is 3,900, and a step adds up to about 4,000.
+    private const float GrownAheadFrom = 0.47f;
+
+    private readonly List<PairSetProbe> probes = new();
+
+    /// <summary>Times the pair set was doubled ahead of the engine (see <see cref="GrowAhead"/>).</summary>
+    internal int PairSetsGrownAhead { get; private set; }
+
+    /// <summary>
+    /// Doubles the engine's pair set now, on this thread, rather than in the next step. The engine doubles it inside
+    /// its broad phase, while every worker adds pairs to it: they wait for the rehash, and the rehash for them, and
+    /// on a loaded machine that took 35-60 ms at 131,072 slots, against 1-3 ms at other times. Here probe boxes over
+    /// the whole tree are paired with every shape until the set doubles, and taken out again: the pairs they made
+    /// go with them, and the set keeps its new size, a quarter full, far from the eighth at which it halves.
+    /// </summary>
+    private void GrowAhead(Jitter2.Collision.DynamicTree tree, int slots)
+    {
+        if (tree.Root == Jitter2.Collision.DynamicTree.NullNode)
+            return;
+        var box = tree.Nodes[tree.Root].ExpandedBox.AsJBoundingBox();
+        int before = tree.HashSetInfo.Count;
+        int used = 0;
+        try
+        {
+            while (tree.HashSetInfo.TotalSize == slots && used < MaxProbes)
+            {
+                if (used == probes.Count)
+                    probes.Add(new PairSetProbe());
+                var probe = probes[used];
+                probe.WorldBoundingBox = box;
+                tree.AddProxy(probe, false);
+                used++;
+            }
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // The tree refuses a box too large for it (a scene spread over a vast area): the engine grows the set.
+        }
+        finally
+        {
+            // Last in first out, so the tree's list of proxies is left in the order it had.
+            for (int i = used - 1; i >= 0; i--)
+                tree.RemoveProxy(probes[i]);
+        }
+        ProbePairsLeft += tree.HashSetInfo.Count - before;
+        if (tree.HashSetInfo.TotalSize != slots)
+            PairSetsGrownAhead++;
+    }
+
+    /// <summary>Pairs the probes left behind, summed: none, as each takes its pairs out with it.</summary>
+    internal int ProbePairsLeft { get; private set; }
+
+    // Each probe pairs with every shape; a set this close to doubling needs one or two.
+    private const int MaxProbes = 8;
+
+    private void Sweep(Jitter2.Collision.DynamicTree tree, float stepLength)
+    {
+        tree.Update(false, stepLength);
+        var t = tree.DebugTimings;
+        for (int i = 0; i < sweepTimings.Length; i++)
+            sweepTimings[i] += t[i];
+    }
+
+    private readonly double[] sweepTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
+
+    /// <summary>The broad phase's timings summed over the last step's extra sweeps.</summary>
+    internal ReadOnlySpan<double> SweepTreeTimings => sweepTimings;
+
     // Below this many pairs the set is small enough to sweep quickly as it is.
     private const int SweptPairsFrom = 8192;
+
+    private const int DynamicTreePruning = Jitter2.Collision.DynamicTree.PruningFraction;
+
+    /// <summary>Sweeps run because the pair set was close to doubling, summed.</summary>
+    internal int PairSweepsRun { get; private set; }
 
     private readonly double[] treeTimings = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
     private bool treeTimingsKept;

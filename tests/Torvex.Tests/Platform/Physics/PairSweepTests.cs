@@ -5,7 +5,8 @@ namespace Torvex.Tests.Platform.Physics;
 
 /// <summary>
 /// The broad phase's stale pairs: a burst of cubes flying apart leaves the engine's pair set full of pairs whose
-/// boxes have parted. Extra sweeps drop them sooner and change nothing the bodies do.
+/// boxes have parted. Extra sweeps drop them sooner and change nothing the bodies do; run only while the set is
+/// close to doubling, they keep it from doubling.
 /// </summary>
 public class PairSweepTests
 {
@@ -16,7 +17,7 @@ public class PairSweepTests
     // pairs), above the count from which the extra sweeps run. They burst outwards, fall and land on a floor.
     private static (int Before, int After, DigestTrail Trail) Burst(int sweeps)
     {
-        using var scene = NewScene(new PhysicsSettings { PairSweepsPerStep = sweeps });
+        using var scene = NewScene(new PhysicsSettings { PairSweepsPerStep = sweeps, PairSweepsWhenFull = 0 });
         Floor(scene);
         var centre = new Vec3(0f, 1.9f, 0f);
         for (int x = 0; x < Side; x++)
@@ -52,5 +53,72 @@ public class PairSweepTests
         // The engine alone has swept 45/128 of its set by now; eight sweeps a step have been round it twice.
         Assert.True(swept.After * 2 < engineOnly.After, $"{swept.After} pairs swept against {engineOnly.After} without");
         Assert.Null(DigestTrail.Describe(engineOnly.Trail, swept.Trail, "one sweep", "eight sweeps"));
+    }
+
+    // 400 plates skim a field of studs, so close above them that their grown boxes take in the studs below: each
+    // time a plate outruns its box it pairs with the studs ahead and leaves its pairs with those behind. Most sink
+    // slowly and the fastest reach the studs and grind along them for the last half second. With studs 0.5 apart the
+    // set fills past 0.45 of its 32,768 slots within a few frames and on its own doubles about half a second in;
+    // with studs 0.4 apart the pairs whose boxes overlap alone fill it that far.
+    private static (int MostSlots, int Sweeps, int GrownAhead, int ProbePairsLeft, DigestTrail Trail) Skim(int sweepsWhenFull, float studSpacing)
+    {
+        using var scene = NewScene(new PhysicsSettings { PairSweepsWhenFull = sweepsWhenFull });
+        Floor(scene, top: -0.05f);
+        var field = scene.CreateObject("field");
+        int studs = (int)(30f / studSpacing);
+        for (int x = 0; x < studs; x++)
+            for (int z = 0; z < studs; z++)
+            {
+                var stud = scene.CreateObject($"s{x}_{z}", field.Transform);
+                stud.Transform.Position = new Vec3(x * studSpacing - 15f, 0f, z * studSpacing - 15f);
+                stud.AddComponent(new BoxCollider { Size = new Vec3(0.1f) });
+            }
+        for (int x = 0; x < 20; x++)
+            for (int z = 0; z < 20; z++)
+            {
+                var plate = Box(scene, $"p{x}_{z}", new Vec3(x * 1.5f - 15f, 0.18f, z * 1.5f - 15f), new Vec3(1f, 0.1f, 1f), body: true);
+                plate.Body().UseGravity = false;
+                plate.Body().Velocity = new Vec3(6f, -0.02f * (x % 5), 0.05f * (z % 3 - 1));
+            }
+        var world = scene.PhysicsWorld!;
+        int mostSlots = 0;
+        var trail = new DigestTrail();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            scene.Step(Step);
+            mostSlots = Math.Max(mostSlots, world.BroadPhaseSlots);
+            var digest = new FrameDigest();
+            world.AddPosesTo(ref digest);
+            trail.Add(digest.Value);
+        }
+        return (mostSlots, world.PairSweepsRun, world.PairSetsGrownAhead, world.ProbePairsLeft, trail);
+    }
+
+    [Fact]
+    public void SweepsWhenFull_KeepTheSetFromDoubling_AndChangeNoPoseBitForBit()
+    {
+        var engineOnly = Skim(0, studSpacing: 0.5f);
+        var held = Skim(12, studSpacing: 0.5f);
+
+        Assert.Equal(0, engineOnly.Sweeps);
+        Assert.True(engineOnly.MostSlots > 32768, $"the set grew to {engineOnly.MostSlots} slots only: nothing to hold");
+        Assert.True(held.Sweeps > 0);
+        Assert.Equal(32768, held.MostSlots);
+        Assert.Equal(0, held.GrownAhead);
+        Assert.Null(DigestTrail.Describe(engineOnly.Trail, held.Trail, "the engine's sweep", "sweeps when full"));
+    }
+
+    [Fact]
+    public void ASetTheSweepsCannotHold_IsDoubledAhead_LeavingNoPairBehind_AndNoPoseChanged()
+    {
+        var engineOnly = Skim(0, studSpacing: 0.4f);
+        var ahead = Skim(12, studSpacing: 0.4f);
+
+        // The engine doubles it too, in a step; ahead of it, the world doubles it once, on its own thread.
+        Assert.Equal(65536, engineOnly.MostSlots);
+        Assert.Equal(65536, ahead.MostSlots);
+        Assert.Equal(1, ahead.GrownAhead);
+        Assert.Equal(0, ahead.ProbePairsLeft);
+        Assert.Null(DigestTrail.Describe(engineOnly.Trail, ahead.Trail, "the engine doubling", "doubled ahead"));
     }
 }

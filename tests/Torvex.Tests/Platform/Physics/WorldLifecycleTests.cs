@@ -138,6 +138,11 @@ public class WorldLifecycleTests
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = 1.5f } },
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = float.NaN } },
         { "PairSweepsPerStep", () => new PhysicsSettings { PairSweepsPerStep = 0 } },
+        { "PairSweepsWhenFull", () => new PhysicsSettings { PairSweepsWhenFull = -1 } },
+        // At 0.5 the set doubles before it is swept; at an eighth a sweep would halve it.
+        { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = 0.5f } },
+        { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = 0.125f } },
+        { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = float.NaN } },
     };
 
     [Theory]
