@@ -131,6 +131,11 @@ public static class FrameSuite
                 frames.AddRange(times);
                 perPiece.Add(strike.MicrosecondsAPiece);
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms; strike: {strike}"));
+                if (probe != null)
+                {
+                    var slowest = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(8);
+                    Console.WriteLine(Inv($"    slowest frames: {string.Join(", ", slowest.Select(i => Inv($"#{i} {times[i]:F2}")))}"));
+                }
                 probe?.Print();
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);

@@ -12,8 +12,9 @@ public class DeterminismTests
     /// With <paramref name="keptBodies"/>, bodies made and taken away before the strike leave their engine bodies in
     /// reserve, so the struck pieces get kept engine bodies, which sleep until the step after the strike.
     /// </remarks>
-    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead, List<(int Bodies, int Moved)> Counts) Smash(bool multithreaded, int nudgeFrame = -1,
-        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false, bool keptBodies = false)
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead, List<(int Bodies, int Moved, int Pairs)> Counts) Smash(bool multithreaded, int nudgeFrame = -1,
+        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false, bool keptBodies = false,
+        float treeSpeed = 0.1f)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
         using var scene = NewScene(new PhysicsSettings
@@ -22,6 +23,7 @@ public class DeterminismTests
             AwakeDebrisBudget = debris ? 12 : 1000,
             OneThreadAfterArrivals = oneThreadAfter,
             ArrivalsPairedAhead = pairedAhead,
+            TreeSpeedShare = treeSpeed,
         });
         Floor(scene);
         var wall = scene.CreateObject("wall");
@@ -45,7 +47,7 @@ public class DeterminismTests
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
         var trail = new DigestTrail();
-        var counts = new List<(int, int)>();
+        var counts = new List<(int, int, int)>();
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame == 1)
@@ -61,7 +63,7 @@ public class DeterminismTests
             var digest = new FrameDigest();
             scene.PhysicsWorld!.AddPosesTo(ref digest);
             trail.Add(digest.Value);
-            counts.Add((scene.PhysicsWorld!.BodyCount, scene.PhysicsWorld.EngineMovedProxies));
+            counts.Add((scene.PhysicsWorld!.BodyCount, scene.PhysicsWorld.EngineMovedProxies, scene.PhysicsWorld.BroadPhasePairs));
         }
         var poses = scene.FindObjectsOfType<RigidBody>().Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
         return (poses, trail, scene.PhysicsWorld!.PairedAhead, counts);
@@ -113,6 +115,25 @@ public class DeterminismTests
         Assert.True(later.Counts[strike + 1].Moved >= pieces, $"{later.Counts[strike + 1].Moved} moved after the strike, of {pieces} pieces");
         Assert.True(ahead.Counts[strike + 1].Moved < pieces / 2, $"{ahead.Counts[strike + 1].Moved} moved after the strike paired ahead, of {pieces} pieces");
         Assert.Null(DigestTrail.Describe(later.Trail, ahead.Trail, "paired in the step", "paired ahead"));
+    }
+
+    // The broad phase grows a moving shape's box by a share of its speed; what is simulated must not depend on it,
+    // while the struck pieces' pairs shrink with it (else the share would not reach the engine at all).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShareOfSpeedTheTreeSees_ChangesThePairs_NotTheSimulation(bool multithreaded)
+    {
+        var full = Smash(multithreaded, treeSpeed: 1f);
+        var tenth = Smash(multithreaded, treeSpeed: 0.1f);
+        var none = Smash(multithreaded, treeSpeed: 0f);
+
+        Assert.Null(DigestTrail.Describe(full.Trail, tenth.Trail, "full speed", "a tenth"));
+        Assert.Null(DigestTrail.Describe(full.Trail, none.Trail, "full speed", "none"));
+        Assert.Equal(full.Poses, none.Poses);
+        int Peak((List<(Vec3, Quaternion)>, DigestTrail, int, List<(int Bodies, int Moved, int Pairs)> Counts) run) => run.Counts.Max(c => c.Pairs);
+        Assert.True(Peak(tenth) < Peak(full) * 0.8, $"peak pairs: {Peak(tenth)} at a tenth against {Peak(full)} at full speed");
+        Assert.True(Peak(none) <= Peak(tenth), $"peak pairs: {Peak(none)} at none against {Peak(tenth)} at a tenth");
     }
 
     // Pairing ahead recomputes every awake body's box; a swept one's follows its speed, which the strike changed here.

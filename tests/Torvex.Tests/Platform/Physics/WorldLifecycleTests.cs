@@ -138,6 +138,8 @@ public class WorldLifecycleTests
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = 1.5f } },
         { "ArrivalsPairedAhead", () => new PhysicsSettings { ArrivalsPairedAhead = float.NaN } },
         { "PairSweepsPerStep", () => new PhysicsSettings { PairSweepsPerStep = 0 } },
+        { "TreeSpeedShare", () => new PhysicsSettings { TreeSpeedShare = -0.1f } },
+        { "TreeSpeedShare", () => new PhysicsSettings { TreeSpeedShare = float.NaN } },
     };
 
     [Theory]
