@@ -105,7 +105,7 @@ public sealed record PhysicsSettings
     /// travel, so a strike's hundreds of fast pieces, inserted at once, each met dozens of neighbours they would never
     /// touch: level 30's strike made 44,000 pairs in two frames, 3-10 ms each on one thread, and a 4,096-piece
     /// collapse peaked near 200,000, past the size at which the engine's pair set doubles to 524,288 slots. At a
-    /// tenth, the strike makes about a third as many and the collapse about 120,000; a shape leaves its box sooner and
+    /// tenth, the strike makes about 12,000 and the collapse about 120,000; a shape leaves its box sooner and
     /// is re-paired, cheaply, against the few shapes around it. Which pairs are tested is decided by the shapes' own
     /// boxes, so the simulation is the same at any share.
     /// </summary>
