@@ -12,7 +12,7 @@ namespace Torvex.Bench;
 /// heaviest shipped level played by the autoplay bot from the first shot to the decision, (b) a 4,096-piece object
 /// collapsing in a game-like scene until every broken-off piece has lost its body, and for reference the same
 /// collapse on bare Jitter2. A frame is one scene step: our updates and every physics step it runs. Options: <c>--runs N</c> (3), <c>--detail</c> (where the
-/// level's worst frame and its strike's first frames go, phase by phase; a per-second account of the collapse: where
+/// level's worst frame, its strike's first frames and those of a later shot that makes a hundred bodies at once go, phase by phase; a per-second account of the collapse: where
 /// the step's time goes, bodies awake and contacts), <c>--frames DIR</c> (each collapse and its bare run frame by
 /// frame, as tables in that folder, and their slowest frames printed), <c>--only level|collapse</c>,
 /// <c>--solver regular|repeatable|single</c> (the game's threads in the regular or the repeatable solver order, or one
@@ -131,6 +131,11 @@ public static class FrameSuite
                 frames.AddRange(times);
                 perPiece.Add(strike.MicrosecondsAPiece);
                 Console.WriteLine(Inv($"  run {run + 1}: {outcome}, {times.Count} frames, worst {times.Max():F2} ms; strike: {strike}"));
+                if (probe != null)
+                {
+                    var slowest = Enumerable.Range(0, times.Count).OrderByDescending(i => times[i]).Take(8);
+                    Console.WriteLine(Inv($"    slowest frames: {string.Join(", ", slowest.Select(i => Inv($"#{i} {times[i]:F2}")))}"));
+                }
                 probe?.Print();
             }
             var levelStats = Report($"level {level + 1} autoplay", frames);
@@ -428,6 +433,11 @@ public static class FrameSuite
         private const int AfterStrike = 6;
         private readonly Parts current = new(), worst = new();
         private readonly Parts[] strike = Enumerable.Range(0, AfterStrike).Select(_ => new Parts()).ToArray();
+        // Later shots that make a crowd of bodies at once, and the frames after each.
+        private const int LaterStrikes = 3, AfterLater = 3;
+        private readonly Parts[] later = Enumerable.Range(0, LaterStrikes * AfterLater).Select(_ => new Parts()).ToArray();
+        private readonly int[] laterFrom = new int[LaterStrikes];
+        private int laterStrikes;
         private int pairsBefore;
 
         private sealed class Parts
@@ -476,6 +486,11 @@ public static class FrameSuite
                 c.CopyTo(worst);
             if (strikeFrame >= 0 && index - strikeFrame is >= 0 and < AfterStrike)
                 c.CopyTo(strike[index - strikeFrame]);
+            else if (c.BodiesAfter - c.BodiesBefore >= 100 && laterStrikes < LaterStrikes)
+                laterFrom[laterStrikes++] = index;
+            for (int k = 0; k < laterStrikes; k++)
+                if (index - laterFrom[k] is >= 0 and < AfterLater)
+                    c.CopyTo(later[k * AfterLater + index - laterFrom[k]]);
         }
 
         public void Print()
@@ -485,6 +500,9 @@ public static class FrameSuite
             for (int i = 0; i < strike.Length; i++)
                 if (strike[i].Index >= 0)
                     Print(i == 0 ? "strike" : $"strike+{i}", strike[i]);
+            for (int i = 0; i < laterStrikes * AfterLater; i++)
+                if (later[i].Index >= 0)
+                    Print(i % AfterLater == 0 ? $"later{i / AfterLater + 1}" : $"later{i / AfterLater + 1}+{i % AfterLater}", later[i]);
         }
 
         private static void Print(string label, Parts p)

@@ -1,3 +1,4 @@
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -7,7 +8,12 @@ namespace Torvex.Platform;
 /// The engine shape of one collider: placed in its body's frame (offset and rotation), so a compound body needs no
 /// wrapper shapes, and linked back to the collider for filters, reports and queries.
 /// </summary>
-internal abstract class ColliderShape : RigidBodyShape
+/// <remarks>
+/// The broad-phase tree reads the shape's speed through the proxy interface only, to grow its box ahead of its
+/// motion; it sees <see cref="TreeSpeedShare"/> of it (see <see cref="PhysicsSettings.TreeSpeedShare"/>). The engine's
+/// own uses of the body's speed are untouched.
+/// </remarks>
+internal abstract class ColliderShape : RigidBodyShape, IDynamicTreeProxy
 {
     // Null while the shape sits at its body's origin unturned, bit for bit, as every piece of rubble on its own body
     // does: a strike makes hundreds of those at once, and the placement would be a third of each.
@@ -61,6 +67,11 @@ internal abstract class ColliderShape : RigidBodyShape
         get => (bits & FlyingBit) != 0;
         set => Set(FlyingBit, value);
     }
+
+    /// <summary>The share of its body's speed the broad-phase tree grows the shape's box by; set by the world.</summary>
+    public float TreeSpeedShare = 1f;
+
+    JVector IDynamicTreeProxy.Velocity => TreeSpeedShare * Velocity;
 
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
     public bool RepairPending

@@ -100,6 +100,18 @@ public sealed record PhysicsSettings
     public float ArrivalsPairedAhead { get; init; } = 0.5f;
 
     /// <summary>
+    /// The share (0 to 1) of a moving shape's speed by which the broad phase grows its box ahead of its motion when it
+    /// pairs it; the engine's own margin (a tenth of a unit) comes on top. The engine grows a box by 0.1-0.2 s of
+    /// travel, so a strike's hundreds of fast pieces, inserted at once, each met dozens of neighbours they would never
+    /// touch: level 30's strike made 44,000 pairs in two frames, 3-10 ms each on one thread, and a 4,096-piece
+    /// collapse peaked near 200,000, past the size at which the engine's pair set doubles to 524,288 slots. At a
+    /// tenth, the strike makes about 12,000 and the collapse about 120,000; a shape leaves its box sooner and
+    /// is re-paired, cheaply, against the few shapes around it. Which pairs are tested is decided by the shapes' own
+    /// boxes, so the simulation is the same at any share.
+    /// </summary>
+    public float TreeSpeedShare { get; init; } = 0.1f;
+
+    /// <summary>
     /// Sweeps for stale pairs per step once the broad phase holds thousands of pairs; the engine's own step makes one.
     /// Each sweep looks at 1/128 of the engine's pair set and drops pairs whose boxes have parted, so a pair that went
     /// stale lives about 64/N steps. Measured on a 4,096-piece collapse, eight a step kept the set under 115,000 pairs
@@ -174,6 +186,8 @@ public sealed record PhysicsSettings
             throw new ArgumentException($"OneThreadAfterArrivals must be at least 1, not {OneThreadAfterArrivals}.");
         if (!(ArrivalsPairedAhead >= 0f && ArrivalsPairedAhead <= 1f))
             throw new ArgumentException($"ArrivalsPairedAhead is a share from 0 to 1, not {ArrivalsPairedAhead}.");
+        if (!(TreeSpeedShare >= 0f && TreeSpeedShare <= 1f))
+            throw new ArgumentException($"TreeSpeedShare is a share from 0 to 1, not {TreeSpeedShare}.");
         if (!(KinematicTeleportSpeed > 0f))
             throw new ArgumentException($"KinematicTeleportSpeed must be above 0, not {KinematicTeleportSpeed}.");
     }

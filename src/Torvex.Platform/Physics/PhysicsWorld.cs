@@ -780,6 +780,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < repairs.Count; i++)
         {
             var s = repairs[i];
+            // Paired ahead since it was queued.
+            if (!s.RepairPending)
+                continue;
             s.RepairPending = false;
             if (!s.Retired && s.RigidBody != null)
                 jitter!.DynamicTree.Update(s);
@@ -815,15 +818,21 @@ public sealed class PhysicsWorld : IDisposable
             var sim = arrived[i];
             if (sim.Removed)
                 continue;
-            paired++;
+            bool any = false;
             var list = sim.Colliders;
             for (int k = 0; k < list.Count; k++)
-                if (list[k].shape is { } s && s.RigidBody == sim.Jitter && tree.IsActive(s))
+                if (list[k].shape is { } s && s.RigidBody == sim.Jitter)
                 {
-                    // Marked as moved, so the update below inserts it with the box its speed calls for.
-                    tree.DeactivateProxy(s);
+                    // Marked as moved, so the update below inserts it with the box its speed calls for. A kept
+                    // engine body's shapes sit in the tree as asleep until the step wakes it; woken here, they are
+                    // paired here, and the re-pair queued for them before the step has nothing left to do.
+                    if (tree.IsActive(s))
+                        tree.DeactivateProxy(s);
                     tree.ActivateProxy(s);
+                    s.RepairPending = false;
+                    any = true;
                 }
+            paired += any ? 1 : 0;
         }
         tree.Update(false, stepLength);
         PairedAhead += paired;

@@ -8,8 +8,13 @@ public class DeterminismTests
     private const int Frames = 120;
 
     /// <summary>A ball through a wall of pieces; the trail holds the world's digest after every frame.</summary>
-    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead) Smash(bool multithreaded, int nudgeFrame = -1,
-        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false, bool placeEveryShape = false)
+    /// <remarks>
+    /// With <paramref name="keptBodies"/>, bodies made and taken away before the strike leave their engine bodies in
+    /// reserve, so the struck pieces get kept engine bodies, which sleep until the step after the strike.
+    /// </remarks>
+    private static (List<(Vec3, Quaternion)> Poses, DigestTrail Trail, int PairedAhead, List<(int Bodies, int Moved, int Pairs)> Counts) Smash(bool multithreaded, int nudgeFrame = -1,
+        bool debris = false, int oneThreadAfter = 1000, float pairedAhead = 0.5f, bool slowsTheBall = false, bool placeEveryShape = false,
+        bool keptBodies = false, float treeSpeed = 0.1f)
     {
         // A small budget, so that freezing the slowest rubble beyond it happens in the smash too.
         using var scene = NewScene(new PhysicsSettings
@@ -18,6 +23,7 @@ public class DeterminismTests
             AwakeDebrisBudget = debris ? 12 : 1000,
             OneThreadAfterArrivals = oneThreadAfter,
             ArrivalsPairedAhead = pairedAhead,
+            TreeSpeedShare = treeSpeed,
         });
         scene.PhysicsWorld!.PlaceEveryShape = placeEveryShape;
         Floor(scene);
@@ -30,13 +36,24 @@ public class DeterminismTests
                 p.Transform.LocalPosition = new Vec3(x, y, 0f) * 0.25f;
                 p.AddComponent(new BoxCollider { Size = new Vec3(0.25f) });
             }
+        var spares = new List<GameObject>();
+        if (keptBodies)
+        {
+            scene.PhysicsWorld!.Reserve(64);
+            for (int i = 0; i < 40; i++)
+                spares.Add(Box(scene, $"spare{i}", new Vec3(40f + i, 0.125f, -20f), new Vec3(0.25f), body: true));
+        }
         var ball = Ball(scene, "ball", new Vec3(0f, 1f, 0f), 0.15f);
         ball.AddComponent(new Striker { Debris = debris, SlowsTheBall = slowsTheBall });
         ball.Body().CollisionDetection = CollisionDetectionMode.ContinuousDynamic;
         ball.Body().Velocity = new Vec3(0f, 2f, 25f);
         var trail = new DigestTrail();
+        var counts = new List<(int, int, int)>();
         for (int frame = 0; frame < Frames; frame++)
         {
+            if (frame == 1)
+                foreach (var spare in spares)
+                    scene.DestroyImmediate(spare.Body());
             if (frame == nudgeFrame)
             {
                 // A micrometre, far below anything a player could see: the digest must still tell.
@@ -47,24 +64,27 @@ public class DeterminismTests
             var digest = new FrameDigest();
             scene.PhysicsWorld!.AddPosesTo(ref digest);
             trail.Add(digest.Value);
+            counts.Add((scene.PhysicsWorld!.BodyCount, scene.PhysicsWorld.EngineMovedProxies, scene.PhysicsWorld.BroadPhasePairs));
         }
         var poses = scene.FindObjectsOfType<RigidBody>().Select(b => (b.Transform.Position, b.Transform.Rotation)).ToList();
-        return (poses, trail, scene.PhysicsWorld!.PairedAhead);
+        return (poses, trail, scene.PhysicsWorld!.PairedAhead, counts);
     }
 
     // oneThreadAfter 4: the struck pieces count as a crowd in the threaded run (the step after the strike runs on one
     // thread; the given share of them is paired in the strike's own frame), the other runs pair every piece in its first step.
     [Theory]
-    [InlineData(false, 1000, 0.5f)]
-    [InlineData(true, 1000, 0.5f)]
-    [InlineData(true, 4, 0f)]
-    [InlineData(true, 4, 0.5f)]
-    [InlineData(false, 4, 1f)]
-    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris, int oneThreadAfter, float pairedAhead)
+    [InlineData(false, 1000, 0.5f, false)]
+    [InlineData(true, 1000, 0.5f, false)]
+    [InlineData(true, 4, 0f, false)]
+    [InlineData(true, 4, 0.5f, false)]
+    [InlineData(false, 4, 1f, false)]
+    [InlineData(true, 4, 0.5f, true)]
+    [InlineData(false, 4, 1f, true)]
+    public void TheSameSmash_IsTheSameFrameForFrame_InEveryRun_AndThreadMode(bool debris, int oneThreadAfter, float pairedAhead, bool keptBodies)
     {
-        var first = Smash(multithreaded: false, debris: debris);
-        var second = Smash(multithreaded: false, debris: debris);
-        var threaded = Smash(multithreaded: true, debris: debris, oneThreadAfter: oneThreadAfter, pairedAhead: pairedAhead);
+        var first = Smash(multithreaded: false, debris: debris, keptBodies: keptBodies);
+        var second = Smash(multithreaded: false, debris: debris, keptBodies: keptBodies);
+        var threaded = Smash(multithreaded: true, debris: debris, oneThreadAfter: oneThreadAfter, pairedAhead: pairedAhead, keptBodies: keptBodies);
 
         Assert.True(first.Poses.Count > 10, $"only {first.Poses.Count} bodies: the smash did not happen");
         Assert.Equal(0, first.PairedAhead);
@@ -76,6 +96,45 @@ public class DeterminismTests
         Assert.Equal(first.Poses, threaded.Poses);
         // A digest that ignored the poses would pass the above: the world moves, so the frames' digests differ.
         Assert.True(Enumerable.Range(0, Frames).Select(i => first.Trail[i]).Distinct().Count() > Frames / 2);
+    }
+
+    // Struck pieces on kept engine bodies sleep in the tree until the step wakes them, and waking moves them all in
+    // the tree. Paired ahead, the step after the strike must find them in place, as it does pieces on new bodies.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AStrikesPieces_PairedAhead_AreNotPairedAgainInTheNextStep_OnNewOrKeptEngineBodies(bool keptBodies)
+    {
+        var later = Smash(multithreaded: false, oneThreadAfter: 4, pairedAhead: 0f, keptBodies: keptBodies);
+        var ahead = Smash(multithreaded: false, oneThreadAfter: 4, pairedAhead: 1f, keptBodies: keptBodies);
+
+        // The strike's frame: the first that ends with the pieces' bodies made.
+        int strike = Enumerable.Range(1, Frames - 1).First(i => later.Counts[i].Bodies > later.Counts[i - 1].Bodies + 5);
+        int pieces = later.Counts[strike].Bodies - later.Counts[strike - 1].Bodies;
+        Assert.Equal(later.Counts[strike].Bodies, ahead.Counts[strike].Bodies);
+        Assert.True(ahead.PairedAhead >= pieces, $"{ahead.PairedAhead} bodies paired ahead, of {pieces} struck at once");
+        Assert.True(later.Counts[strike + 1].Moved >= pieces, $"{later.Counts[strike + 1].Moved} moved after the strike, of {pieces} pieces");
+        Assert.True(ahead.Counts[strike + 1].Moved < pieces / 2, $"{ahead.Counts[strike + 1].Moved} moved after the strike paired ahead, of {pieces} pieces");
+        Assert.Null(DigestTrail.Describe(later.Trail, ahead.Trail, "paired in the step", "paired ahead"));
+    }
+
+    // The broad phase grows a moving shape's box by a share of its speed; what is simulated must not depend on it,
+    // while the struck pieces' pairs shrink with it (else the share would not reach the engine at all).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShareOfSpeedTheTreeSees_ChangesThePairs_NotTheSimulation(bool multithreaded)
+    {
+        var full = Smash(multithreaded, treeSpeed: 1f);
+        var tenth = Smash(multithreaded, treeSpeed: 0.1f);
+        var none = Smash(multithreaded, treeSpeed: 0f);
+
+        Assert.Null(DigestTrail.Describe(full.Trail, tenth.Trail, "full speed", "a tenth"));
+        Assert.Null(DigestTrail.Describe(full.Trail, none.Trail, "full speed", "none"));
+        Assert.Equal(full.Poses, none.Poses);
+        int Peak((List<(Vec3, Quaternion)>, DigestTrail, int, List<(int Bodies, int Moved, int Pairs)> Counts) run) => run.Counts.Max(c => c.Pairs);
+        Assert.True(Peak(tenth) < Peak(full) * 0.8, $"peak pairs: {Peak(tenth)} at a tenth against {Peak(full)} at full speed");
+        Assert.True(Peak(none) <= Peak(tenth), $"peak pairs: {Peak(none)} at none against {Peak(tenth)} at a tenth");
     }
 
     // Pairing ahead recomputes every awake body's box; a swept one's follows its speed, which the strike changed here.

@@ -14,10 +14,11 @@ public class PairSweepTests
     private const int Frames = 45;
 
     // Cubes of 0.15 at 0.2 spacing: grown by the engine's margin, each box overlaps its 26 neighbours' (about 12,000
-    // pairs), above the count from which the extra sweeps run. They burst outwards, fall and land on a floor.
+    // pairs), above the count from which the extra sweeps run. They burst outwards, fall and land on a floor, their
+    // boxes grown by all of their speed, so that most of those pairs go stale within a few steps.
     private static (int Before, int After, DigestTrail Trail) Burst(int sweeps)
     {
-        using var scene = NewScene(new PhysicsSettings { PairSweepsPerStep = sweeps, PairSweepsWhenFull = 0 });
+        using var scene = NewScene(new PhysicsSettings { PairSweepsPerStep = sweeps, PairSweepsWhenFull = 0, TreeSpeedShare = 1f });
         Floor(scene);
         var centre = new Vec3(0f, 1.9f, 0f);
         for (int x = 0; x < Side; x++)

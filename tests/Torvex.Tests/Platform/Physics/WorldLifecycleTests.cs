@@ -143,6 +143,8 @@ public class WorldLifecycleTests
         { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = 0.5f } },
         { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = 0.125f } },
         { "PairSweepsDownTo", () => new PhysicsSettings { PairSweepsDownTo = float.NaN } },
+        { "TreeSpeedShare", () => new PhysicsSettings { TreeSpeedShare = -0.1f } },
+        { "TreeSpeedShare", () => new PhysicsSettings { TreeSpeedShare = float.NaN } },
     };
 
     [Theory]
