@@ -60,10 +60,11 @@ public class PairSweepTests
     // time a plate outruns its box it pairs with the studs ahead and leaves its pairs with those behind. Most sink
     // slowly and the fastest reach the studs and grind along them for the last half second. With studs 0.5 apart the
     // set fills past 0.45 of its 32,768 slots within a few frames and on its own doubles about half a second in;
-    // with studs 0.4 apart the pairs whose boxes overlap alone fill it that far.
+    // with studs 0.4 apart the pairs whose boxes overlap alone fill it that far. The tree sees the plates' whole speed,
+    // as it did before boxes were grown by a share of it.
     private static (int MostSlots, int Sweeps, int GrownAhead, int ProbePairsLeft, DigestTrail Trail) Skim(int sweepsWhenFull, float studSpacing)
     {
-        using var scene = NewScene(new PhysicsSettings { PairSweepsWhenFull = sweepsWhenFull });
+        using var scene = NewScene(new PhysicsSettings { PairSweepsWhenFull = sweepsWhenFull, TreeSpeedShare = 1f });
         Floor(scene, top: -0.05f);
         var field = scene.CreateObject("field");
         int studs = (int)(30f / studSpacing);
