@@ -18,7 +18,7 @@ public sealed class CollapseFrames(string label, int capacity)
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
-        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
+        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "islands", "island_max", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -110,6 +110,15 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = jitter.RigidBodies.Active.Length;
         row[c++] = world?.BodyCount ?? jitter.RigidBodies.Count;
         row[c++] = jitter.RawData.ActiveContacts.Length;
+        // In the repeatable order an island is solved on one thread: the largest one bounds the solve.
+        int islands = 0, largest = 0;
+        foreach (var island in jitter.Islands.Active)
+        {
+            islands++;
+            largest = Math.Max(largest, island.Bodies.Count);
+        }
+        row[c++] = islands;
+        row[c++] = largest;
         if (world != null)
         {
             row[c++] = world.FlyingDebrisCount;
@@ -147,6 +156,6 @@ public sealed class CollapseFrames(string label, int capacity)
 
     private static string Line(double[] row, char separator) =>
         string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "awake" or "bodies"
-            or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
+            or "contacts" or "islands" or "island_max" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }
