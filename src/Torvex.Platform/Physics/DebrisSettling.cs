@@ -220,18 +220,23 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         {
             // The pass before this one read every piece that is not frozen, so the copies are this step's.
             ref var p = ref pieces[i];
-            if (p.Frozen || p.QuietSteps == 0 || p.Flying || !p.Dynamic || p.Body.sim is not { } sim
-                || !OnStillThings(sim.Jitter))
+            if (p.Frozen || p.QuietSteps == 0 || p.Flying || !p.Dynamic || p.Body.sim == null)
                 continue;
             speeds[n] = p.Speed2;
             places[n++] = i;
         }
         if (n == 0)
             return;
+        // Slowest first; what a piece lies on is asked only until the excess is found, as hundreds may lie quiet
+        // and each answer walks the piece's contacts. None is frozen before all are chosen: a piece frozen first
+        // would hold up the next one asked.
         // Ties keep no particular order, but the same input always sorts the same way, so runs still repeat.
         Array.Sort(speeds, places, 0, n);
-        excess = Math.Min(excess, n);
-        for (int k = 0; k < excess; k++)
+        int chosen = 0;
+        for (int k = 0; k < n && chosen < excess; k++)
+            if (OnStillThings(pieces[places[k]].Body.sim!.Jitter))
+                places[chosen++] = places[k];
+        for (int k = 0; k < chosen; k++)
             Freeze(pieces[places[k]].Body);
     }
 
