@@ -51,6 +51,8 @@ internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGr
             else
                 t.SetLocalPositionAndRotation(p, q);
             rb.syncedVersion = t.Version;
+            if (sim.WatchedColliders == 0)
+                continue;
             var list = sim.Colliders;
             for (int k = 0; k < list.Count; k++)
                 watches.Seen(list[k]);
