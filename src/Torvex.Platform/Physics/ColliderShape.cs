@@ -38,6 +38,9 @@ internal abstract class ColliderShape : RigidBodyShape
     public bool IsTrigger;
     public SimBody? Owner;
 
+    /// <summary>The trigger overlap this shape was last found in, as the side that is not the trigger (or the second).</summary>
+    public TriggerPair? TriggerPair;
+
     /// <summary>Its owner's <see cref="SimBody.Flying"/>, kept in step with it.</summary>
     public bool Flying;
 
