@@ -7,7 +7,8 @@ using Torvex.Platform;
 namespace Torvex.Bench;
 
 /// <summary>
-/// A collapse frame by frame: the frame's time, the engine's phases and its broad phase's, what is awake, the pair
+/// A collapse frame by frame: the frame's time, the engine's phases and its broad phase's, what is awake (and the
+/// awake islands, with the largest: in the repeatable order each island is solved on one thread), the pair
 /// set (pairs and slots: a change of slots is a resize), and what our rubble did in the frame. Written as a table
 /// to a file; the slowest frames are printed, so the tail of the frame times can be told apart by cause.
 /// </summary>
