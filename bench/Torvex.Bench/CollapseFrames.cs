@@ -19,7 +19,7 @@ public sealed class CollapseFrames(string label, int capacity)
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved",
-        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "islands", "island_max", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
+        "pairs", "pairs_delta", "slots", "awake", "bodies", "contacts", "islands", "island_max", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause", "poses",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -134,6 +134,10 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = GC.CollectionCount(1) - lastGen1;
         row[c++] = GC.CollectionCount(2) - lastGen2;
         row[c++] = (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds;
+        // Every body's pose after the frame, hashed (48 bits, exact in a double): two runs that still agree agree here.
+        var digest = new FrameDigest();
+        world?.AddPosesTo(ref digest);
+        row[c++] = world != null ? digest.Value & 0xFFFF_FFFF_FFFFUL : 0;
         count++;
     }
 
@@ -157,6 +161,6 @@ public sealed class CollapseFrames(string label, int capacity)
 
     private static string Line(double[] row, char separator) =>
         string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "awake" or "bodies"
-            or "contacts" or "islands" or "island_max" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
+            or "contacts" or "islands" or "island_max" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2" or "poses"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }
