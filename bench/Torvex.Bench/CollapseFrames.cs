@@ -7,7 +7,8 @@ using Torvex.Platform;
 namespace Torvex.Bench;
 
 /// <summary>
-/// A collapse frame by frame: the frame's time, the engine's phases and its broad phase's, what is awake, the pair
+/// A collapse frame by frame: the frame's time, the engine's phases and its broad phase's, what is awake (and the
+/// awake islands, with the largest: in the repeatable order each island is solved on one thread), the pair
 /// set (pairs and slots: a change of slots is a resize), and what our rubble did in the frame. Written as a table
 /// to a file; the slowest frames are printed, so the tail of the frame times can be told apart by cause.
 /// </summary>
@@ -18,7 +19,7 @@ public sealed class CollapseFrames(string label, int capacity)
         "frame", "ms", "steps", "engine", "sweeps", "flush", "sync_before", "sync_after", "debris", "triggers", "rest",
         "narrow", "add_arbiter", "deactivation", "solve", "remove_arbiter", "update_contacts", "update_bodies", "broad",
         "prune", "boxes", "scan_moved", "update_proxies", "optimize", "scan_overlaps", "moved", "sw_prune", "sw_boxes", "sw_scan",
-        "pairs", "pairs_delta", "slots", "keepable", "touching", "keep_flying", "keep_awake", "keep_still", "awake", "bodies", "contacts", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause",
+        "pairs", "pairs_delta", "slots", "keepable", "touching", "keep_flying", "keep_awake", "keep_still", "awake", "bodies", "contacts", "islands", "island_max", "flying", "landed", "frozen", "thawed", "rehomed", "gen0", "gen1", "gen2", "gc_pause", "poses",
     ];
 
     private static readonly World.Timings[] EnginePhases =
@@ -120,6 +121,15 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = jitter.RigidBodies.Active.Length;
         row[c++] = world?.BodyCount ?? jitter.RigidBodies.Count;
         row[c++] = jitter.RawData.ActiveContacts.Length;
+        // In the repeatable order an island is solved on one thread: the largest one bounds the solve.
+        int islands = 0, largest = 0;
+        foreach (var island in jitter.Islands.Active)
+        {
+            islands++;
+            largest = Math.Max(largest, island.Bodies.Count);
+        }
+        row[c++] = islands;
+        row[c++] = largest;
         if (world != null)
         {
             row[c++] = world.FlyingDebrisCount;
@@ -134,6 +144,10 @@ public sealed class CollapseFrames(string label, int capacity)
         row[c++] = GC.CollectionCount(1) - lastGen1;
         row[c++] = GC.CollectionCount(2) - lastGen2;
         row[c++] = (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds;
+        // Every body's pose after the frame, hashed (48 bits, exact in a double): two runs that still agree agree here.
+        var digest = new FrameDigest();
+        world?.AddPosesTo(ref digest);
+        row[c++] = world != null ? digest.Value & 0xFFFF_FFFF_FFFFUL : 0;
         count++;
     }
 
@@ -202,6 +216,6 @@ public sealed class CollapseFrames(string label, int capacity)
 
     private static string Line(double[] row, char separator) =>
         string.Join(separator, row.Select((v, i) => (i == 0 || Columns[i] is "steps" or "moved" or "pairs" or "pairs_delta" or "slots" or "keepable" or "touching" or "keep_flying" or "keep_awake" or "keep_still" or "awake" or "bodies"
-            or "contacts" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2"
+            or "contacts" or "islands" or "island_max" or "flying" or "landed" or "frozen" or "thawed" or "rehomed" or "gen0" or "gen1" or "gen2" or "poses"
             ? ((long)v).ToString(CultureInfo.InvariantCulture) : v.ToString("F2", CultureInfo.InvariantCulture)).PadLeft(separator == ' ' ? 7 : 0)));
 }

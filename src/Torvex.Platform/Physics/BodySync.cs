@@ -10,7 +10,7 @@ namespace Torvex.Platform;
 /// and each body counts how long it has been resting.
 /// </summary>
 internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGroups groups, TransformWatchList watches,
-    ShapePlacer placer, SweepChoice sweeps)
+    ShapePlacer placer, SweepChoice sweeps, DebrisSettling debris)
 {
     public void BeforeStep(float h)
     {
@@ -37,7 +37,11 @@ internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGr
             if (active[i].Tag is not SimBody { Component: { } rb } sim)
                 continue;
             var jb = sim.Jitter;
-            CountRest(rb, jb);
+            float speed2 = jb.Velocity.LengthSquared(), spin2 = jb.AngularVelocity.LengthSquared();
+            bool dynamic = jb.MotionType == MotionType.Dynamic;
+            CountRest(rb, dynamic && Slow(speed2, spin2));
+            if (rb.debrisIndex >= 0)
+                debris.Note(rb.debrisIndex, speed2, spin2, jb.IsActive, dynamic);
             Quaternion q = jb.Orientation;
             Vec3 p = (Vec3)jb.Position - Vec3.Transform(sim.ComLocal, q);
             var t = rb.Transform;
@@ -47,6 +51,8 @@ internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGr
             else
                 t.SetLocalPositionAndRotation(p, q);
             rb.syncedVersion = t.Version;
+            if (sim.WatchedColliders == 0)
+                continue;
             var list = sim.Colliders;
             for (int k = 0; k < list.Count; k++)
                 watches.Seen(list[k]);
@@ -67,21 +73,23 @@ internal sealed class BodySync(PhysicsWorld world, BodyRegistry bodies, StaticGr
     }
 
     // Counted from the step after the body last moved, or woke from the engine's sleep.
-    private void CountRest(RigidBody rb, JBody jb)
+    private void CountRest(RigidBody rb, bool slowAndDynamic)
     {
         long step = world.StepCount;
-        if (rb.restStep != step - 1 || jb.MotionType != MotionType.Dynamic || !Slow(jb))
+        if (rb.restStep != step - 1 || !slowAndDynamic)
             rb.restTime = 0f;
         else
             rb.restTime += world.StepLength;
         rb.restStep = step;
     }
 
-    private bool Slow(JBody jb)
+    private bool Slow(JBody jb) => Slow(jb.Velocity.LengthSquared(), jb.AngularVelocity.LengthSquared());
+
+    private bool Slow(float speed2, float spin2)
     {
         var settings = world.Settings;
         float linear = settings.SleepLinearSpeed, angular = settings.SleepAngularSpeed;
-        return jb.Velocity.LengthSquared() <= linear * linear && jb.AngularVelocity.LengthSquared() <= angular * angular;
+        return speed2 <= linear * linear && spin2 <= angular * angular;
     }
 
     private void SyncGroup(SimBody g, float h)

@@ -51,7 +51,7 @@ internal sealed class ColliderRegistry(TransformWatchList watches)
         shapesById[s.ShapeId] = s;
         NoteThickness(c);
         if (c.Transform != owner.Frame)
-            watches.Watch(c);
+            watches.Watch(c, owner);
         if (c.IsTrigger)
             triggers++;
     }

@@ -37,6 +37,9 @@ internal abstract class ColliderShape : RigidBodyShape, IDynamicTreeProxy
         Retired = false;
     }
 
+    /// <summary>The trigger overlap this shape was last found in, as the side that is not the trigger (or the second).</summary>
+    public TriggerPair? TriggerPair;
+
     // Copies of what the broad-phase filter reads for every pair, kept here so it touches nothing but the shapes.
     public SimBody? Owner;
 

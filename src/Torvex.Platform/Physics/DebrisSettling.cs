@@ -14,7 +14,23 @@ namespace Torvex.Platform;
 /// </summary>
 internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
 {
-    private readonly List<RigidBody> debris = new();
+    // Each piece's settling state in one array, in the order pieces joined (a leaving one's place goes to the last):
+    // a landing collapse has thousands awake, and the pass after each step reads only this array for the many that
+    // are still flying or still moving, instead of four objects each.
+    private Piece[] pieces = new Piece[64];
+    private int count;
+
+    private struct Piece
+    {
+        public RigidBody Body;
+        // The step it joined, and the step whose motion the sync after the step noted (see Note).
+        public long Since, Noted;
+        public float Speed2, Spin2;
+        public int QuietSteps;
+        public bool Active, Dynamic;
+        // Copies of the body's own flags, kept by this class alone.
+        public bool Flying, Frozen;
+    }
 
     // The budget's working arrays: squared speed and list place of each awake landed piece, kept between steps.
     private float[] speeds = [];
@@ -35,7 +51,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     private const int FreezesPerStep = 64;
     private int freezesLeft;
 
-    public int Count => debris.Count;
+    public int Count => count;
 
     /// <summary>Rubble frozen so far (thawed pieces count again when frozen again).</summary>
     public int Frozen { get; private set; }
@@ -52,24 +68,42 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         get
         {
             int n = 0;
-            foreach (var rb in debris)
-                n += rb.sim is { Flying: true } ? 1 : 0;
+            for (int i = 0; i < count; i++)
+                n += pieces[i].Flying ? 1 : 0;
             return n;
         }
     }
 
-    public void Reserve(int more) => debris.EnsureCapacity(debris.Count + more);
+    public void Reserve(int more)
+    {
+        if (count + more > pieces.Length)
+            Array.Resize(ref pieces, count + more);
+    }
 
     /// <summary>A body that is rubble joins the simulation (before its shapes do, so they are paired as flying).</summary>
     public void Add(RigidBody rb, SimBody sim)
     {
         if (rb.debrisIndex >= 0)
             return;
-        rb.debrisIndex = debris.Count;
-        debris.Add(rb);
-        rb.debrisQuietSteps = 0;
-        rb.debrisSince = world.StepCount;
+        if (count == pieces.Length)
+            Array.Resize(ref pieces, count * 2);
+        rb.debrisIndex = count;
         sim.Flying = rb.DebrisFlies;
+        pieces[count++] = new Piece { Body = rb, Since = world.StepCount, Noted = -1, Flying = sim.Flying, Frozen = rb.frozen };
+    }
+
+    /// <summary>
+    /// The engine's motion of an awake piece after a step, as the sync after the step reads it anyway; the settling
+    /// pass that follows uses it rather than reading the bodies again.
+    /// </summary>
+    public void Note(int index, float speed2, float spin2, bool active, bool dynamic)
+    {
+        ref var p = ref pieces[index];
+        p.Noted = world.StepCount;
+        p.Speed2 = speed2;
+        p.Spin2 = spin2;
+        p.Active = active;
+        p.Dynamic = dynamic;
     }
 
     /// <summary>The body no longer counts as frozen, whatever its engine body now is (it leaves, or turns kinematic).</summary>
@@ -77,14 +111,27 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     {
         if (!rb.frozen)
             return;
-        rb.frozen = false;
+        SetFrozen(rb, false);
         frozenNow--;
     }
 
     /// <summary>The body leaves the simulation or stops being rubble; a frozen one is not thawed here.</summary>
     public void Remove(RigidBody rb)
     {
-        IndexedList.SwapRemove(debris, rb, rb.debrisIndex, static (b, i) => b.debrisIndex = i);
+        int i = rb.debrisIndex;
+        if (i >= 0 && i < count && pieces[i].Body == rb)
+        {
+            // It no longer counts among the frozen, whatever becomes of its engine body.
+            if (rb.frozen)
+                frozenNow--;
+            int last = --count;
+            if (i != last)
+            {
+                pieces[i] = pieces[last];
+                pieces[i].Body.debrisIndex = i;
+            }
+            pieces[last] = default;
+        }
         rb.debrisIndex = -1;
         if (rb.sim is { } sim)
             sim.Flying = false;
@@ -93,7 +140,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     /// <summary>After a step: flying rubble that has slowed down or grown old lands, quiet rubble freezes, then the budget.</summary>
     public void AfterStep(JWorld jitter)
     {
-        if (debris.Count == 0)
+        if (count == 0)
             return;
         var settings = world.Settings;
         long step = world.StepCount;
@@ -103,21 +150,21 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         float angular = settings.SleepAngularSpeed * settings.SleepAngularSpeed;
         int awake = 0;
         freezesLeft = FreezesPerStep;
-        for (int i = 0; i < debris.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var rb = debris[i];
-            var sim = rb.sim!;
-            if (rb.frozen)
+            ref var p = ref pieces[i];
+            if (p.Frozen)
                 continue;
-            var jb = sim.Jitter;
-            if (jb.MotionType != MotionType.Dynamic)
+            if (p.Noted != step && !Read(ref p))
                 continue;
-            float v2 = jb.Velocity.LengthSquared();
-            if (sim.Flying)
+            if (!p.Dynamic)
+                continue;
+            float v2 = p.Speed2;
+            if (p.Flying)
             {
-                if (v2 < land || step - rb.debrisSince >= flyingSteps)
+                if (v2 < land || step - p.Since >= flyingSteps)
                 {
-                    Land(jitter, sim);
+                    Land(jitter, p.Body);
                     Landed++;
                 }
                 else
@@ -126,20 +173,34 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
                     continue;
                 }
             }
-            if (!jb.IsActive || (v2 <= linear && jb.AngularVelocity.LengthSquared() <= angular))
+            if (!p.Active || (v2 <= linear && p.Spin2 <= angular))
             {
-                if ((++rb.debrisQuietSteps >= settings.DebrisFreezeSteps || !jb.IsActive) && freezesLeft > 0 && OnStillThings(jb))
+                if ((++p.QuietSteps >= settings.DebrisFreezeSteps || !p.Active) && freezesLeft > 0 && OnStillThings(p.Body.sim!.Jitter))
                 {
-                    Freeze(rb);
+                    Freeze(p.Body);
                     continue;
                 }
             }
             else
-                rb.debrisQuietSteps = 0;
+                p.QuietSteps = 0;
             awake++;
         }
         if (awake > settings.AwakeDebrisBudget && freezesLeft > 0)
             KeepToBudget(Math.Min(awake - settings.AwakeDebrisBudget, freezesLeft));
+    }
+
+    // A piece the sync after the step did not see (asleep, or not simulated by the engine this step): read its body.
+    private static bool Read(ref Piece p)
+    {
+        if (p.Body.sim is not { } sim)
+            return false;
+        var jb = sim.Jitter;
+        p.Noted = -1;
+        p.Dynamic = jb.MotionType == MotionType.Dynamic;
+        p.Speed2 = jb.Velocity.LengthSquared();
+        p.Spin2 = jb.AngularVelocity.LengthSquared();
+        p.Active = jb.IsActive;
+        return true;
     }
 
     /// <summary>
@@ -149,28 +210,34 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     /// </summary>
     private void KeepToBudget(int excess)
     {
-        if (speeds.Length < debris.Count)
+        if (speeds.Length < count)
         {
-            speeds = new float[debris.Count * 2];
-            places = new int[debris.Count * 2];
+            speeds = new float[count * 2];
+            places = new int[count * 2];
         }
         int n = 0;
-        for (int i = 0; i < debris.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var rb = debris[i];
-            if (rb.frozen || rb.debrisQuietSteps == 0 || rb.sim is not { Flying: false } sim
-                || sim.Jitter.MotionType != MotionType.Dynamic || !OnStillThings(sim.Jitter))
+            // The pass before this one read every piece that is not frozen, so the copies are this step's.
+            ref var p = ref pieces[i];
+            if (p.Frozen || p.QuietSteps == 0 || p.Flying || !p.Dynamic || p.Body.sim == null)
                 continue;
-            speeds[n] = sim.Jitter.Velocity.LengthSquared();
+            speeds[n] = p.Speed2;
             places[n++] = i;
         }
         if (n == 0)
             return;
+        // Slowest first; what a piece lies on is asked only until the excess is found, as hundreds may lie quiet
+        // and each answer walks the piece's contacts. None is frozen before all are chosen: a piece frozen first
+        // would hold up the next one asked.
         // Ties keep no particular order, but the same input always sorts the same way, so runs still repeat.
         Array.Sort(speeds, places, 0, n);
-        excess = Math.Min(excess, n);
-        for (int k = 0; k < excess; k++)
-            Freeze(debris[places[k]]);
+        int chosen = 0;
+        for (int k = 0; k < n && chosen < excess; k++)
+            if (OnStillThings(pieces[places[k]].Body.sim!.Jitter))
+                places[chosen++] = places[k];
+        for (int k = 0; k < chosen; k++)
+            Freeze(pieces[places[k]].Body);
     }
 
     /// <summary>
@@ -214,11 +281,13 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         return held;
     }
 
-    public static void Land(JWorld jitter, SimBody sim)
+    public void Land(JWorld jitter, RigidBody rb)
     {
-        if (!sim.Flying)
+        if (rb.sim is not { Flying: true } sim)
             return;
         sim.Flying = false;
+        if (rb.debrisIndex >= 0)
+            pieces[rb.debrisIndex].Flying = false;
         Repair(jitter, sim);
     }
 
@@ -230,8 +299,7 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         jb.AngularVelocity = JVector.Zero;
         jb.MotionType = MotionType.Static;
         freezesLeft--;
-        rb.frozen = true;
-        rb.debrisQuietSteps = 0;
+        SetFrozen(rb, true);
         Frozen++;
         frozenNow++;
     }
@@ -291,10 +359,9 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     {
         if (!rb.frozen)
             return;
-        rb.frozen = false;
+        SetFrozen(rb, false);
         frozenNow--;
         Thawed++;
-        rb.debrisQuietSteps = 0;
         var sim = rb.sim;
         if (sim == null)
             return;
@@ -303,6 +370,18 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
         // Worked out again before the next step: this may run while its colliders are being taken away.
         bodies.MarkMassDirty(sim);
         jb.SetActivationState(true);
+    }
+
+    // Frozen or thawed: the quiet count starts again either way.
+    private void SetFrozen(RigidBody rb, bool frozen)
+    {
+        rb.frozen = frozen;
+        if (rb.debrisIndex >= 0)
+        {
+            ref var p = ref pieces[rb.debrisIndex];
+            p.Frozen = frozen;
+            p.QuietSteps = 0;
+        }
     }
 
     /// <summary>The body's shapes are paired again: the tree filter's answer for them changed.</summary>
@@ -317,8 +396,9 @@ internal sealed class DebrisSettling(PhysicsWorld world, BodyRegistry bodies)
     public void Clear()
     {
         frozenNow = 0;
-        foreach (var rb in debris)
-            rb.debrisIndex = -1;
-        debris.Clear();
+        for (int i = 0; i < count; i++)
+            pieces[i].Body.debrisIndex = -1;
+        Array.Clear(pieces, 0, count);
+        count = 0;
     }
 }

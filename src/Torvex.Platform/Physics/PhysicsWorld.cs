@@ -68,13 +68,13 @@ public sealed class PhysicsWorld : IDisposable
         groups = new StaticGroups(colliders, retiring);
         placer = new ShapePlacer(this, colliders, bodies);
         sweeps = new SweepChoice(this, layers, colliders);
-        sync = new BodySync(this, bodies, groups, watches, placer, sweeps);
+        debris = new DebrisSettling(this, bodies);
+        sync = new BodySync(this, bodies, groups, watches, placer, sweeps, debris);
         joints = new JointRegistry(this);
         contacts = new ContactReports(this, colliders, dispatcher);
         triggers = new TriggerTracker(this, layers, bodies, colliders, dispatcher);
         ownership = new ColliderOwnership(this, bodies, colliders, groups, retiring);
         filter = new CollisionFilter(layers, triggers);
-        debris = new DebrisSettling(this, bodies);
         rehome = ownership.Rehome;
     }
 
@@ -511,8 +511,8 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void LandDebris(RigidBody rb)
     {
-        if (rb.sim is { } sim && jitter != null)
-            DebrisSettling.Land(jitter, sim);
+        if (jitter != null)
+            debris.Land(jitter, rb);
     }
 
     /// <summary>A shape that may hold frozen rubble up is leaving its place.</summary>

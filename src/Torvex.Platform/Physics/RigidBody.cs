@@ -48,11 +48,9 @@ public sealed class RigidBody : Component
     // How long the body has stayed below the sleep speeds, counted up to the step numbered restStep.
     internal float restTime;
     internal long restStep = -1;
-    // Rubble: its place in the world's rubble list, the step it broke off, its quiet steps since it landed, and
-    // whether the engine holds it as a static body for now.
+    // Rubble: its place in the world's rubble list (which keeps the rest of its settling state), and whether the
+    // engine holds it as a static body for now.
     internal int debrisIndex = -1;
-    internal long debrisSince;
-    internal int debrisQuietSteps;
     internal bool frozen;
 
     /// <summary>Mass in kilograms, above 0. The inertia follows the colliders' shapes, scaled to this mass.</summary>

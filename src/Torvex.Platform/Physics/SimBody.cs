@@ -80,6 +80,9 @@ internal sealed class SimBody
 
     private bool flying;
 
+    /// <summary>Its colliders that can move within it, and so are watched: the sync after a step marks them seen.</summary>
+    public int WatchedColliders;
+
     public bool MassDirty;
     public bool Removed;
 

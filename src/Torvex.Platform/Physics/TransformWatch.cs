@@ -8,5 +8,7 @@ internal struct TransformWatch
 {
     public Transform Transform;
     public Collider Collider;
+    // The body it was counted on as watched (see SimBody.WatchedColliders).
+    public SimBody Owner;
     public int Version;
 }

@@ -13,13 +13,14 @@ internal sealed class TransformWatchList
 
     public ref TransformWatch this[int index] => ref watches[index];
 
-    public void Watch(Collider c)
+    public void Watch(Collider c, SimBody owner)
     {
         if (c.watchIndex >= 0)
             return;
         if (count == watches.Length)
             Array.Resize(ref watches, count * 2);
-        watches[count] = new TransformWatch { Transform = c.Transform, Collider = c, Version = c.Transform.Version };
+        watches[count] = new TransformWatch { Transform = c.Transform, Collider = c, Owner = owner, Version = c.Transform.Version };
+        owner.WatchedColliders++;
         c.watchIndex = count++;
     }
 
@@ -28,6 +29,7 @@ internal sealed class TransformWatchList
         int i = c.watchIndex;
         if (i < 0)
             return;
+        watches[i].Owner.WatchedColliders--;
         int last = --count;
         if (i != last)
         {
@@ -47,6 +49,8 @@ internal sealed class TransformWatchList
 
     public void Clear()
     {
+        for (int i = 0; i < count; i++)
+            watches[i].Owner.WatchedColliders--;
         Array.Clear(watches);
         count = 0;
     }

@@ -5,6 +5,10 @@ internal sealed class TriggerPair
 {
     public Collider Trigger = null!;
     public Collider Other = null!;
+
+    // The two shapes it was last found by: the other side's shape keeps the pair, so a hit on the same two shapes
+    // in the next step finds it without a lookup.
+    public ColliderShape? TriggerShape, OtherShape;
     public long SeenStep;
     public bool Entered;
 
@@ -17,6 +21,7 @@ internal sealed class TriggerPair
     {
         Trigger = trigger;
         Other = other;
+        TriggerShape = OtherShape = null;
         SeenStep = 0;
         Entered = false;
         StayedVersion = -1;
@@ -29,5 +34,6 @@ internal sealed class TriggerPair
     {
         Trigger = null!;
         Other = null!;
+        TriggerShape = OtherShape = null;
     }
 }

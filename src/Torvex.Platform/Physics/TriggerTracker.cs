@@ -99,6 +99,14 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
         CollectHits();
         foreach (var (a, b) in hits)
         {
+            // A play area holds thousands of pieces, each found again every step: the piece's shape keeps its pair.
+            // Shapes in hits are live (retired ones are never recorded), so both are still their colliders' own.
+            var (ts, os) = a.IsTrigger ? (a, b) : (b, a);
+            if (os.TriggerPair is { } known && known.TriggerShape == ts && known.OtherShape == os)
+            {
+                known.SeenStep = step;
+                continue;
+            }
             var ca = a.Collider;
             var cb = b.Collider;
             if (ca.shape != a || cb.shape != b || ca == cb)
@@ -112,6 +120,12 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
                 pairs.Add(key, pair);
             }
             pair.SeenStep = step;
+            if (pair.Trigger.shape == ts && pair.Other.shape == os)
+            {
+                pair.TriggerShape = ts;
+                pair.OtherShape = os;
+                os.TriggerPair = pair;
+            }
         }
         hits.Clear();
         if (pairs.Count == 0)
@@ -184,6 +198,9 @@ internal sealed class TriggerTracker(PhysicsWorld world, LayerMatrix layers, Bod
             hits.Clear();
         Array.Clear(hitSlots);
         hitCount = 0;
+        // Released, so no shape's kept pair still answers for them.
+        foreach (var pair in pairs.Values)
+            pair.Release();
         pairs.Clear();
         events.Clear();
         ended.Clear();

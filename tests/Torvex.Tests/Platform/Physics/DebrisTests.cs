@@ -238,6 +238,27 @@ public class DebrisTests
     }
 
     // A row of boxes on layer 9 over a floor on layer 8, far enough apart not to pair with each other.
+
+    [Fact]
+    public void BeyondTheAwakeBudget_AStackFreezesFromTheBottomUp_OneLayerAStep()
+    {
+        // The budget alone freezes, and wants every piece frozen. The top piece creeps over the bottom one, below the
+        // sleep speed, so the bottom one is the slowest and is asked first.
+        using var scene = NewScene(new PhysicsSettings { Friction = 0f, AwakeDebrisBudget = 0, DebrisFreezeSteps = 1000 });
+        Floor(scene);
+        var bottom = Cube(scene, "bottom", new Vec3(0f, Size / 2f, 0f), debris: true, flies: false);
+        var top = Cube(scene, "top", new Vec3(0f, 1.5f * Size, 0f), debris: true, flies: false);
+        top.Body().Velocity = new Vec3(0f, 0f, 0.2f);
+        for (int i = 0; i < 30 && !bottom.Body().IsFrozen; i++)
+            scene.Step(Step);
+        Assert.True(bottom.Body().IsFrozen);
+
+        // The budget picks its pieces before it freezes any: in that step the top one still lay on a moving piece.
+        Assert.False(top.Body().IsFrozen);
+        scene.Step(Step);
+        Assert.True(top.Body().IsFrozen);
+        Assert.InRange(top.Transform.Position.Y, 1.5f * Size - 0.02f, 1.5f * Size + 0.02f);
+    }
     [Theory]
     [InlineData(true, 12)]
     [InlineData(false, 0)]

@@ -106,6 +106,28 @@ public class TriggerTests
         Assert.All(log.Skip(split), e => Assert.NotEqual("stay:first", e));
     }
 
+    // Inside two zones at once the visitor's shape is found in both every step: neither pair may stand in for the other.
+    [Fact]
+    public void APassThroughTwoOverlappingZones_IsOnePassOfEach()
+    {
+        using var scene = NewScene();
+        var first = Zone(scene, new Vec3(0f, 1f, 0f), new Vec3(2f), "first");
+        var second = Zone(scene, new Vec3(0f, 1f, 1f), new Vec3(2f), "second");
+        var visitor = Ball(scene, "visitor", new Vec3(0f, 1f, -3f), 0.1f);
+        visitor.Body().UseGravity = false;
+        visitor.Body().Velocity = new Vec3(0f, 0f, 5f);
+        var firstRecorder = first.Recorder();
+        var secondRecorder = second.Recorder();
+        var visitorRecorder = visitor.Recorder();
+
+        Run(scene, 150);
+
+        AssertOnePass(firstRecorder, "visitor", 20);
+        AssertOnePass(secondRecorder, "visitor", 20);
+        Assert.Equal(["enter:first", "enter:second", "exit:first", "exit:second"],
+            visitorRecorder.Triggers.Where(e => !e.StartsWith("stay:")));
+    }
+
     public enum LateSide { Trigger, Visitor }
 
     // Stayed reports are skipped while nobody listens for them; a listener that arrives mid-pass must still hear them.
