@@ -29,7 +29,7 @@ internal sealed class ColliderOwnership(PhysicsWorld world, BodyRegistry bodies,
         s.SetPlacement(offset, rotation, world.PlaceEveryShape);
         s.Owner = owner;
         s.Flying = owner.Flying;
-        s.TreeSpeedShare = world.Settings.TreeSpeedShare;
+        owner.TreeSpeedShare = world.Settings.TreeSpeedShare;
         owner.Jitter.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.shape = s;
         c.owner = owner;

@@ -10,8 +10,8 @@ namespace Torvex.Platform;
 /// </summary>
 /// <remarks>
 /// The broad-phase tree reads the shape's speed through the proxy interface only, to grow its box ahead of its
-/// motion; it sees <see cref="TreeSpeedShare"/> of it (see <see cref="PhysicsSettings.TreeSpeedShare"/>). The engine's
-/// own uses of the body's speed are untouched.
+/// motion; it sees its owner's <see cref="SimBody.TreeSpeedShare"/> of it (see
+/// <see cref="PhysicsSettings.TreeSpeedShare"/>). The engine's own uses of the body's speed are untouched.
 /// </remarks>
 internal abstract class ColliderShape : RigidBodyShape, IDynamicTreeProxy
 {
@@ -71,10 +71,8 @@ internal abstract class ColliderShape : RigidBodyShape, IDynamicTreeProxy
         set => Set(FlyingBit, value);
     }
 
-    /// <summary>The share of its body's speed the broad-phase tree grows the shape's box by; set by the world.</summary>
-    public float TreeSpeedShare = 1f;
 
-    JVector IDynamicTreeProxy.Velocity => TreeSpeedShare * Velocity;
+    JVector IDynamicTreeProxy.Velocity => Owner is { } owner ? owner.TreeSpeedShare * Velocity : Velocity;
 
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
     public bool RepairPending

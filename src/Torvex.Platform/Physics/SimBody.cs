@@ -33,6 +33,12 @@ internal sealed class SimBody
     public Transform Frame { get; private set; } = null!;
 
     public RigidBody? Component { get; private set; }
+
+    /// <summary>
+    /// The share of the body's speed the broad-phase tree grows its shapes' boxes by; set by the world. Kept here
+    /// rather than on each shape, as bodies are made at load and a strike's shapes are not.
+    /// </summary>
+    public float TreeSpeedShare = 1f;
     public bool IsStaticGroup => Component == null;
 
     /// <summary>A former rigid body held still where it came to rest until its colliders move into their parent's group.</summary>
