@@ -17,7 +17,7 @@ public sealed class SessionReplayTests : IDisposable
 
     public void Dispose() => settings.Dispose();
 
-    private sealed record Session(Replay Replay, DigestTrail Trail, string Summary, int LevelsDecided);
+    private sealed record Session(Replay Replay, DigestTrail Trail, string Summary, int LevelsDecided, int KeptAtLastStart);
 
     // The bot's window: one scene for the whole session, NEXT LEVEL (or TRY AGAIN) pressed on each card, so the
     // world that plays the last level has kept what the ones before it left. Stepped on worker threads as there.
@@ -37,10 +37,13 @@ public sealed class SessionReplayTests : IDisposable
         host.Load(Scenes.Game);
         var trail = new DigestTrail();
         GameRun? run = null;
+        int kept = 0;
         try
         {
             for (int level = 0; level < levels; level++)
             {
+                // What the world kept from the levels before, for the one that starts now.
+                kept = host.Scene.PhysicsWorld!.SpareEngineBodies;
                 run = new GameRun(host.Scene, level == 0 ? first : null);
                 run.PlayWithBot(host.Touch);
                 for (int i = 0; i < FramesPerLevel && !run.Decided; i++)
@@ -61,7 +64,7 @@ public sealed class SessionReplayTests : IDisposable
                 {
                     Assert.Null(recorder.Stopped);
                     Assert.NotNull(last);
-                    return new Session(Through(last!), trail, summary, decided);
+                    return new Session(Through(last!), trail, summary, decided, kept);
                 }
                 // The card's main button until it takes (it shows a moment after the level is decided): the next
                 // level when this one was won, the same again when not.
@@ -122,6 +125,7 @@ public sealed class SessionReplayTests : IDisposable
         Assert.Equal(levels, session.LevelsDecided);
         Assert.Equal(session.Summary, session.Replay.Outcome.Result);
         Assert.True(session.Replay.Levels.Count >= 2, "the session's replay holds one level only");
+        Assert.True(session.KeptAtLastStart > 0, "the last level started in a world that had kept no engine bodies");
 
         var played = Play(session.Replay);
 
