@@ -67,7 +67,7 @@ public sealed class SessionReplayTests : IDisposable
                     return new Session(Through(last!), trail, summary, decided, kept);
                 }
                 // The card's main button until it takes (it shows a moment after the level is decided): the next
-                // level when this one was won, the same again when not.
+                // level when this one was won, TRY AGAIN when not.
                 for (int i = 0; i < 600 && GameManager.Instance?.GameState == GameState.Finish; i++)
                 {
                     trail.Record(host.Scene);
