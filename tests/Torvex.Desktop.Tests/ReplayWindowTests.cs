@@ -141,6 +141,32 @@ public class ReplayWindowTests
         PlaysHeadlessAsRecorded(dir.Path, replay);
     }
 
+    // The bot's window goes on in the same scene: the next level is played in a world that kept engine bodies from
+    // the collapse before it, in a process whose engine has numbered all of them. Opened later in a new process, the
+    // kept replay must still play as recorded.
+    [Fact]
+    public void ALevelPlayedOnAfterTheBotsLevel_InTheSameWindow_ReplaysHeadlessAsRecorded()
+    {
+        using var dir = new TempDir();
+        var replay = Path.Combine(dir.Path, "session.json");
+        using var run = TorvexProcess.Start(display.Name, dir.Path, "--autoplay", "--level", "29", "--record", replay, "--log-game",
+            "--frames", "12000", "--data-dir", dir.Path);
+        run.WaitForLine("replay: " + replay, Patience);
+        var (x, y) = new WindowInputTests(display).WindowOrigin();
+        Thread.Sleep(1500);
+        // Enter presses the card's main button: NEXT LEVEL, as the bot clears level 29.
+        Tools.Xdotool(display.Name, "keydown Return sleep 0.15 keyup Return");
+        run.WaitForLine("game: state=Playing level=30", Patience);
+        Shoot(display, run, x, y, decided: 2);
+        WaitForCount(run, "replay: " + replay, 2);
+
+        Assert.True(ReplayFile.TryLoad(replay, out var session, out var problem), problem);
+        Assert.Equal([29, 30], session!.Levels.Select(l => l.Number));
+        Assert.Contains(session.Keys, k => k.Key == ReplayKey.Confirm);
+        PlaysHeadlessAsRecorded(dir.Path, replay);
+        PlaysHeadlessAsRecorded(dir.Path, Assert.Single(ReplayStore.In(dir.Path).Recent(30)));
+    }
+
     private static void WaitForCount(TorvexProcess run, string line, int count)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
