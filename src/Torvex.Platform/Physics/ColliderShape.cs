@@ -71,7 +71,7 @@ internal abstract class ColliderShape : RigidBodyShape, IDynamicTreeProxy
         set => Set(FlyingBit, value);
     }
 
-
+    // What the broad-phase tree grows the shape's box by; the engine's own reads of the speed go to Velocity.
     JVector IDynamicTreeProxy.Velocity => Owner is { } owner ? owner.TreeSpeedShare * Velocity : Velocity;
 
     /// <summary>Waiting to be re-paired in the broad-phase tree after a change of layer.</summary>
